@@ -1,0 +1,71 @@
+namespace Engine;
+
+/// <summary>
+/// What the user did this frame. The host queues events before each step; queries answer for the current frame.
+/// Several presses and releases in one frame are kept in order, so a fast click is never lost.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerEvent> pending = new();
+    private readonly List<Key> pendingKeys = new();
+    private readonly List<PointerEvent> frameEvents = new();
+    private readonly HashSet<Key> frameKeys = new();
+    private readonly object gate = new();
+    private bool primaryHeld;
+
+    /// <summary>The pointer events of this frame, oldest first.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The primary press (left button or a touch) went down this frame, anywhere on the screen.</summary>
+    public bool GetPrimaryDown() => frameEvents.Exists(e => e.Kind == PointerEventKind.Down);
+
+    public bool GetPrimaryUp() => frameEvents.Exists(e => e.Kind == PointerEventKind.Up);
+
+    /// <summary>The primary press is held at the end of this frame's events.</summary>
+    public bool GetPrimary() => primaryHeld;
+
+    public bool GetKeyDown(Key key) => frameKeys.Contains(key);
+
+    /// <summary>The app's back key (Escape) went down this frame.</summary>
+    public bool GetBackDown() => frameKeys.Contains(Key.Back);
+
+    public IReadOnlyCollection<Key> KeysDown => frameKeys;
+
+    // Host side: safe to call from any thread; the events take effect at the next step.
+
+    public void QueuePointer(PointerEvent e)
+    {
+        lock (gate) pending.Add(e);
+    }
+
+    public void QueueKey(Key key)
+    {
+        lock (gate) pendingKeys.Add(key);
+    }
+
+    public bool HasPending
+    {
+        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0; }
+    }
+
+    internal void BeginFrame()
+    {
+        frameEvents.Clear();
+        frameKeys.Clear();
+        lock (gate)
+        {
+            frameEvents.AddRange(pending);
+            pending.Clear();
+            foreach (var k in pendingKeys) frameKeys.Add(k);
+            pendingKeys.Clear();
+        }
+        foreach (var e in frameEvents)
+        {
+            PointerPosition = e.Position;
+            if (e.Kind == PointerEventKind.Down) primaryHeld = true;
+            else if (e.Kind == PointerEventKind.Up) primaryHeld = false;
+        }
+    }
+}

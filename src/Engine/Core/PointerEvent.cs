@@ -1,0 +1,6 @@
+namespace Engine;
+
+public enum PointerEventKind { Down, Up, Move, Wheel }
+
+/// <summary>One primary-pointer event of a frame, in window pixels. Wheel events carry the scroll in <see cref="Wheel"/> (positive is up).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, float Wheel = 0);

@@ -1,0 +1,566 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Store;
+using Engine.Web;
+
+namespace Engine;
+
+/// <summary>
+/// The running engine: the object tree, the components and their hooks, routines, time, input, screen, the UI and audio
+/// systems and the outside services. Everything runs on the thread that calls <see cref="Step"/>.
+///
+/// A frame: posted continuations; input; Start of new components; UI input events; Update; routines waiting on a
+/// frame or on time; LateUpdate; end-of-frame routines; destruction that is due; layout.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> messageTargets = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> overrides = new();
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> updatables = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<(GameObject obj, double at)> delayedDestroy = new();
+    private readonly List<GameObject> destroyNow = new();
+    private readonly List<Component> batchList = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly MainThreadContext context;
+    private int batchDepth;
+    private bool layoutDirty = true;
+    private string? pendingScreen;
+    private bool inStep;
+
+    public World(WorldServices? services = null)
+    {
+        services ??= new WorldServices();
+        Log = services.Log;
+        Prefs = services.Prefs;
+        Links = services.Links;
+        Http = services.Http ?? new Web.NullHttpClient();
+        Time = new EngineTime();
+        Input = new InputState();
+        Screen = new ScreenInfo(this);
+        Routines = new RoutineScheduler(this);
+        Resources = new ResourceRegistry();
+        Screens = new ScreenRegistry();
+        context = new MainThreadContext(posted);
+        UI = new UI.UISystem(this, services.TextMeasurer);
+        Audio = services.Audio ?? new Audio.AudioSystem();
+    }
+
+    public ILog Log { get; }
+    public IPreferenceStore Prefs { get; }
+    public ILinkOpener Links { get; }
+    public IHttpClient Http { get; }
+    public EngineTime Time { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public RoutineScheduler Routines { get; }
+    public ResourceRegistry Resources { get; }
+    public ScreenRegistry Screens { get; }
+    public UI.UISystem UI { get; }
+    public Audio.AudioSystem Audio { get; }
+
+    /// <summary>Counts every change to what is shown; a host redraws when it moved.</summary>
+    public long Version { get; private set; }
+
+    public string? CurrentScreen { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised once when something asks the app to quit, after the store has been saved.</summary>
+    public event Action? Quitting;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal bool InEndOfFramePhase { get; private set; }
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        roots.Add(o);
+        if (parent != null) o.SetParent(parent);
+        MarkLayoutDirty();
+        return o;
+    }
+
+    /// <summary>Copies a template under a parent; null when it is absent is the caller's to handle.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent) => template.Instantiate(this, parent);
+
+    /// <summary>The first active object with this name (or slash-separated path), searching the roots depth first.</summary>
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var first = name[..name.IndexOf('/')];
+            foreach (var r in roots)
+                if (r.Name == first && r.ActiveInHierarchy)
+                {
+                    var f = r.Find(name[(first.Length + 1)..]);
+                    if (f != null && f.ActiveInHierarchy) return f;
+                }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (!o.ActiveSelf || o.destroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.ChildList)
+        {
+            var f = FindIn(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on active objects, in creation order.</summary>
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class
+    {
+        foreach (var c in components.ToArray())
+            if (c is T t && !c.destroyed && c.gameObject.ActiveInHierarchy) yield return t;
+    }
+
+    /// <summary>Keeps a root object (and what is under it) when another screen loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        root.persistent = true;
+    }
+
+    /// <summary>Destroys at the end of this frame, or once <paramref name="delay"/> seconds of game time have passed.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (delay > 0) delayedDestroy.Add((obj, Time.time + delay));
+        else if (!obj.destroyQueued)
+        {
+            obj.destroyQueued = true;
+            destroyNow.Add(obj);
+        }
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.destroyed) return;
+        CallDisable(component);
+        component.destroyed = true;
+        Routines.StopAllOf(component);
+        if (component.awoken) Call(component, static c => c.OnDestroy(), "OnDestroy");
+        component.gameObject.RemoveComponent(component);
+    }
+
+    /// <summary>Destroys now: hooks run and the object leaves its parent before this returns.</summary>
+    public void DestroyImmediate(GameObject? obj)
+    {
+        if (obj == null || obj.destroyed) return;
+        var wasActive = obj.ActiveInHierarchy;
+        foreach (var o in PreOrder(obj))
+            foreach (var c in o.Components.ToArray())
+                if (wasActive) CallDisable(c);
+        foreach (var o in PostOrder(obj))
+        {
+            Routines.StopAllOn(o);
+            foreach (var c in o.Components.ToArray())
+            {
+                c.destroyed = true;
+                if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+            o.destroyed = true;
+        }
+        if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);
+        else roots.Remove(obj);
+        MarkLayoutDirty();
+    }
+
+    // ---- messages ----
+
+    public void SendMessage(GameObject target, string operation, object? argument)
+    {
+        if (target.destroyed || !target.ActiveInHierarchy) return;
+        var received = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            foreach (var m in MessageTargets(c.GetType(), operation))
+            {
+                var ps = m.GetParameters();
+                object?[] args;
+                if (ps.Length == 0) args = [];
+                else if (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)) args = [argument];
+                else continue;
+                received = true;
+                try
+                {
+                    m.Invoke(c, args);
+                }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    Log.Unhandled(e.InnerException, $"message {operation} to '{target.Path}'");
+                }
+                break;
+            }
+        }
+        if (!received) Log.Error($"SendMessage {operation} has no receiver on '{target.Path}'.");
+    }
+
+    private static MethodInfo[] MessageTargets(Type type, string operation) =>
+        messageTargets.GetOrAdd((type, operation), static key =>
+        {
+            var list = new List<MethodInfo>();
+            for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) list.Add(m);
+            // One-argument forms first, then the parameterless ones.
+            return list.OrderByDescending(m => m.GetParameters().Length).ToArray();
+        });
+
+    // ---- screens ----
+
+    /// <summary>Replaces every object that does not survive screen loads with the named screen; inside a frame it happens at the frame's end.</summary>
+    public void LoadScreen(string name)
+    {
+        if (Screens.Get(name) == null) throw new ArgumentException($"No screen named '{name}'. Known screens: {string.Join(", ", Screens.Names)}.", nameof(name));
+        if (inStep)
+        {
+            pendingScreen = name;
+            return;
+        }
+        DoLoadScreen(name);
+    }
+
+    private void DoLoadScreen(string name)
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.persistent) DestroyImmediate(r);
+        CurrentScreen = name;
+        using (EnterMainThread()) Batch(() => Screens.Get(name)!(this));
+    }
+
+    /// <summary>Components added inside <paramref name="build"/> are created only after it returns, all before any is enabled.</summary>
+    public void Batch(Action build)
+    {
+        batchDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            batchDepth--;
+            if (batchDepth == 0) FlushBatch();
+        }
+    }
+
+    private void FlushBatch()
+    {
+        var list = batchList.ToArray();
+        batchList.Clear();
+        foreach (var c in list)
+            if (!c.destroyed && !c.awoken && c.gameObject.ActiveInHierarchy) Awaken(c);
+        foreach (var c in list)
+            if (c.awoken && !c.destroyed && c.enabled && !c.enableHookCalled && c.gameObject.ActiveInHierarchy) CallEnable(c);
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
+    public void Step(double seconds)
+    {
+        if (inStep) throw new InvalidOperationException("Step is not reentrant.");
+        inStep = true;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            Time.Advance(seconds);
+            Input.BeginFrame();
+            while (posted.TryDequeue(out var action))
+            {
+                try { action(); }
+                catch (Exception e) { Log.Unhandled(e, "asynchronous continuation"); }
+            }
+            RunStarts();
+            UI.ProcessInput();
+            var count = updatables.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = updatables[i];
+                if (c.started && c.isActiveAndEnabled) Call(c, static x => x.Update(), "Update");
+            }
+            Routines.Resume(endOfFrame: false);
+            count = updatables.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = updatables[i];
+                if (c.started && c.isActiveAndEnabled && overrides[c.GetType()].late) Call(c, static x => x.LateUpdate(), "LateUpdate");
+            }
+            UI.Animate();
+            InEndOfFramePhase = true;
+            Routines.Resume(endOfFrame: true);
+            InEndOfFramePhase = false;
+            ApplyDestruction();
+            if (pendingScreen != null)
+            {
+                var s = pendingScreen;
+                pendingScreen = null;
+                inStep = false;
+                DoLoadScreen(s);
+                inStep = true;
+            }
+            if (layoutDirty)
+            {
+                layoutDirty = false;
+                UI.Layout();
+            }
+        }
+        finally
+        {
+            InEndOfFramePhase = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+            inStep = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var list = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in list)
+        {
+            if (c.destroyed || c.started) continue;
+            if (!c.isActiveAndEnabled)
+            {
+                pendingStart.Add(c);
+                continue;
+            }
+            c.started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+    }
+
+    private void ApplyDestruction()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            for (var i = 0; i < delayedDestroy.Count; i++)
+            {
+                var (obj, at) = delayedDestroy[i];
+                if (Time.time + 1e-7 >= at)
+                {
+                    Destroy(obj);
+                    delayedDestroy.RemoveAt(i--);
+                }
+            }
+        }
+        if (destroyNow.Count == 0) return;
+        while (destroyNow.Count > 0)
+        {
+            var list = destroyNow.ToArray();
+            destroyNow.Clear();
+            foreach (var o in list) DestroyImmediate(o);
+        }
+        components.RemoveAll(static c => c.destroyed);
+        updatables.RemoveAll(static c => c.destroyed);
+    }
+
+    /// <summary>Whether anything is waiting on time: routines, delayed destruction or posted work (a host may sleep otherwise).</summary>
+    public bool HasPendingWork => Routines.HasWaiting || delayedDestroy.Count > 0 || !posted.IsEmpty || pendingStart.Count > 0;
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    // ---- app ----
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        foreach (var c in components.ToArray())
+            if (c.awoken && c.isActiveAndEnabled) Call(c, x => x.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+    }
+
+    /// <summary>Asks the app to quit: components hear it, the store is saved, and the host closes the window.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var c in components.ToArray())
+            if (c.awoken && !c.destroyed) Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        try { Prefs.Save(); }
+        catch (Exception e) { Log.Unhandled(e, "saving the preference store on quit"); }
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Opens a link with the system's handler; false when it was refused.</summary>
+    public bool OpenURL(string url) => Links.Open(url);
+
+    public void MarkChanged() => Version++;
+
+    public void MarkLayoutDirty()
+    {
+        layoutDirty = true;
+        Version++;
+    }
+
+    /// <summary>Lays out now (tests and hosts call it after changes made outside a frame).</summary>
+    public void LayoutNow()
+    {
+        layoutDirty = false;
+        UI.Layout();
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in roots.ToArray()) DestroyImmediate(r);
+        Audio.Dispose();
+    }
+
+    internal IDisposable EnterMainThread() => new ContextScope(context);
+
+    private sealed class ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? previous;
+
+        public ContextScope(SynchronizationContext ctx)
+        {
+            previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(ctx);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(previous);
+    }
+
+    // ---- bookkeeping used by GameObject and Component ----
+
+    internal int RootIndex(GameObject o) => roots.IndexOf(o);
+
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    internal void AddRoot(GameObject o, int index)
+    {
+        if (index < 0 || index > roots.Count) roots.Add(o);
+        else roots.Insert(index, o);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        components.Add(c);
+        var (update, late) = overrides.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        if (update || late) updatables.Add(c);
+        MarkLayoutDirty();
+        if (batchDepth > 0)
+        {
+            batchList.Add(c);
+            return;
+        }
+        if (c.gameObject.ActiveInHierarchy)
+        {
+            Awaken(c);
+            if (c.enabled && !c.destroyed) CallEnable(c);
+        }
+    }
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        MarkChanged();
+        if (!c.awoken || c.destroyed || !c.gameObject.ActiveInHierarchy) return;
+        if (c.enabled) CallEnable(c);
+        else CallDisable(c);
+    }
+
+    internal void ActivationChanged(GameObject obj, bool wasActive)
+    {
+        MarkLayoutDirty();
+        var now = obj.ActiveInHierarchy;
+        if (wasActive == now) return;
+        if (now)
+        {
+            foreach (var o in PreOrder(obj))
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components.ToArray())
+                {
+                    if (c.destroyed) continue;
+                    if (!c.awoken)
+                    {
+                        if (batchDepth > 0) continue;
+                        Awaken(c);
+                    }
+                    if (c.enabled && !c.enableHookCalled && !c.destroyed) CallEnable(c);
+                }
+            }
+        }
+        else
+        {
+            foreach (var o in PreOrder(obj))
+            {
+                Routines.StopAllOn(o);
+                foreach (var c in o.Components.ToArray()) CallDisable(c);
+            }
+        }
+    }
+
+    private void Awaken(Component c)
+    {
+        c.awoken = true;
+        pendingStart.Add(c);
+        Call(c, static x => x.Awake(), "Awake");
+    }
+
+    private void CallEnable(Component c)
+    {
+        if (c.enableHookCalled) return;
+        c.enableHookCalled = true;
+        Call(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void CallDisable(Component c)
+    {
+        if (!c.enableHookCalled) return;
+        c.enableHookCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void Call(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Unhandled(e, $"{hookName} of {c.GetType().Name} on '{c.gameObject.Path}'");
+        }
+    }
+
+    private static IEnumerable<GameObject> PreOrder(GameObject root)
+    {
+        yield return root;
+        foreach (var c in root.ChildList.ToArray())
+            foreach (var d in PreOrder(c))
+                yield return d;
+    }
+
+    private static IEnumerable<GameObject> PostOrder(GameObject root)
+    {
+        foreach (var c in root.ChildList.ToArray())
+            foreach (var d in PostOrder(c))
+                yield return d;
+        yield return root;
+    }
+}

@@ -1,0 +1,117 @@
+using Engine.Store;
+
+namespace Engine.Headless;
+
+/// <summary>
+/// Runs a world without a window, a GPU or a sound card: a manual clock of fixed frames, simulated pointer and keys,
+/// an in-memory log and store. Tests drive screens through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int width = 540, int height = 960, float dpi = 96, double frameSeconds = 1.0 / 60,
+        MemoryPreferenceStore? prefs = null, Func<MemoryLog, WorldServices, WorldServices>? configure = null)
+    {
+        Log = new MemoryLog();
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        var services = new WorldServices { Log = Log, Prefs = Prefs };
+        if (configure != null) services = configure(Log, services);
+        World = new World(services);
+        World.Screen.Set(width, height, dpi);
+        FrameSeconds = frameSeconds;
+    }
+
+    public World World { get; }
+    public MemoryLog Log { get; }
+    public MemoryPreferenceStore Prefs { get; }
+
+    /// <summary>The duration of one simulated frame.</summary>
+    public double FrameSeconds { get; set; }
+
+    public Vector2 Pointer { get; private set; }
+
+    public void LoadScreen(string name) => World.LoadScreen(name);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(FrameSeconds);
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-9);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>The centre of a named active object's laid-out rectangle.</summary>
+    public Vector2 CenterOf(string name)
+    {
+        var o = World.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'.");
+        World.LayoutNow();
+        return o.Rect.WorldPivot;
+    }
+
+    public void PressAt(Vector2 p)
+    {
+        Pointer = p;
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, p));
+        Step();
+    }
+
+    public void ReleaseAt(Vector2 p)
+    {
+        Pointer = p;
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, p));
+        Step();
+    }
+
+    public void MoveTo(Vector2 p)
+    {
+        Pointer = p;
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Move, p));
+        Step();
+    }
+
+    public void Wheel(float notches)
+    {
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Wheel, Pointer, notches));
+        Step();
+    }
+
+    public void ClickAt(Vector2 p)
+    {
+        PressAt(p);
+        ReleaseAt(p);
+    }
+
+    public void Click(string name) => ClickAt(CenterOf(name));
+
+    /// <summary>Presses on the named object, keeps it held for <paramref name="seconds"/>, and releases on the same spot.</summary>
+    public void Hold(string name, double seconds)
+    {
+        var p = CenterOf(name);
+        PressAt(p);
+        Run(seconds - FrameSeconds);
+        ReleaseAt(p);
+    }
+
+    public void PressKey(Key key)
+    {
+        World.Input.QueueKey(key);
+        Step();
+    }
+
+    public void SetScreen(int width, int height, float dpi)
+    {
+        World.Screen.Set(width, height, dpi);
+        Step();
+    }
+
+    public void Focus(bool hasFocus)
+    {
+        World.SetFocus(hasFocus);
+        Step();
+    }
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,4 @@
+namespace Engine.UI;
+
+/// <summary>Marks that the screen takes pointer input; the first active one is the world's current event system.</summary>
+public sealed class EventSystem : Component;

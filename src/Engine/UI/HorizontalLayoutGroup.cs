@@ -1,0 +1,4 @@
+namespace Engine.UI;
+
+/// <summary>Lays out children left to right.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup;

@@ -1,0 +1,8 @@
+namespace Engine.UI;
+
+/// <summary>Measures text as the host will draw it, so layout can size text to its content.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>The size of <paramref name="text"/> laid out in lines no wider than <paramref name="maxWidth"/> (no limit when infinite).</summary>
+    Vector2 Measure(Text text, string content, float maxWidth);
+}

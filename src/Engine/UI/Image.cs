@@ -1,0 +1,16 @@
+namespace Engine.UI;
+
+/// <summary>A picture stretched over its rectangle, or a plain (optionally rounded) rectangle of its colour when it has none.</summary>
+public sealed class Image : Graphic
+{
+    private Sprite? picture;
+    private float radius;
+    private bool keepAspect;
+
+    public Sprite? sprite { get => picture; set { if (picture == value) return; picture = value; World.MarkChanged(); } }
+
+    /// <summary>Rounds the corners of a plain rectangle, in pixels.</summary>
+    public float cornerRadius { get => radius; set { radius = value; World.MarkChanged(); } }
+
+    public bool preserveAspect { get => keepAspect; set { keepAspect = value; World.MarkChanged(); } }
+}

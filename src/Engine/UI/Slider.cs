@@ -1,0 +1,44 @@
+namespace Engine.UI;
+
+/// <summary>A horizontal slider; dragging or pressing on it sets the value, which raises <see cref="onValueChanged"/> when it changes.</summary>
+public sealed class Slider : Selectable
+{
+    private float min;
+    private float max = 1;
+    private float current;
+
+    public float minValue { get => min; set { min = value; Set(current, true); } }
+    public float maxValue { get => max; set { max = value; Set(current, true); } }
+    public bool wholeNumbers { get; set; }
+
+    /// <summary>The filled part, stretched from the left to the value.</summary>
+    public RectTransform? fillRect { get; set; }
+
+    /// <summary>The knob, placed at the value.</summary>
+    public RectTransform? handleRect { get; set; }
+
+    public UIEvent<float> onValueChanged { get; } = new();
+
+    public float value { get => current; set => Set(value, true); }
+
+    public float normalizedValue
+    {
+        get => max == min ? 0 : (current - min) / (max - min);
+        set => this.value = min + (max - min) * value;
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    private void Set(float v, bool notify)
+    {
+        if (float.IsNaN(v)) return;
+        var lo = MathF.Min(min, max);
+        var hi = MathF.Max(min, max);
+        v = Math.Clamp(v, lo, hi);
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == current) return;
+        current = v;
+        if (gameObject != null) World.MarkLayoutDirty();
+        if (notify && gameObject != null) onValueChanged.Invoke(v, World.Log, $"slider '{gameObject.Path}'");
+    }
+}

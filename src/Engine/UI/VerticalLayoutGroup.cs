@@ -1,0 +1,4 @@
+namespace Engine.UI;
+
+/// <summary>Lays out children top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup;
