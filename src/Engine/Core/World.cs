@@ -47,7 +47,14 @@ public sealed class World : IDisposable
         context = new MainThreadContext(posted);
         UI = new UI.UISystem(this, services.TextMeasurer);
         Audio = services.Audio ?? new Audio.AudioSystem();
+        Current = this;
     }
+
+    /// <summary>
+    /// The world most recently created and not yet disposed. The app runs one world; class-wide operations of the
+    /// system (which have no component to ask) reach the store and the log through it.
+    /// </summary>
+    public static World? Current { get; private set; }
 
     public ILog Log { get; }
     public IPreferenceStore Prefs { get; }
@@ -425,6 +432,7 @@ public sealed class World : IDisposable
     {
         foreach (var r in roots.ToArray()) DestroyImmediate(r);
         Audio.Dispose();
+        if (Current == this) Current = null;
     }
 
     internal IDisposable EnterMainThread() => new ContextScope(context);

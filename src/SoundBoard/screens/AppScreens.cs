@@ -6,7 +6,7 @@ namespace SoundBoard;
 /// <summary>Registers the app's screens and templates with a world. Until the board exists the main screen is a placeholder.</summary>
 public static class AppScreens
 {
-    public static void Register(World world)
+    public static void Register(World world, AppConfig config)
     {
         world.Screens.Register(ScreenNames.Main, BuildPlaceholder);
     }
