@@ -56,8 +56,21 @@ public sealed class InputState
         frameKeys.Clear();
         lock (gate)
         {
-            frameEvents.AddRange(pending);
-            pending.Clear();
+            // A press and its release never share a frame: per-frame readers (a hold timer, "went down this frame")
+            // must see the press before the release, so the release and what follows wait for the next frame.
+            var take = pending.Count;
+            var sawDown = false;
+            for (var i = 0; i < pending.Count; i++)
+            {
+                if (pending[i].Kind == PointerEventKind.Down) sawDown = true;
+                else if (pending[i].Kind == PointerEventKind.Up && sawDown)
+                {
+                    take = i;
+                    break;
+                }
+            }
+            frameEvents.AddRange(pending.GetRange(0, take));
+            pending.RemoveRange(0, take);
             foreach (var k in pendingKeys) frameKeys.Add(k);
             pendingKeys.Clear();
         }
