@@ -26,4 +26,16 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
+
+    private float[]? atOutputRate;
+
+    /// <summary>
+    /// The samples at the output rate. Clips loaded through the audio system are already there; a clip made at another
+    /// rate is resampled once, on its first play.
+    /// </summary>
+    internal float[] SamplesAtOutputRate()
+    {
+        if (frequency == AudioSystem.OutputRate) return Samples;
+        return atOutputRate ??= Resampler.Resample(Samples, channels, frequency, AudioSystem.OutputRate);
+    }
 }

@@ -40,6 +40,7 @@ public sealed class AudioMixer
         if (parent.audioMixer != this) throw new ArgumentException("The parent group belongs to another mixer.", nameof(parent));
         var g = new AudioMixerGroup(this, groupName, parent);
         groups.Add(g);
+        g.Refresh();
         return g;
     }
 
@@ -47,6 +48,7 @@ public sealed class AudioMixer
     {
         exposed[parameter] = group;
         group.GainDb = initialDb;
+        RefreshGains();
     }
 
     /// <summary>The groups whose name or path matches <paramref name="subPath"/>, in creation order; callers take the first.</summary>
@@ -70,8 +72,15 @@ public sealed class AudioMixer
     {
         if (!exposed.TryGetValue(parameter, out var g)) return false;
         g.GainDb = value;
+        RefreshGains();
         Changed?.Invoke();
         return true;
+    }
+
+    // Decibels add along the path, so a change to a parent moves every group below it.
+    private void RefreshGains()
+    {
+        foreach (var g in groups) g.Refresh();
     }
 
     /// <summary>The linear gain of a group including every parent's gain.</summary>

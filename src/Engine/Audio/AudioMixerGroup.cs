@@ -3,6 +3,9 @@ namespace Engine.Audio;
 /// <summary>A group of a mixer: its gain in decibels applies to everything routed to it and to its child groups.</summary>
 public sealed class AudioMixerGroup
 {
+    // Read by the mixing thread at the start of each block; written on the main thread when a gain on the path changes.
+    private volatile float linearGain = 1f;
+
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
         audioMixer = mixer;
@@ -19,4 +22,9 @@ public sealed class AudioMixerGroup
 
     /// <summary>This group's own gain in decibels (0 is unity).</summary>
     public float GainDb { get; internal set; }
+
+    /// <summary>The linear gain of this group times every parent's, as the mixer applies it.</summary>
+    public float EffectiveGain => linearGain;
+
+    internal void Refresh() => linearGain = AudioMixer.LinearGain(this);
 }

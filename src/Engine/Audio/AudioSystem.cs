@@ -1,7 +1,175 @@
 namespace Engine.Audio;
 
-/// <summary>The audio layer: mixer, clips and output. Filled in by the audio work.</summary>
+/// <summary>
+/// The audio layer: loads clips, mixes every playing source and hands the mix to an output.
+///
+/// Three clocks drive the mixer. <c>new AudioSystem()</c> (the headless default) mixes exactly the frame time the world
+/// steps, so playback in tests follows the manual clock. <see cref="CreateOffline"/> mixes only what a test asks for with
+/// <see cref="Render(int)"/>. An <see cref="AudioOutput"/> (device, file, null) pulls the mix on its own thread in real time.
+/// </summary>
 public class AudioSystem : IDisposable
 {
-    public virtual void Dispose() { }
+    /// <summary>Every clip is resampled to this rate at load, and the mix leaves at it.</summary>
+    public const int OutputRate = 48000;
+
+    private readonly AudioRenderer renderer = new();
+    private readonly AudioClock clock;
+    private readonly AudioOutput? output;
+    private float[] scratch = new float[AudioRenderer.BlockFrames * 2 * 8];
+    private List<float>? recording;
+    private double steppedSeconds;
+    private long steppedFrames;
+    private bool disposed;
+
+    /// <summary>The headless audio system: no device, playback advanced by the world's stepped frame time.</summary>
+    public AudioSystem() : this(AudioClock.Stepped, null) { }
+
+    /// <summary>An audio system that plays through <paramref name="output"/>, which starts pulling at once.</summary>
+    public AudioSystem(AudioOutput output) : this(AudioClock.Output, output) { }
+
+    private AudioSystem(AudioClock clock, AudioOutput? output)
+    {
+        this.clock = clock;
+        this.output = output;
+        output?.Attach(this);
+    }
+
+    /// <summary>No output and no clock: nothing plays on until <see cref="Render(int)"/> is called.</summary>
+    public static AudioSystem CreateOffline() => new(AudioClock.Offline, null);
+
+    /// <summary>Where the mix goes: "headless (stepped clock)", "offline", or the output's name.</summary>
+    public string OutputName => clock switch
+    {
+        AudioClock.Stepped => "headless (stepped clock)",
+        AudioClock.Offline => "offline",
+        _ => output!.Name,
+    };
+
+    public AudioOutput? Output => output;
+
+    /// <summary>Output frames mixed so far.</summary>
+    public long FramesRendered => renderer.FramesRendered;
+
+    /// <summary>Seconds of output mixed so far.</summary>
+    public double Time => (double)renderer.FramesRendered / OutputRate;
+
+    /// <summary>Voices the mixer is playing as of its last block.</summary>
+    public int PlayingVoices => renderer.ActiveVoices;
+
+    // ---- clips ----
+
+    /// <summary>Decodes a WAV, Ogg Vorbis or MP3 file and resamples it to the output rate.</summary>
+    /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>
+    public AudioClip LoadClip(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AudioClipLoadException(path, e.Message, e);
+        }
+        return LoadClip(data, path);
+    }
+
+    /// <summary>Decodes a whole stream; <paramref name="name"/> names the clip and appears in errors.</summary>
+    public AudioClip LoadClip(Stream stream, string name)
+    {
+        using var copy = new MemoryStream();
+        try
+        {
+            stream.CopyTo(copy);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            throw new AudioClipLoadException(name, e.Message, e);
+        }
+        return LoadClip(copy.ToArray(), name);
+    }
+
+    public AudioClip LoadClip(byte[] data, string name)
+    {
+        var decoded = ClipDecoder.Decode(data, name);
+        var samples = Resampler.Resample(decoded.Samples, decoded.Channels, decoded.SampleRate, OutputRate);
+        return new AudioClip(Path.GetFileNameWithoutExtension(name), samples, decoded.Channels, OutputRate);
+    }
+
+    // ---- sources ----
+
+    internal void Play(Voice voice, AudioClip clip)
+    {
+        if (disposed) return;
+        voice.RequestSeq++;
+        voice.RequestPlaying = true;
+        renderer.Post(new VoiceCommand(voice, clip.SamplesAtOutputRate(), clip.channels, voice.RequestSeq));
+    }
+
+    internal void Stop(Voice voice)
+    {
+        if (disposed) return;
+        voice.RequestSeq++;
+        voice.RequestPlaying = false;
+        renderer.Post(new VoiceCommand(voice, null, 0, voice.RequestSeq));
+    }
+
+    // ---- rendering ----
+
+    /// <summary>
+    /// Mixes the next <paramref name="frames"/> frames into a new interleaved stereo array (offline and headless only).
+    /// </summary>
+    public float[] Render(int frames)
+    {
+        var result = new float[frames * 2];
+        Render(result);
+        return result;
+    }
+
+    /// <summary>Mixes the next frames into interleaved stereo (offline and headless only).</summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        if (clock == AudioClock.Output) throw new InvalidOperationException("This audio system's output thread does the mixing.");
+        renderer.Render(interleavedStereo);
+        if (recording != null)
+            foreach (var s in interleavedStereo) recording.Add(s);
+    }
+
+    /// <summary>Keeps every frame mixed from now on, stepped or rendered, until <see cref="StopRecording"/>.</summary>
+    public void StartRecording() => recording = new List<float>();
+
+    /// <summary>The interleaved stereo frames mixed since <see cref="StartRecording"/>.</summary>
+    public float[] StopRecording()
+    {
+        var r = recording?.ToArray() ?? [];
+        recording = null;
+        return r;
+    }
+
+    internal void RenderForOutput(Span<float> interleavedStereo) => renderer.Render(interleavedStereo);
+
+    /// <summary>The world's frame time; the headless clock mixes exactly that much.</summary>
+    internal void Advance(double seconds)
+    {
+        if (clock != AudioClock.Stepped || disposed || !(seconds > 0)) return;
+        steppedSeconds += seconds;
+        // The small allowance keeps 120 frames of 1/60 s at exactly 96000 frames despite rounding in the sum.
+        var target = (long)Math.Floor(steppedSeconds * OutputRate + 1e-6);
+        var due = target - steppedFrames;
+        steppedFrames = target;
+        while (due > 0)
+        {
+            var n = (int)Math.Min(due, scratch.Length / 2);
+            Render(scratch.AsSpan(0, n * 2));
+            due -= n;
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        output?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

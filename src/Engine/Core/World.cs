@@ -291,6 +291,7 @@ public sealed class World : IDisposable
         try
         {
             Time.Advance(seconds);
+            Audio.Advance(seconds);
             Input.BeginFrame();
             while (posted.TryDequeue(out var action))
             {

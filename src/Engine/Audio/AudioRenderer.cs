@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// The software mixer: takes commands from a queue, mixes every playing voice in floats in short blocks, and clamps
+/// to full scale only when writing the output. Everything but <see cref="Post"/> runs on the one thread that renders.
+/// </summary>
+internal sealed class AudioRenderer
+{
+    /// <summary>Frames per mixed block; gains and commands take effect at block boundaries.</summary>
+    internal const int BlockFrames = 128;
+
+    private readonly ConcurrentQueue<VoiceCommand> commands = new();
+    private readonly float[] mix = new float[BlockFrames * 2];
+    private Voice[] active = new Voice[32];
+    private int activeCount;
+    private long framesRendered;
+
+    /// <summary>Output frames produced so far (the mixing thread's clock).</summary>
+    internal long FramesRendered => Volatile.Read(ref framesRendered);
+
+    internal int ActiveVoices => activeCount;
+
+    internal void Post(in VoiceCommand command) => commands.Enqueue(command);
+
+    /// <summary>Fills interleaved stereo frames.</summary>
+    internal void Render(Span<float> output)
+    {
+        while (output.Length >= 2)
+        {
+            var frames = Math.Min(BlockFrames, output.Length / 2);
+            var block = output[..(frames * 2)];
+            RenderBlock(block, frames);
+            output = output[(frames * 2)..];
+        }
+    }
+
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        DrainCommands();
+        var acc = mix.AsSpan(0, frames * 2);
+        acc.Clear();
+        for (var i = 0; i < activeCount; i++)
+        {
+            var v = active[i];
+            var group = v.Group;
+            var gain = v.Volume * (group?.EffectiveGain ?? 1f);
+            var done = MixVoice(v, acc, frames, gain);
+            if (done)
+            {
+                v.PublishFinished();
+                RemoveAt(i--);
+            }
+            else v.PublishPosition(v.MixPos);
+        }
+        ClampInto(acc, output);
+        Volatile.Write(ref framesRendered, framesRendered + frames);
+    }
+
+    private void DrainCommands()
+    {
+        while (commands.TryDequeue(out var c))
+        {
+            var v = c.Voice;
+            if (c.Samples != null)
+            {
+                v.MixSamples = c.Samples;
+                v.MixChannels = c.Channels;
+                v.MixPos = 0;
+                if (v.ActiveIndex < 0) Add(v);
+                v.PublishStart(c.Seq, framesRendered);
+            }
+            else
+            {
+                if (v.ActiveIndex >= 0) RemoveAt(v.ActiveIndex);
+                v.MixSamples = null;
+                v.PublishStop(c.Seq);
+            }
+        }
+    }
+
+    private void Add(Voice v)
+    {
+        if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
+        v.ActiveIndex = activeCount;
+        active[activeCount++] = v;
+    }
+
+    private void RemoveAt(int i)
+    {
+        var v = active[i];
+        v.ActiveIndex = -1;
+        v.MixSamples = null;
+        activeCount--;
+        if (i != activeCount)
+        {
+            active[i] = active[activeCount];
+            active[i].ActiveIndex = i;
+        }
+        active[activeCount] = null!;
+    }
+
+    /// <summary>Adds one voice into the accumulator; true once a non-looping voice has played its last frame.</summary>
+    private static bool MixVoice(Voice v, Span<float> acc, int frames, float gain)
+    {
+        var samples = v.MixSamples!;
+        var ch = v.MixChannels;
+        var total = samples.Length / ch;
+        var written = 0;
+        while (written < frames)
+        {
+            if (v.MixPos >= total)
+            {
+                if (!v.Loop || total == 0) return true;
+                v.MixPos = 0;
+            }
+            var n = Math.Min(frames - written, total - v.MixPos);
+            var dst = acc.Slice(written * 2, n * 2);
+            if (ch == 2) MixStereo(samples.AsSpan(v.MixPos * 2, n * 2), dst, gain);
+            else MixMono(samples.AsSpan(v.MixPos, n), dst, gain);
+            v.MixPos += n;
+            written += n;
+        }
+        return v.MixPos >= total && !v.Loop;
+    }
+
+    internal static void MixStereo(ReadOnlySpan<float> src, Span<float> dst, float gain)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            var vs = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var vd = MemoryMarshal.Cast<float, Vector<float>>(dst);
+            for (var k = 0; k < vs.Length; k++) vd[k] += vs[k] * g;
+            i = vs.Length * Vector<float>.Count;
+        }
+        for (; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    internal static void MixMono(ReadOnlySpan<float> src, Span<float> dst, float gain)
+    {
+        for (var i = 0; i < src.Length; i++)
+        {
+            var s = src[i] * gain;
+            dst[2 * i] += s;
+            dst[2 * i + 1] += s;
+        }
+    }
+
+    internal static void ClampInto(ReadOnlySpan<float> acc, Span<float> output)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && acc.Length >= Vector<float>.Count)
+        {
+            var hi = Vector<float>.One;
+            var lo = -Vector<float>.One;
+            var va = MemoryMarshal.Cast<float, Vector<float>>(acc);
+            var vo = MemoryMarshal.Cast<float, Vector<float>>(output);
+            for (var k = 0; k < va.Length; k++) vo[k] = Vector.Min(hi, Vector.Max(lo, va[k]));
+            i = va.Length * Vector<float>.Count;
+        }
+        for (; i < acc.Length; i++) output[i] = Math.Clamp(acc[i], -1f, 1f);
+    }
+}
