@@ -1,0 +1,91 @@
+using Engine;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// Sizes a pop-up window's panel to its texts and the screen: a comfortable width (never wider than the screen allows),
+/// centred, the title and the wrapped message above a row of the buttons in use, the exit control in the top corner.
+/// </summary>
+public sealed class KestroPopUpLayout : Component
+{
+    public const float MaxPanelWidth = 600;
+    public const float ScreenMargin = 24;
+    public const float Padding = 28;
+    public const float ButtonHeight = 60;
+    public const float ButtonSpacing = 14;
+    public const float MaxButtonWidth = 240;
+    public const float ExitSize = 44;
+
+    public RectTransform panel = null!;
+    public Text title = null!;
+    public Text message = null!;
+    public GameObject[] buttons = [];
+    public RectTransform exit = null!;
+
+    private (int w, int h, string title, string message, int active) laidOut;
+
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>Lays the panel out now if anything it depends on changed since the last time.</summary>
+    public void Apply()
+    {
+        var active = 0;
+        for (var i = 0; i < buttons.Length; i++)
+            if (buttons[i].ActiveSelf) active |= 1 << i;
+        var key = (Screen.width, Screen.height, title.text, message.text, active);
+        if (key == laidOut) return;
+        laidOut = key;
+
+        var width = MathF.Min(MaxPanelWidth, Screen.width - 2 * ScreenMargin);
+        var inner = width - 2 * Padding;
+        // The title keeps clear of the exit control on both sides, so it stays centred.
+        var titleInset = ExitSize + 8;
+        var titleWidth = MathF.Max(inner - 2 * (titleInset - Padding), 40);
+        var y = Padding;
+        var titleHeight = TextHeight(title, titleWidth);
+        Place(title.rectTransform, (width - titleWidth) / 2, y, titleWidth, titleHeight);
+        y += titleHeight + 14;
+        var messageHeight = TextHeight(message, inner);
+        Place(message.rectTransform, Padding, y, inner, messageHeight);
+        y += messageHeight + 26;
+
+        var inUse = buttons.Where(b => b.ActiveSelf).ToArray();
+        if (inUse.Length > 0)
+        {
+            var each = MathF.Min((inner - ButtonSpacing * (inUse.Length - 1)) / inUse.Length, MaxButtonWidth);
+            var row = each * inUse.Length + ButtonSpacing * (inUse.Length - 1);
+            var x = (width - row) / 2;
+            foreach (var b in inUse)
+            {
+                Place(b.Rect, x, y, each, ButtonHeight);
+                x += each + ButtonSpacing;
+            }
+            y += ButtonHeight;
+        }
+        y += Padding;
+
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f, 0.5f);
+        panel.AnchoredPosition = Vector2.zero;
+        panel.SizeDelta = new Vector2(width, MathF.Min(y, Screen.height - 2 * ScreenMargin));
+        Place(exit, width - ExitSize - 10, 10, ExitSize, ExitSize);
+    }
+
+    private float TextHeight(Text text, float maxWidth)
+    {
+        var measurer = World.UI.Measurer;
+        if (measurer != null) return MathF.Ceiling(measurer.Measure(text, text.text, maxWidth).y);
+        // Without a measurer (headless), an estimate from the average glyph width.
+        var lineHeight = text.fontSize * 1.3f * text.lineSpacing;
+        var perLine = MathF.Max(1, MathF.Floor(maxWidth / (text.fontSize * 0.52f)));
+        var lines = text.text.Split('\n').Sum(l => Math.Max(1, (int)MathF.Ceiling(l.Length / perLine)));
+        return lines * lineHeight;
+    }
+
+    private static void Place(RectTransform r, float x, float y, float w, float h)
+    {
+        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.zero;
+        r.AnchoredPosition = new Vector2(x, y);
+        r.SizeDelta = new Vector2(w, h);
+    }
+}
