@@ -422,6 +422,9 @@ public sealed class World : IDisposable
         Version++;
     }
 
+    /// <summary>Something moved, resized, appeared or went since the last layout.</summary>
+    internal bool IsLayoutDirty => layoutDirty;
+
     /// <summary>Lays out now (tests and hosts call it after changes made outside a frame).</summary>
     public void LayoutNow()
     {

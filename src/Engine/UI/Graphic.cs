@@ -12,6 +12,9 @@ public abstract class Graphic : Component
     /// <summary>The tint a selectable applies on top of <see cref="color"/> (its colour set's current colour).</summary>
     public Color tint { get; internal set; } = Color.white;
 
+    /// <summary>For constructors: the component is not on an object yet, so there is nothing to mark changed.</summary>
+    private protected void InitRaycastTarget(bool value) => raycast = value;
+
     internal void SetTint(Color c)
     {
         if (tint == c) return;

@@ -1,4 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Lays out children left to right.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup;
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    internal override bool IsVertical => false;
+}

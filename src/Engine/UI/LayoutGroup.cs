@@ -6,13 +6,30 @@ public record struct Padding(float left, float top, float right, float bottom);
 /// <summary>Places the active children of its object one after another; a child with <see cref="LayoutElement.ignoreLayout"/> is left alone.</summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding padding { get; set; }
-    public float spacing { get; set; }
-    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    private Padding pad;
+    private float gap;
+    private TextAnchor align = TextAnchor.UpperLeft;
+    private bool controlWidth;
+    private bool controlHeight;
+    private bool expandWidth;
+    private bool expandHeight;
+
+    public Padding padding { get => pad; set => Set(ref pad, value); }
+    public float spacing { get => gap; set => Set(ref gap, value); }
+    public TextAnchor childAlignment { get => align; set => Set(ref align, value); }
 
     /// <summary>Set the children's size along the group's axis / across it from their preferred sizes (and stretch when forced to expand).</summary>
-    public bool childControlWidth { get; set; }
-    public bool childControlHeight { get; set; }
-    public bool childForceExpandWidth { get; set; }
-    public bool childForceExpandHeight { get; set; }
+    public bool childControlWidth { get => controlWidth; set => Set(ref controlWidth, value); }
+    public bool childControlHeight { get => controlHeight; set => Set(ref controlHeight, value); }
+    public bool childForceExpandWidth { get => expandWidth; set => Set(ref expandWidth, value); }
+    public bool childForceExpandHeight { get => expandHeight; set => Set(ref expandHeight, value); }
+
+    internal abstract bool IsVertical { get; }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        World.MarkLayoutDirty();
+    }
 }

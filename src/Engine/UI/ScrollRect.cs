@@ -6,13 +6,36 @@ namespace Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Component
 {
-    public RectTransform? content { get; set; }
+    private RectTransform? contentRect;
+    private float position;
+
+    public RectTransform? content { get => contentRect; set { if (contentRect == value) return; contentRect = value; World.MarkLayoutDirty(); } }
     public bool vertical { get; set; } = true;
     public bool horizontal { get; set; }
 
     /// <summary>Pixels scrolled per wheel notch.</summary>
     public float scrollSensitivity { get; set; } = 60f;
 
-    /// <summary>0 at the top, 1 at the bottom of the content.</summary>
-    public float verticalNormalizedPosition { get; set; }
+    /// <summary>0 at the top, 1 at the bottom of the content; kept within 0..1.</summary>
+    public float verticalNormalizedPosition
+    {
+        get => position;
+        set
+        {
+            var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (v == position) return;
+            position = v;
+            World.MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>How far the content can move, in its own pixels, as of the last layout: its height less the viewport's.</summary>
+    public float scrollRange { get; internal set; }
+
+    /// <summary>Moves the content up by <paramref name="pixels"/> (down when negative), within its bounds.</summary>
+    public void ScrollBy(float pixels)
+    {
+        if (scrollRange <= 0) return;
+        verticalNormalizedPosition = position + pixels / scrollRange;
+    }
 }

@@ -14,15 +14,76 @@ public sealed class Text : Graphic
     private bool wrap = true;
     private float spacing = 1f;
     private string? fontPath;
+    private IReadOnlyList<TextRun>? runs;
+    private string? visible;
 
-    public Text() => raycastTarget = false;
+    // The last measurements, unbounded and at a width, reused while nothing that affects them changed (layout asks on every pass).
+    private int measureVersion = 1;
+    private ITextMeasurer? measuredBy;
+    private int freeVersion;
+    private Vector2 free;
+    private int boundVersion;
+    private float boundWidth;
+    private Vector2 bound;
 
-    public string text { get => content; set { value ??= ""; if (content == value) return; content = value; World.MarkLayoutDirty(); } }
-    public float fontSize { get => size; set { size = value; World.MarkLayoutDirty(); } }
+    public Text() => InitRaycastTarget(false);
+
+    public string text
+    {
+        get => content;
+        set
+        {
+            value ??= "";
+            if (content == value) return;
+            content = value;
+            TextChanged();
+        }
+    }
+
+    public float fontSize { get => size; set { size = value; TextChanged(); } }
     public TextAnchor alignment { get => anchor; set { anchor = value; World.MarkChanged(); } }
-    public FontStyle fontStyle { get => style; set { style = value; World.MarkLayoutDirty(); } }
-    public bool richText { get => rich; set { rich = value; World.MarkLayoutDirty(); } }
-    public bool wrapText { get => wrap; set { wrap = value; World.MarkLayoutDirty(); } }
-    public float lineSpacing { get => spacing; set { spacing = value; World.MarkLayoutDirty(); } }
-    public string? font { get => fontPath; set { fontPath = value; World.MarkLayoutDirty(); } }
+    public FontStyle fontStyle { get => style; set { style = value; TextChanged(); } }
+    public bool richText { get => rich; set { rich = value; TextChanged(); } }
+    public bool wrapText { get => wrap; set { wrap = value; TextChanged(); } }
+    public float lineSpacing { get => spacing; set { spacing = value; TextChanged(); } }
+    public string? font { get => fontPath; set { fontPath = value; TextChanged(); } }
+
+    /// <summary>The styled runs to draw: the parsed tags with <see cref="richText"/>, otherwise the whole text as one run.</summary>
+    public IReadOnlyList<TextRun> Runs => runs ??= rich ? RichText.Parse(content) : content.Length == 0 ? [] : [new TextRun(content)];
+
+    /// <summary>The text as the user reads it, without tags.</summary>
+    public string VisibleText => visible ??= rich ? RichText.Visible(content) : content;
+
+    internal Vector2 Measure(ITextMeasurer measurer, float maxWidth)
+    {
+        if (measuredBy != measurer)
+        {
+            measuredBy = measurer;
+            freeVersion = boundVersion = 0;
+        }
+        if (float.IsPositiveInfinity(maxWidth))
+        {
+            if (freeVersion != measureVersion)
+            {
+                free = measurer.Measure(this, content, maxWidth);
+                freeVersion = measureVersion;
+            }
+            return free;
+        }
+        if (boundVersion != measureVersion || boundWidth != maxWidth)
+        {
+            bound = measurer.Measure(this, content, maxWidth);
+            boundVersion = measureVersion;
+            boundWidth = maxWidth;
+        }
+        return bound;
+    }
+
+    private void TextChanged()
+    {
+        runs = null;
+        visible = null;
+        measureVersion++;
+        World.MarkLayoutDirty();
+    }
 }

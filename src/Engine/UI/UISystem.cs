@@ -4,14 +4,24 @@ namespace Engine.UI;
 public sealed class UISystem
 {
     private readonly World world;
+    private readonly LayoutEngine layout;
+    private readonly PointerRouter router;
+    private readonly ApproximateTextMeasurer fallbackMeasurer = new();
+    private readonly List<(Canvas canvas, int index)> sorted = new();
 
     internal UISystem(World world, ITextMeasurer? measurer)
     {
         this.world = world;
         Measurer = measurer;
+        layout = new LayoutEngine(world);
+        router = new PointerRouter(world, this);
     }
 
+    /// <summary>Measures text for layout; a font-less approximation when the host gives none.</summary>
     public ITextMeasurer? Measurer { get; set; }
+
+    /// <summary>Pixels a press must travel before it becomes a drag of a scroll view (and stops being a click).</summary>
+    public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The first active and enabled event system, or null when the screen has none.</summary>
     public EventSystem? CurrentEventSystem
@@ -24,7 +34,13 @@ public sealed class UISystem
         }
     }
 
-    internal void ProcessInput() { }
+    internal void ProcessInput()
+    {
+        var events = world.Input.PointerEvents;
+        if (events.Count == 0 || CurrentEventSystem == null) return;
+        EnsureLayout();
+        for (var i = 0; i < events.Count; i++) router.Handle(events[i]);
+    }
 
     internal void Animate()
     {
@@ -32,5 +48,184 @@ public sealed class UISystem
             if (a.isActiveAndEnabled) a.Advance(world.Time.deltaTime);
     }
 
-    internal void Layout() { }
+    internal void Layout()
+    {
+        try
+        {
+            layout.Run(Measurer ?? fallbackMeasurer);
+        }
+        catch (Exception e)
+        {
+            world.Log.Unhandled(e, "UI layout");
+        }
+    }
+
+    internal void EnsureLayout()
+    {
+        if (world.IsLayoutDirty) world.LayoutNow();
+    }
+
+    /// <summary>
+    /// Replaces the contents of <paramref name="into"/> with everything to draw, in order: canvases by sorting order (ties in
+    /// hierarchy order), each depth first. Only objects active in the hierarchy and enabled parts are drawn; colours carry
+    /// the selectable tints and the alpha of every canvas group above; masks and scroll viewports clip their children, and
+    /// what a clip hides entirely is left out.
+    /// </summary>
+    public void BuildDrawList(List<DrawItem> into)
+    {
+        into.Clear();
+        EnsureLayout();
+        var screen = new Rect(0, 0, world.Screen.width, world.Screen.height);
+        foreach (var (canvas, _) in SortedCanvases())
+        {
+            if (!canvas.enabled || !canvas.gameObject.ActiveInHierarchy) continue;
+            if (!Above(canvas.gameObject, screen, out var alpha, out var clip, out _)) continue;
+            var pushed = clip != screen;
+            if (pushed) into.Add(new DrawItem(DrawKind.PushClip, clip, Vector2.zero, 0, Color.white, Clip: clip));
+            var before = into.Count;
+            Draw(canvas.gameObject, true, alpha, clip, into);
+            if (pushed)
+            {
+                if (into.Count == before) into.RemoveAt(into.Count - 1);
+                else into.Add(new DrawItem(DrawKind.PopClip, clip, Vector2.zero, 0, Color.white, Clip: clip));
+            }
+        }
+    }
+
+    private static void Draw(GameObject obj, bool canvasRoot, float alpha, Rect clip, List<DrawItem> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var parts = UIParts.Of(obj);
+        if (parts.canvas != null && !canvasRoot) return;
+        if (parts.canvasGroup != null) alpha *= parts.canvasGroup.alpha;
+        if (alpha <= 0) return;
+        var t = obj.Rect;
+        if (parts.image != null || parts.text != null)
+        {
+            var bounds = UIGeometry.Bounds(t);
+            if (UIGeometry.Overlaps(bounds, clip))
+            {
+                if (parts.image is { } img)
+                {
+                    var c = Tinted(img, alpha);
+                    if (c.a > 0)
+                        into.Add(new DrawItem(DrawKind.Quad, t.WorldRect, t.WorldPivot, t.WorldRotation, c, img.sprite, img.cornerRadius,
+                            Clip: clip, PreserveAspect: img.preserveAspect));
+                }
+                if (parts.text is { } txt && txt.text.Length > 0)
+                {
+                    var c = Tinted(txt, alpha);
+                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip));
+                }
+            }
+        }
+        var children = obj.Children;
+        if (children.Count == 0) return;
+        if (parts.Clips)
+        {
+            var inner = clip.Intersect(UIGeometry.Bounds(t));
+            if (inner.width <= 0 || inner.height <= 0) return;
+            var push = into.Count;
+            into.Add(new DrawItem(DrawKind.PushClip, inner, Vector2.zero, 0, Color.white, Clip: inner));
+            for (var i = 0; i < children.Count; i++) Draw(children[i], false, alpha, inner, into);
+            if (into.Count == push + 1) into.RemoveAt(push);
+            else into.Add(new DrawItem(DrawKind.PopClip, inner, Vector2.zero, 0, Color.white, Clip: clip));
+            return;
+        }
+        for (var i = 0; i < children.Count; i++) Draw(children[i], false, alpha, clip, into);
+    }
+
+    private static Color Tinted(Graphic g, float alpha)
+    {
+        var c = g.color * g.tint;
+        c.a *= alpha;
+        return c;
+    }
+
+    /// <summary>
+    /// What the objects above <paramref name="obj"/> do to it: the alpha of their canvas groups, the clip of their masks,
+    /// whether they let pointer input through. False when a canvas above it is switched off.
+    /// </summary>
+    internal static bool Above(GameObject obj, Rect screen, out float alpha, out Rect clip, out bool blocksRaycasts)
+    {
+        alpha = 1;
+        clip = screen;
+        blocksRaycasts = true;
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            var parts = UIParts.Of(o);
+            if (parts.canvas != null && !parts.canvas.enabled) return false;
+            if (parts.canvasGroup is { } g)
+            {
+                alpha *= g.alpha;
+                if (!g.blocksRaycasts) blocksRaycasts = false;
+            }
+            if (parts.Clips) clip = clip.Intersect(UIGeometry.Bounds(o.Rect));
+        }
+        return true;
+    }
+
+    /// <summary>The canvases of the last layout by sorting order, ties in hierarchy order (drawing order; input goes the other way).</summary>
+    internal List<(Canvas canvas, int index)> SortedCanvases()
+    {
+        sorted.Clear();
+        var list = layout.Canvases;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            var item = (c, i);
+            var j = sorted.Count;
+            sorted.Add(item);
+            while (j > 0 && sorted[j - 1].canvas.sortingOrder > c.sortingOrder)
+            {
+                sorted[j] = sorted[j - 1];
+                j--;
+            }
+            sorted[j] = item;
+        }
+        return sorted;
+    }
+
+    /// <summary>
+    /// The object that takes a pointer at <paramref name="point"/>: topmost canvas first (higher sorting order, then later in
+    /// the hierarchy), in it the element drawn last first. It must have a raycast-target graphic whose turned rectangle holds
+    /// the point, lie inside every clip above it, and have no canvas group above that lets input through.
+    /// </summary>
+    public GameObject? Raycast(Vector2 point)
+    {
+        EnsureLayout();
+        var screen = new Rect(0, 0, world.Screen.width, world.Screen.height);
+        if (!screen.Contains(point)) return null;
+        var list = SortedCanvases();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var canvas = list[i].canvas;
+            if (!canvas.enabled || !canvas.gameObject.ActiveInHierarchy) continue;
+            if (!Above(canvas.gameObject, screen, out _, out var clip, out var blocks) || !blocks || !clip.Contains(point)) continue;
+            var hit = Hit(canvas.gameObject, true, point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? Hit(GameObject obj, bool canvasRoot, Vector2 point)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var parts = UIParts.Of(obj);
+        if (parts.canvas != null && !canvasRoot) return null;
+        if (parts.canvasGroup is { blocksRaycasts: false }) return null;
+        var t = obj.Rect;
+        var children = obj.Children;
+        if (children.Count > 0 && (!parts.Clips || UIGeometry.Bounds(t).Contains(point)))
+        {
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = Hit(children[i], false, point);
+                if (hit != null) return hit;
+            }
+        }
+        if ((parts.image is { raycastTarget: true } || parts.text is { raycastTarget: true }) && UIGeometry.Contains(t, point)) return obj;
+        return null;
+    }
 }

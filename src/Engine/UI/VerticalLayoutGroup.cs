@@ -1,4 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Lays out children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup;
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    internal override bool IsVertical => true;
+}

@@ -1,0 +1,367 @@
+using System.Buffers;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Computes every object's rectangle in window pixels, top-down: anchors and size in the parent's rectangle, or the place a
+/// parent layout group gives it; content size fitters, scroll offsets and slider parts on top. Layout groups follow the
+/// familiar rules: along the axis children share the space by preferred then flexible size, across it they fill or keep
+/// their own size, aligned by the child alignment.
+/// </summary>
+internal sealed class LayoutEngine
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly Dictionary<RectTransform, Slider> fills = new();
+    private readonly Dictionary<RectTransform, Slider> handles = new();
+    private readonly Dictionary<RectTransform, ScrollRect> contents = new();
+    private readonly Stack<List<GameObject>> listPool = new();
+    private ITextMeasurer measurer = new ApproximateTextMeasurer();
+
+    public LayoutEngine(World world) => this.world = world;
+
+    /// <summary>Every canvas laid out in the last pass, in hierarchy order.</summary>
+    public List<Canvas> Canvases => canvases;
+
+    /// <summary>How the local pixels of an object (origin its top-left corner, unscaled) map to window pixels.</summary>
+    private readonly record struct Frame(Vector2 Origin, Vector2 Scale, float Degrees, float Cos, float Sin)
+    {
+        public static readonly Frame Identity = new(Vector2.zero, Vector2.one, 0, 1, 0);
+
+        public Vector2 Apply(Vector2 p) => Origin + UIGeometry.Rotate(Scale * p, Cos, Sin);
+    }
+
+    public void Run(ITextMeasurer textMeasurer)
+    {
+        measurer = textMeasurer;
+        canvases.Clear();
+        fills.Clear();
+        handles.Clear();
+        contents.Clear();
+        var screen = new Vector2(world.Screen.width, world.Screen.height);
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], Frame.Identity, screen, null, false);
+    }
+
+    private void Visit(GameObject obj, in Frame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var t = obj.Rect;
+        var parts = UIParts.Of(obj);
+        Frame frame;
+        Vector2 size;
+        if (parts.canvas != null && !underCanvas)
+        {
+            // A top canvas is the screen, whatever its own placement says.
+            size = parentSize = new Vector2(world.Screen.width, world.Screen.height);
+            frame = Frame.Identity;
+            t.WorldRect = new Rect(0, 0, size.x, size.y);
+            t.WorldPivot = new Vector2(size.x / 2, size.y / 2);
+            t.WorldRotation = 0;
+        }
+        else
+        {
+            var local = driven ?? Place(obj, t, parts, parentSize);
+            if (contents.TryGetValue(t, out var scroll))
+            {
+                // The content's parent is the viewport: the content moves up by the scrolled part of what sticks out.
+                var range = MathF.Max(0, local.height - parentSize.y);
+                scroll.scrollRange = range;
+                local.y -= scroll.verticalNormalizedPosition * range;
+            }
+            size = new Vector2(local.width, local.height);
+            var pv = t.Pivot;
+            var pivotLocal = new Vector2(local.x + pv.x * local.width, local.y + pv.y * local.height);
+            var worldPivot = parent.Apply(pivotLocal);
+            var scale = parent.Scale * t.LocalScale;
+            var deg = Normalize(parent.Degrees + t.LocalRotation.ZDegrees);
+            var (cos, sin) = UIGeometry.CosSin(deg);
+            var origin = worldPivot + UIGeometry.Rotate(scale * new Vector2(-pv.x * local.width, -pv.y * local.height), cos, sin);
+            frame = new Frame(origin, scale, deg, cos, sin);
+            var w = MathF.Abs(local.width * scale.x);
+            var h = MathF.Abs(local.height * scale.y);
+            t.WorldRect = new Rect(worldPivot.x - pv.x * w, worldPivot.y - pv.y * h, w, h);
+            t.WorldPivot = worldPivot;
+            t.WorldRotation = deg;
+        }
+        if (parts.canvas != null) canvases.Add(parts.canvas);
+        if (parts.slider is { } slider)
+        {
+            if (slider.fillRect != null) fills[slider.fillRect] = slider;
+            if (slider.handleRect != null) handles[slider.handleRect] = slider;
+        }
+        if (parts.scroll?.content is { } content) contents[content] = parts.scroll;
+        var inCanvas = underCanvas || parts.canvas != null;
+        var children = obj.Children;
+        if (parts.group == null)
+        {
+            for (var i = 0; i < children.Count; i++) Visit(children[i], frame, size, null, inCanvas);
+            return;
+        }
+        var kids = Participants(obj);
+        var n = kids.Count;
+        var xs = ArrayPool<float>.Shared.Rent(n);
+        var ws = ArrayPool<float>.Shared.Rent(n);
+        var ys = ArrayPool<float>.Shared.Rent(n);
+        var hs = ArrayPool<float>.Shared.Rent(n);
+        Axis(parts.group, kids, 0, size.x, xs, ws, null);
+        Axis(parts.group, kids, 1, size.y, ys, hs, ws);
+        var k = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (k < n && kids[k] == c)
+            {
+                Visit(c, frame, size, new Rect(xs[k], ys[k], ws[k], hs[k]), inCanvas);
+                k++;
+            }
+            else Visit(c, frame, size, null, inCanvas);
+        }
+        ArrayPool<float>.Shared.Return(xs);
+        ArrayPool<float>.Shared.Return(ws);
+        ArrayPool<float>.Shared.Return(ys);
+        ArrayPool<float>.Shared.Return(hs);
+        Release(kids);
+    }
+
+    private static float Normalize(float deg)
+    {
+        if (deg > -180 && deg <= 180) return deg;
+        deg %= 360f;
+        if (deg > 180) deg -= 360;
+        if (deg <= -180) deg += 360;
+        return deg;
+    }
+
+    /// <summary>The rectangle from anchors, pivot, position and size (or a fitter's size, or a slider's value), in the parent's pixels.</summary>
+    private Rect Place(GameObject obj, RectTransform t, in UIParts parts, Vector2 parentSize)
+    {
+        var a0 = t.AnchorMin;
+        var a1 = t.AnchorMax;
+        if (fills.TryGetValue(t, out var s))
+        {
+            a0.x = 0;
+            a1.x = s.normalizedValue;
+        }
+        else if (handles.TryGetValue(t, out s)) a0.x = a1.x = s.normalizedValue;
+        var sd = t.SizeDelta;
+        var pv = t.Pivot;
+        var ap = t.AnchoredPosition;
+        var w = parentSize.x * (a1.x - a0.x) + sd.x;
+        var h = parentSize.y * (a1.y - a0.y) + sd.y;
+        var px = parentSize.x * (a0.x + (a1.x - a0.x) * pv.x) + ap.x;
+        var py = parentSize.y * (a0.y + (a1.y - a0.y) * pv.y) + ap.y;
+        if (parts.fitter is { } f)
+        {
+            if (f.horizontalFit == FitMode.PreferredSize) w = Sizes(obj, parts, 0, float.NaN).pref;
+            if (f.verticalFit == FitMode.PreferredSize) h = Sizes(obj, parts, 1, w).pref;
+        }
+        return new Rect(px - pv.x * w, py - pv.y * h, w, h);
+    }
+
+    private List<GameObject> Participants(GameObject obj)
+    {
+        var list = listPool.Count > 0 ? listPool.Pop() : new List<GameObject>();
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            var le = c.GetComponent<LayoutElement>();
+            if (le != null && le.enabled && le.ignoreLayout) continue;
+            list.Add(c);
+        }
+        return list;
+    }
+
+    private void Release(List<GameObject> list)
+    {
+        list.Clear();
+        listPool.Push(list);
+    }
+
+    /// <summary>
+    /// Places the children along one axis of the group: <paramref name="pos"/> and <paramref name="sizes"/> receive each
+    /// child's offset and size in the group's pixels. <paramref name="widths"/> are the children's widths (for the height of text).
+    /// </summary>
+    private void Axis(LayoutGroup g, List<GameObject> kids, int axis, float size, float[] pos, float[] sizes, float[]? widths)
+    {
+        var n = kids.Count;
+        if (n == 0) return;
+        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
+        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var pad = g.padding;
+        var padStart = axis == 0 ? pad.left : pad.top;
+        var combined = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
+        var anchor = (int)g.childAlignment;
+        var align = (axis == 0 ? anchor % 3 : anchor / 3) * 0.5f;
+        var across = g.IsVertical ^ (axis == 1);
+        var mins = ArrayPool<float>.Shared.Rent(n);
+        var prefs = ArrayPool<float>.Shared.Rent(n);
+        var flexes = ArrayPool<float>.Shared.Rent(n);
+        float totalMin = combined, totalPref = combined, totalFlex = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ChildSizes(kids[i], axis, control, expand, widths?[i] ?? float.NaN, out mins[i], out prefs[i], out flexes[i]);
+            if (!across)
+            {
+                totalMin += mins[i] + g.spacing;
+                totalPref += prefs[i] + g.spacing;
+                totalFlex += flexes[i];
+            }
+        }
+        if (across)
+        {
+            var inner = size - combined;
+            for (var i = 0; i < n; i++)
+            {
+                var required = Math.Clamp(inner, mins[i], MathF.Max(mins[i], flexes[i] > 0 ? inner : prefs[i]));
+                var start = padStart + (size - required - combined) * align;
+                if (control)
+                {
+                    pos[i] = start;
+                    sizes[i] = required;
+                }
+                else
+                {
+                    pos[i] = start + (required - prefs[i]) * align;
+                    sizes[i] = prefs[i];
+                }
+            }
+        }
+        else
+        {
+            totalMin -= g.spacing;
+            totalPref -= g.spacing;
+            totalPref = MathF.Max(totalMin, totalPref);
+            var p = padStart;
+            var surplus = size - totalPref;
+            var perFlex = 0f;
+            if (surplus > 0)
+            {
+                if (totalFlex == 0) p = padStart + surplus * align;
+                else perFlex = surplus / totalFlex;
+            }
+            var lerp = totalMin != totalPref ? Math.Clamp((size - totalMin) / (totalPref - totalMin), 0f, 1f) : 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var cell = mins[i] + (prefs[i] - mins[i]) * lerp + flexes[i] * perFlex;
+                if (control)
+                {
+                    pos[i] = p;
+                    sizes[i] = cell;
+                }
+                else
+                {
+                    pos[i] = p + (cell - prefs[i]) * align;
+                    sizes[i] = prefs[i];
+                }
+                p += cell + g.spacing;
+            }
+        }
+        ArrayPool<float>.Shared.Return(mins);
+        ArrayPool<float>.Shared.Return(prefs);
+        ArrayPool<float>.Shared.Return(flexes);
+    }
+
+    private void ChildSizes(GameObject child, int axis, bool control, bool expand, float width, out float min, out float pref, out float flex)
+    {
+        var parts = UIParts.Of(child);
+        if (control)
+        {
+            if (axis == 1 && float.IsNaN(width)) width = child.Rect.SizeDelta.x;
+            (min, pref, flex) = Sizes(child, parts, axis, width);
+        }
+        else
+        {
+            min = pref = OwnSize(child, parts, axis);
+            flex = 0;
+        }
+        if (expand) flex = MathF.Max(flex, 1);
+    }
+
+    /// <summary>A child's size on an axis its group does not control: its size delta, or what its fitter makes it.</summary>
+    private float OwnSize(GameObject child, in UIParts parts, int axis)
+    {
+        if (parts.fitter is { } f)
+        {
+            if (axis == 0 && f.horizontalFit == FitMode.PreferredSize) return Sizes(child, parts, 0, float.NaN).pref;
+            if (axis == 1 && f.verticalFit == FitMode.PreferredSize)
+            {
+                var w = f.horizontalFit == FitMode.PreferredSize ? Sizes(child, parts, 0, float.NaN).pref : child.Rect.SizeDelta.x;
+                return Sizes(child, parts, 1, w).pref;
+            }
+        }
+        return axis == 0 ? child.Rect.SizeDelta.x : child.Rect.SizeDelta.y;
+    }
+
+    /// <summary>The minimum, preferred and flexible size of an object on an axis; <paramref name="width"/> is its width when asking for height.</summary>
+    private (float min, float pref, float flex) Sizes(GameObject obj, in UIParts parts, int axis, float width)
+    {
+        float min = 0, pref = 0, flex = 0;
+        if (parts.group is { } g)
+        {
+            (min, pref, flex) = GroupSizes(obj, g, axis, width);
+        }
+        else if (parts.text is { } text)
+        {
+            pref = axis == 0
+                ? text.Measure(measurer, float.PositiveInfinity).x
+                : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity).y;
+        }
+        else if (parts.image?.sprite is { } sprite) pref = axis == 0 ? sprite.Width : sprite.Height;
+        if (parts.element is { } le)
+        {
+            var p = axis == 0 ? le.preferredWidth : le.preferredHeight;
+            var fl = axis == 0 ? le.flexibleWidth : le.flexibleHeight;
+            if (p >= 0) pref = p;
+            if (fl >= 0) flex = fl;
+        }
+        return (min, MathF.Max(min, pref), flex);
+    }
+
+    private (float min, float pref, float flex) GroupSizes(GameObject obj, LayoutGroup g, int axis, float width)
+    {
+        var kids = Participants(obj);
+        var n = kids.Count;
+        var pad = g.padding;
+        var combined = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
+        float[]? widths = null;
+        float[]? xs = null;
+        if (axis == 1 && n > 0)
+        {
+            widths = ArrayPool<float>.Shared.Rent(n);
+            xs = ArrayPool<float>.Shared.Rent(n);
+            Axis(g, kids, 0, float.IsNaN(width) ? obj.Rect.SizeDelta.x : width, xs, widths, null);
+        }
+        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
+        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var across = g.IsVertical ^ (axis == 1);
+        float totalMin = combined, totalPref = combined, totalFlex = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ChildSizes(kids[i], axis, control, expand, widths?[i] ?? float.NaN, out var min, out var pref, out var flex);
+            if (across)
+            {
+                totalMin = MathF.Max(totalMin, min + combined);
+                totalPref = MathF.Max(totalPref, pref + combined);
+                totalFlex = MathF.Max(totalFlex, flex);
+            }
+            else
+            {
+                totalMin += min + g.spacing;
+                totalPref += pref + g.spacing;
+                totalFlex += flex;
+            }
+        }
+        if (!across && n > 0)
+        {
+            totalMin -= g.spacing;
+            totalPref -= g.spacing;
+        }
+        if (widths != null) ArrayPool<float>.Shared.Return(widths);
+        if (xs != null) ArrayPool<float>.Shared.Return(xs);
+        Release(kids);
+        return (totalMin, MathF.Max(totalMin, totalPref), totalFlex);
+    }
+}
