@@ -22,7 +22,7 @@ internal sealed class AudioRenderer
     /// <summary>Output frames produced so far (the mixing thread's clock).</summary>
     internal long FramesRendered => Volatile.Read(ref framesRendered);
 
-    internal int ActiveVoices => activeCount;
+    internal int ActiveVoices => Volatile.Read(ref activeCount);
 
     internal void Post(in VoiceCommand command) => commands.Enqueue(command);
 

@@ -10,8 +10,8 @@ internal static class ClipDecoder
         try
         {
             if (StartsWith(data, "RIFF") || StartsWith(data, "RIFX") || StartsWith(data, "RF64")) result = WavDecoder.Decode(data);
-            else if (StartsWith(data, "OggS")) result = VorbisDecoder.Decode(data);
-            else if (StartsWith(data, "ID3") || IsMpegSync(data)) result = Mp3Decoder.Decode(data);
+            else if (StartsWith(data, "OggS")) result = Library("Ogg Vorbis", () => VorbisDecoder.Decode(data));
+            else if (StartsWith(data, "ID3") || IsMpegSync(data)) result = Library("MP3", () => Mp3Decoder.Decode(data));
             else throw new InvalidDataException(UnknownReason(data, name));
         }
         catch (AudioClipLoadException)
@@ -24,6 +24,19 @@ internal static class ClipDecoder
         }
         if (result.Samples.Length == 0) throw new AudioClipLoadException(name, "the file holds no audio data");
         return result;
+    }
+
+    // The decoding libraries' own messages say little on their own; say which decoder gave up.
+    private static DecodedAudio Library(string format, Func<DecodedAudio> decode)
+    {
+        try
+        {
+            return decode();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{format} decoding failed: {e.Message}", e);
+        }
     }
 
     private static string UnknownReason(byte[] data, string name)

@@ -1,0 +1,143 @@
+using System.Text;
+using Engine.Audio;
+
+namespace Engine.Tests.Audio;
+
+/// <summary>Every format decodes to the right length and pitch at the output rate; broken files fail with their name and why.</summary>
+public class ClipLoadingTests
+{
+    private const int Rate = AudioSystem.OutputRate;
+
+    private static string Fixture(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "tests", "Engine.Tests", "Audio", "fixtures", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("fixture not found above the test's folder", name);
+    }
+
+    private static void AssertTone(AudioClip clip, int channels, double seconds, double lengthTolerance, double dbfs, double dbTolerance)
+    {
+        Assert.Equal(Rate, clip.frequency);
+        Assert.Equal(channels, clip.channels);
+        Assert.InRange(clip.length, seconds - lengthTolerance, seconds + lengthTolerance);
+        for (var c = 0; c < channels; c++)
+        {
+            var ch = Signals.Channel(clip.Samples, channels, c);
+            // The middle, away from codec start-up and the filter's edges.
+            var middle = ch.AsSpan(ch.Length / 4, ch.Length / 2);
+            Assert.InRange(Signals.Frequency(middle, Rate), 999.5, 1000.5);
+            Assert.InRange(Signals.SineDbfs(middle), dbfs - dbTolerance, dbfs + dbTolerance);
+        }
+    }
+
+    public static TheoryData<int, bool, bool, int, int> WavFormats => new()
+    {
+        // bits, float, extensible, channels, source rate
+        { 8, false, false, 1, 44100 },
+        { 16, false, false, 1, 44100 },
+        { 16, false, false, 2, 44100 },
+        { 24, false, false, 2, 44100 },
+        { 32, false, false, 1, 44100 },
+        { 32, true, false, 2, 44100 },
+        { 64, true, false, 1, 22050 },
+        { 16, false, true, 2, 44100 },
+        { 24, false, true, 1, 96000 },
+        { 32, true, true, 2, 48000 },
+        { 16, false, false, 1, 8000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WavFormats))]
+    public void Wav_in_every_sample_format_keeps_length_and_pitch(int bits, bool isFloat, bool extensible, int channels, int rate)
+    {
+        var tone = Signals.Sine(1000, rate, 0.5, channels, amplitude: 0.5);
+        var bytes = WavBytes.Encode(tone, channels, rate, bits, isFloat, extensible);
+        var clip = AudioSystem.CreateOffline().LoadClip(bytes, "tone.wav");
+        Assert.Equal("tone", clip.name);
+        AssertTone(clip, channels, 0.5, 1.0 / Rate, -6.02, bits == 8 ? 0.2 : 0.02);
+    }
+
+    [Theory]
+    [InlineData("tone1k-44k1-mono.ogg", 1, 0.001)]
+    [InlineData("tone1k-44k1-stereo.ogg", 2, 0.001)]
+    // An MP3 carries the encoder's delay and padding to whole frames: up to about two frames more.
+    [InlineData("tone1k-44k1-mono.mp3", 1, 0.08)]
+    [InlineData("tone1k-44k1-stereo.mp3", 2, 0.08)]
+    public void Ogg_and_mp3_files_keep_length_and_pitch(string file, int channels, double lengthTolerance)
+    {
+        var clip = AudioSystem.CreateOffline().LoadClip(Fixture(file));
+        Assert.Equal(Path.GetFileNameWithoutExtension(file), clip.name);
+        var extra = file.EndsWith(".mp3", StringComparison.Ordinal) ? lengthTolerance / 2 : 0;
+        AssertTone(clip, channels, 0.5 + extra, lengthTolerance, -6.02, 0.5);
+    }
+
+    private static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
+
+    private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    private static readonly byte[] Fmt16 = WavBytes.Fmt(1, 1, 44100, 16);
+    private static readonly byte[] SomeData = WavBytes.Chunk("data", new byte[200]);
+
+    public static TheoryData<string, string, byte[]> Malformed => new()
+    {
+        { "empty.wav", "empty", [] },
+        { "short.wav", "truncated RIFF header", Ascii("RIFF\x10\0\0\0WA") },
+        { "magic.wav", "no RIFF/WAVE header", Ascii("JUNKJUNKJUNKJUNK") },
+        { "avi.wav", "not WAVE", Cat(Ascii("RIFF\x20\0\0\0AVI "), Fmt16) },
+        { "bigfmt.wav", "claims", Cat(WavBytes.File(), Ascii("fmt "), [0xF0, 0xFF, 0xFF, 0x7F], new byte[16]) },
+        { "bigdata.wav", "claims", WavBytes.File(Fmt16, WavBytes.Chunk("data", new byte[100], 1_000_000_000)) },
+        { "bigjunk.wav", "claims", WavBytes.File(WavBytes.Chunk("LIST", new byte[4], 0xFFFFFFF0), Fmt16, SomeData) },
+        { "nodata.wav", "no data chunk", WavBytes.File(Fmt16) },
+        { "emptydata.wav", "no sample frames", WavBytes.File(Fmt16, WavBytes.Chunk("data", [])) },
+        { "nofmt.wav", "no fmt chunk", WavBytes.File(SomeData) },
+        { "tinyfmt.wav", "16 needed", WavBytes.File(WavBytes.Chunk("fmt ", new byte[8]), SomeData) },
+        { "surround.wav", "3 channels", WavBytes.File(WavBytes.Fmt(1, 3, 44100, 16), SomeData) },
+        { "12bit.wav", "12-bit PCM", WavBytes.File(WavBytes.Fmt(1, 1, 44100, 12), SomeData) },
+        { "adpcm.wav", "0x0002", WavBytes.File(WavBytes.Fmt(2, 1, 44100, 4), SomeData) },
+        { "zerorate.wav", "sample rate of 0", WavBytes.File(WavBytes.Fmt(1, 1, 0, 16), SomeData) },
+        { "bad.ogg", "Ogg Vorbis decoding failed", Cat(Ascii("OggS"), new byte[300]) },
+        { "bad.mp3", "MP3 decoding failed", Cat([0xFF, 0xFB, 0x90, 0x00], new byte[300]) },
+        { "text.mp3", "no MPEG audio frame", Ascii("hello, this is not a sound") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_broken_file_fails_naming_the_file_and_the_reason(string name, string reason, byte[] bytes)
+    {
+        var audio = AudioSystem.CreateOffline();
+        var e = Assert.Throws<AudioClipLoadException>(() => audio.LoadClip(bytes, name));
+        Assert.Equal(name, e.File);
+        Assert.Contains(reason, e.Reason, StringComparison.Ordinal);
+        Assert.Contains($"'{name}'", e.Message, StringComparison.Ordinal);
+
+        // The same system goes on loading and playing.
+        var ok = audio.LoadClip(WavBytes.Encode(Signals.Sine(1000, Rate, 0.1), 1, Rate, 16), "ok.wav");
+        Assert.Equal(0.1f, ok.length, 4);
+    }
+
+    [Fact]
+    public void A_missing_or_truncated_file_on_disk_names_its_path()
+    {
+        var audio = AudioSystem.CreateOffline();
+        var missing = Path.Combine(Path.GetTempPath(), $"no-such-{Guid.NewGuid():N}.wav");
+        var e = Assert.Throws<AudioClipLoadException>(() => audio.LoadClip(missing));
+        Assert.Equal(missing, e.File);
+
+        var cut = Path.Combine(Path.GetTempPath(), $"cut-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var whole = WavBytes.Encode(Signals.Sine(1000, Rate, 0.1), 1, Rate, 16);
+            File.WriteAllBytes(cut, whole[..(whole.Length / 2)]);
+            e = Assert.Throws<AudioClipLoadException>(() => audio.LoadClip(cut));
+            Assert.Equal(cut, e.File);
+            Assert.Contains("truncated", e.Reason, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(cut);
+        }
+    }
+}
