@@ -16,14 +16,19 @@ public sealed class KestroPopUpLayout : Component
     public const float ButtonSpacing = 14;
     public const float MaxButtonWidth = 240;
     public const float ExitSize = 44;
+    public const float MinMessageFontSize = 16;
 
     public RectTransform panel = null!;
     public Text title = null!;
     public Text message = null!;
+
+    /// <summary>The message's clipping frame; the message text fills it.</summary>
+    public RectTransform messageFrame = null!;
     public GameObject[] buttons = [];
     public RectTransform exit = null!;
 
     private (int w, int h, string title, string message, int active) laidOut;
+    private float messageFontSize = -1;
 
     protected override void LateUpdate() => Apply();
 
@@ -40,17 +45,31 @@ public sealed class KestroPopUpLayout : Component
         var width = MathF.Min(MaxPanelWidth, Screen.width - 2 * ScreenMargin);
         var inner = width - 2 * Padding;
         // The title keeps clear of the exit control on both sides, so it stays centred.
-        var titleInset = ExitSize + 8;
+        var titleInset = ExitSize + 16;
         var titleWidth = MathF.Max(inner - 2 * (titleInset - Padding), 40);
         var y = Padding;
         var titleHeight = TextHeight(title, titleWidth);
         Place(title.rectTransform, (width - titleWidth) / 2, y, titleWidth, titleHeight);
         y += titleHeight + 14;
+        var inUse = buttons.Where(b => b.ActiveSelf).ToArray();
+        var rest = 26 + (inUse.Length > 0 ? ButtonHeight : 0) + Padding;
+        var room = Screen.height - 2 * ScreenMargin - y - rest;
+
+        // A message too long for the screen is set smaller, and what still does not fit is clipped by its frame.
+        if (messageFontSize < 0) messageFontSize = message.fontSize;
+        var size = messageFontSize;
+        message.fontSize = size;
         var messageHeight = TextHeight(message, inner);
-        Place(message.rectTransform, Padding, y, inner, messageHeight);
+        while (messageHeight > room && size > MinMessageFontSize)
+        {
+            size = MathF.Max(size - 2, MinMessageFontSize);
+            message.fontSize = size;
+            messageHeight = TextHeight(message, inner);
+        }
+        messageHeight = MathF.Max(MathF.Min(messageHeight, room), 0);
+        Place(messageFrame, Padding, y, inner, messageHeight);
         y += messageHeight + 26;
 
-        var inUse = buttons.Where(b => b.ActiveSelf).ToArray();
         if (inUse.Length > 0)
         {
             var each = MathF.Min((inner - ButtonSpacing * (inUse.Length - 1)) / inUse.Length, MaxButtonWidth);
@@ -67,7 +86,7 @@ public sealed class KestroPopUpLayout : Component
 
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f, 0.5f);
         panel.AnchoredPosition = Vector2.zero;
-        panel.SizeDelta = new Vector2(width, MathF.Min(y, Screen.height - 2 * ScreenMargin));
+        panel.SizeDelta = new Vector2(width, y);
         Place(exit, width - ExitSize - 10, 10, ExitSize, ExitSize);
     }
 

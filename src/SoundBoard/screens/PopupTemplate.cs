@@ -82,8 +82,11 @@ public static class PopupTemplate
         card.raycastTarget = true;
 
         var title = AddText(world, panel, "textTitle", 30, FontStyle.Bold, titleColor);
-        var message = AddText(world, panel, "textMessage", 24, FontStyle.Normal, messageColor);
+        var frame = world.CreateObject("messageFrame", panel);
+        frame.AddComponent<RectMask>();
+        var message = AddText(world, frame, "textMessage", 24, FontStyle.Normal, messageColor);
         message.lineSpacing = 1.1f;
+        message.rectTransform.Stretch();
 
         var b1 = AddButton(world, panel, "button1", window.Button1Click);
         var b2 = AddButton(world, panel, "button2", window.Button2Click);
@@ -116,6 +119,7 @@ public static class PopupTemplate
         layout.panel = panel.Rect;
         layout.title = title;
         layout.message = message;
+        layout.messageFrame = frame.Rect;
         layout.buttons = [b1, b2, b3];
         layout.exit = exit.Rect;
 
