@@ -30,6 +30,9 @@ public sealed class KestroPopUpLayout : Component
     private (int w, int h, string title, string message, int active) laidOut;
     private float messageFontSize = -1;
 
+    // Headless worlds have no font; the toolkit lays text out with the same approximation then.
+    private static readonly ApproximateTextMeasurer fallbackMeasurer = new();
+
     protected override void LateUpdate() => Apply();
 
     /// <summary>Lays the panel out now if anything it depends on changed since the last time.</summary>
@@ -90,16 +93,8 @@ public sealed class KestroPopUpLayout : Component
         Place(exit, width - ExitSize - 10, 10, ExitSize, ExitSize);
     }
 
-    private float TextHeight(Text text, float maxWidth)
-    {
-        var measurer = World.UI.Measurer;
-        if (measurer != null) return MathF.Ceiling(measurer.Measure(text, text.text, maxWidth).y);
-        // Without a measurer (headless), an estimate from the average glyph width.
-        var lineHeight = text.fontSize * 1.3f * text.lineSpacing;
-        var perLine = MathF.Max(1, MathF.Floor(maxWidth / (text.fontSize * 0.52f)));
-        var lines = text.text.Split('\n').Sum(l => Math.Max(1, (int)MathF.Ceiling(l.Length / perLine)));
-        return lines * lineHeight;
-    }
+    private float TextHeight(Text text, float maxWidth) =>
+        MathF.Ceiling((World.UI.Measurer ?? fallbackMeasurer).Measure(text, text.text, maxWidth).y);
 
     private static void Place(RectTransform r, float x, float y, float w, float h)
     {
