@@ -26,7 +26,7 @@ def check_sound(path, target, max_len, min_len=0.0, tol=1.0, channels=1):
     chans = int(soxi(path, "-c"))
     dur, pk, rms = dsp.stats(path)
     data = dsp.read_audio(path, chans)
-    loud = dsp.momentary_max(data) if max_len <= 5 else integrated(data)
+    loud = dsp.momentary_max(data) if max_len <= 5 else dsp.integrated(data)
     edge = max(max(abs(ch[0]), abs(ch[-1])) for ch in data)
     name = os.path.relpath(path, ASSETS)
     bad = []
@@ -46,21 +46,6 @@ def check_sound(path, target, max_len, min_len=0.0, tol=1.0, channels=1):
           f"{os.path.getsize(path) / 1024:6.1f} KiB {'  ' + ', '.join(bad) if bad else ''}")
     if bad:
         problems.append(f"{name}: {', '.join(bad)}")
-
-
-def integrated(chans):
-    """BS.1770 integrated loudness (400 ms blocks, 75 % overlap, absolute and relative gates)."""
-    w, h = dsp.length(0.4), dsp.length(0.1)
-    kw = [dsp.k_weight(ch) for ch in chans]
-    n = len(chans[0])
-    blocks = []
-    for start in range(0, n - w + 1, h):
-        blocks.append(sum(sum(v * v for v in ch[start:start + w]) / w for ch in kw))
-    lufs = lambda p: -0.691 + 10 * __import__("math").log10(p) if p > 0 else -200
-    gated = [b for b in blocks if lufs(b) > -70]
-    rel = lufs(sum(gated) / len(gated)) - 10
-    gated = [b for b in gated if lufs(b) > rel]
-    return lufs(sum(gated) / len(gated))
 
 
 def identify(path):

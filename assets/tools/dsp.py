@@ -9,6 +9,7 @@ import collections
 import math
 import os
 import random
+import re
 import subprocess
 import tempfile
 import wave
@@ -328,6 +329,30 @@ def momentary_max(chans, window=0.4, hop=0.01):
     return -0.691 + 10.0 * math.log10(best) if best > 0 else -200.0
 
 
+def integrated(chans):
+    """BS.1770 integrated loudness: 400 ms blocks with 75 % overlap, absolute gate at -70 LUFS and
+    relative gate 10 LU under the ungated mean."""
+    w, h = length(0.4), length(0.1)
+    n = len(chans[0])
+    cums = []
+    for ch in chans:
+        kw = k_weight(ch)
+        c = [0.0] * (n + 1)
+        s = 0.0
+        for i, v in enumerate(kw):
+            s += v * v
+            c[i + 1] = s
+        cums.append(c)
+    blocks = [sum((c[a + w] - c[a]) / w for c in cums) for a in range(0, n - w + 1, h)]
+    lufs = lambda p: -0.691 + 10.0 * math.log10(p) if p > 0 else -200.0
+    gated = [b for b in blocks if lufs(b) > -70.0]
+    if not gated:
+        return -200.0
+    rel = lufs(sum(gated) / len(gated)) - 10.0
+    gated = [b for b in gated if lufs(b) > rel]
+    return lufs(sum(gated) / len(gated))
+
+
 def limit(chans, ceiling, look=0.002, release=0.06):
     """Look-ahead peak limiter: the gain never lets a sample above `ceiling`, and it moves in
     smooth ramps (sliding minimum, then a box average of the same width), so it adds no clicks."""
@@ -401,15 +426,16 @@ def stats(path):
     out = subprocess.run(["sox", path, "-n", "stats"], check=True, capture_output=True, text=True).stderr
     vals = {}
     for line in out.splitlines():
-        parts = line.rsplit(None, 1)
-        if len(parts) == 2:
-            vals[parts[0].strip()] = parts[1]
+        # "Pk lev dB      -3.10     -3.10     -3.40": the first figure is the overall one
+        m = re.match(r"^(\S.*?)\s{2,}(\S+)", line)
+        if m:
+            vals[m.group(1)] = m.group(2)
     dur = float(subprocess.run(["soxi", "-D", path], check=True, capture_output=True, text=True).stdout)
     return dur, float(vals["Pk lev dB"]), float(vals["RMS lev dB"])
 
 
 def finish(chans, out_ogg, target_lufs, max_len=3.0, ceiling_db=-2.0, fin=0.002, fout=0.03,
-           trim_db=-50.0, serial=1, quality=5):
+           trim_db=-50.0, serial=1, quality=5, measure=None):
     """Trim, fade, bring to the loudness target, limit the peaks and encode as Ogg Vorbis.
     Returns (duration, decoded peak dBFS, loudness before limiting)."""
     chans = trim(chans, trim_db)
@@ -419,13 +445,14 @@ def finish(chans, out_ogg, target_lufs, max_len=3.0, ceiling_db=-2.0, fin=0.002,
     chans = fades(chans, fin, fout)
     # a little true silence either side keeps the decoder's ringing off the first and last samples
     chans = [[0.0] * length(0.002) + ch + [0.0] * length(0.006) for ch in chans]
-    loud = momentary_max(chans)
+    measure = measure or momentary_max
+    loud = measure(chans)
     g = 10 ** ((target_lufs - loud) / 20.0)
     ceiling = 10 ** (ceiling_db / 20.0)
     # limiting takes some loudness off transient sounds: give it back and limit again
     for _ in range(4):
         lim = limit([[v * g for v in ch] for ch in chans], ceiling)
-        got = momentary_max(lim)
+        got = measure(lim)
         if abs(got - target_lufs) < 0.2:
             break
         g *= 10 ** ((target_lufs - got) / 20.0)
@@ -439,7 +466,7 @@ def finish(chans, out_ogg, target_lufs, max_len=3.0, ceiling_db=-2.0, fin=0.002,
             os.remove(wav)
         dur, pk, _ = stats(out_ogg)
         if pk < -1.05:
-            return dur, pk, momentary_max(lim)
+            return dur, pk, measure(lim)
         ceiling *= 10 ** (-(pk + 1.2) / 20.0) if pk > -1.2 else 0.95
         lim = limit(lim, ceiling)
     raise RuntimeError(f"{out_ogg}: peak {pk} dBFS stays above -1 dBFS")

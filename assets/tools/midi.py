@@ -67,6 +67,17 @@ class Track:
         for i, p in enumerate(pitches):
             self.note(beat + i * strum, p, dur - i * strum, vel)
 
+    def line(self, beat, text, vel=96, legato=0.95, transpose=0):
+        """'E5:1 r:0.5 G5:0.5' from `beat`: notes with lengths in beats, r for a rest.
+        Returns the beat after the last note."""
+        for item in text.split():
+            pitch, dur = item.split(":")
+            dur = float(dur)
+            if pitch != "r":
+                self.note(beat, n(pitch) + transpose, dur * legato, vel)
+            beat += dur
+        return beat
+
     def encode(self):
         body = b""
         last = 0
@@ -110,7 +121,7 @@ def render(song, wav_path, gain=0.5, reverb=True, chorus=False):
         subprocess.run(["fluidsynth", "-ni", "-q", "-g", str(gain), "-r", "48000",
                         "-R", "1" if reverb else "0", "-C", "1" if chorus else "0",
                         "-o", "synth.reverb.room-size=0.5", "-o", "synth.reverb.level=0.6",
-                        "-F", wav_path, "-T", "wav", SOUNDFONT, mid],
+                        "-o", "audio.file.format=float", "-F", wav_path, "-T", "wav", SOUNDFONT, mid],
                        check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE)
     finally:
         os.remove(mid)
