@@ -1,0 +1,245 @@
+using System.Text;
+
+namespace Engine.Store;
+
+/// <summary>
+/// The preference store kept in one human-readable JSON file, <c>prefs.json</c>, in the data folder:
+/// <code>
+/// {
+///   "version": 1,
+///   "values": {
+///     "FavsCount": { "int": 2 },
+///     "favsList_0": { "string": "boing" },
+///     "volume": { "float": -0.5 },
+///     "odd": { "float": "NaN" }
+///   }
+/// }
+/// </code>
+/// Each key maps to an object with exactly one property naming its kind: <c>int</c> (a 32-bit integer), <c>float</c>
+/// (the shortest decimal that reads back to the same bits, or the text "NaN", "Infinity" or "-Infinity") or <c>string</c>
+/// (JSON-escaped; control characters and unpaired surrogates as \uXXXX). Keys are written in ordinal order.
+/// <para>
+/// Writes go to memory at once and reach the disk on <see cref="IPreferenceStore.Save"/>, on <see cref="Dispose"/> and
+/// by themselves within a second after any write, on a background thread; nothing is written while nothing changed.
+/// A write goes to <c>prefs.json.tmp</c>, is flushed to the disk, and replaces <c>prefs.json</c> by a rename, the
+/// previous file staying beside it as <c>prefs.json.bak</c>; the folder is then synced where the OS allows.
+/// A file that cannot be read is moved aside as <c>prefs.json.corrupt-YYYYMMDDTHHMMSSZ</c> (never overwritten) and
+/// the backup is loaded instead, or an empty store when the backup does not read either; a missing <c>prefs.json</c>
+/// beside a readable backup also loads the backup. A leftover temp file is an unfinished write and is ignored.
+/// A data folder that cannot be created or written leaves the store working in memory.
+/// </para>
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
+{
+    public const string FileName = "prefs.json";
+
+    /// <summary>How long after a write the background flush runs; well inside the promised second.</summary>
+    private static readonly TimeSpan flushDelay = TimeSpan.FromMilliseconds(400);
+
+    private readonly string folder;
+    private readonly string path;
+    private readonly string backupPath;
+    private readonly string tempPath;
+    private readonly ILog log;
+    private readonly object writeGate = new();
+    private readonly Timer timer;
+    private int flushScheduled;
+    private volatile bool disposed;
+    private bool memoryOnly;
+    private bool failing;
+    private string? lastWritten;
+
+    public FilePreferenceStore(string dataFolder, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        folder = Path.GetFullPath(dataFolder);
+        path = Path.Combine(folder, FileName);
+        backupPath = path + ".bak";
+        tempPath = path + ".tmp";
+        timer = new Timer(_ => OnTimer());
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"Preferences: cannot create the data folder {folder} ({e.Message}); preferences are kept in memory only.");
+            memoryOnly = true;
+        }
+
+        if (!memoryOnly) Load();
+        lock (gate) lastWritten = PreferenceFileFormat.Write(values);
+        Written += OnWritten;
+    }
+
+    /// <summary>The path of <c>prefs.json</c>.</summary>
+    public string FilePath => path;
+
+    /// <summary>Stops the background flush and writes what is still unwritten.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Written -= OnWritten;
+        using (var done = new ManualResetEvent(false))
+        {
+            // Waits for a background flush already running, so the last write below is the final one.
+            if (timer.Dispose(done)) done.WaitOne();
+        }
+        Flush();
+    }
+
+    protected override void Flush()
+    {
+        if (memoryOnly) return;
+        lock (writeGate)
+        {
+            string text;
+            lock (gate) text = PreferenceFileFormat.Write(values);
+            if (text == lastWritten) return;
+            if (TryWrite(text))
+            {
+                lastWritten = text;
+                if (failing) log.Info($"Preferences: {path} is written again.");
+                failing = false;
+            }
+        }
+    }
+
+    private void OnWritten()
+    {
+        if (disposed || Interlocked.Exchange(ref flushScheduled, 1) == 1) return;
+        try
+        {
+            timer.Change(flushDelay, Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void OnTimer()
+    {
+        Volatile.Write(ref flushScheduled, 0);
+        try
+        {
+            Flush();
+        }
+        catch (Exception e)
+        {
+            log.Unhandled(e, "preference store background flush");
+        }
+    }
+
+    private bool TryWrite(string text)
+    {
+        try
+        {
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            if (File.Exists(path))
+                File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(tempPath, path, overwrite: true);
+            DirectorySync.Sync(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // One line per run of failures; the store goes on in memory and tries again on the next change.
+            if (!failing) log.Error($"Preferences: cannot write {path} ({e.Message}); changes are kept in memory.");
+            failing = true;
+            try
+            {
+                File.Delete(tempPath);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        // A temp file is a write that never reached its rename; what it holds was never promised.
+        try
+        {
+            File.Delete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        var primaryMissing = !File.Exists(path);
+        if (!primaryMissing && TryLoad(path)) return;
+        if (!File.Exists(backupPath)) return;
+        if (primaryMissing) log.Warning($"Preferences: {path} is missing; loading the backup {backupPath}.");
+        if (TryLoad(backupPath)) log.Info($"Preferences: loaded the backup {backupPath}.");
+    }
+
+    private bool TryLoad(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: the file may be fine, so it is neither moved nor ever replaced.
+            log.Error($"Preferences: cannot read {file} ({e.Message}); preferences are kept in memory only.");
+            memoryOnly = true;
+            return false;
+        }
+
+        try
+        {
+            var loaded = PreferenceFileFormat.Read(bytes);
+            lock (gate)
+            {
+                values.Clear();
+                foreach (var (k, v) in loaded) values[k] = v;
+            }
+            return true;
+        }
+        catch (FormatException e)
+        {
+            var aside = MoveAside(file);
+            log.Error(aside is null
+                ? $"Preferences: {file} is damaged ({e.Message}) and could not be moved aside; preferences are kept in memory only."
+                : $"Preferences: {file} is damaged ({e.Message}); moved aside to {aside}.");
+            if (aside is null) memoryOnly = true;
+            return false;
+        }
+    }
+
+    private static string? MoveAside(string file)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 1; n < 1000; n++)
+        {
+            var target = n == 1 ? $"{file}.corrupt-{stamp}" : $"{file}.corrupt-{stamp}-{n}";
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(file, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Store;
+
+namespace Engine.Tests.Store;
+
+public class FilePreferenceStoreTests
+{
+    private static readonly string[] texts =
+    [
+        "", "boing", "a|b|c", "line\nnext\r\nlast", "nul\0inside", "tab\tquote\"back\\slash", "é ü ß 日本語 😀 \u2028",
+        "lone \uD800 high", "lone \uDC00 low", "\u007F\u0001", "{\"int\": 1}",
+    ];
+
+    private static readonly float[] floats =
+        [0.5f, -0f, 0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.Epsilon, float.MaxValue, float.MinValue, 1f / 3f, -123.456f];
+
+    [Fact]
+    public void Every_kind_survives_a_reopen_exactly()
+    {
+        using var dir = new TempFolder();
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            store.SetInt("FavsCount", 2);
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            for (var i = 0; i < floats.Length; i++) store.SetFloat("f" + i, floats[i]);
+            for (var i = 0; i < texts.Length; i++) store.SetString("s" + i, texts[i]);
+            store.SetString("key with \n newline \0 and \uD800", "v");
+            store.Save();
+        }
+
+        using var reopened = new FilePreferenceStore(dir.Path, log);
+        Assert.Equal(2, reopened.GetInt("FavsCount"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        for (var i = 0; i < floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat("f" + i, 99f)));
+        for (var i = 0; i < texts.Length; i++) Assert.Equal(texts[i], reopened.GetString("s" + i, "missing"));
+        Assert.Equal("v", reopened.GetString("key with \n newline \0 and \uD800"));
+        Assert.Empty(log.Lines(LogLevel.Error));
+
+        // The file is ordinary JSON that other tools read, with each value's kind named.
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File("prefs.json")));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        var values = doc.RootElement.GetProperty("values");
+        Assert.Equal(2, values.GetProperty("FavsCount").GetProperty("int").GetInt32());
+        Assert.Equal("boing", values.GetProperty("s1").GetProperty("string").GetString());
+        Assert.Equal(0.5f, values.GetProperty("f0").GetProperty("float").GetSingle());
+        Assert.Equal("NaN", values.GetProperty("f3").GetProperty("float").GetString());
+    }
+
+    [Fact]
+    public void Writes_racing_the_background_flush_all_arrive()
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            for (var i = 0; i < 20000; i++)
+            {
+                store.SetInt("n", i);
+                store.SetString("k" + (i % 50), "v" + i);
+            }
+        }
+        using var reopened = new FilePreferenceStore(dir.Path, new MemoryLog());
+        Assert.Equal(19999, reopened.GetInt("n"));
+        Assert.Equal("v19999", reopened.GetString("k49"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_previous_file_as_the_backup()
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            store.SetInt("a", 1);
+            store.Save();
+            store.SetInt("a", 2);
+            store.Save();
+        }
+        Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
+        Assert.Equal(1, ReadFile(dir.File("prefs.json.bak"))["a"].Int);
+        Assert.Equal(2, ReadFile(dir.File("prefs.json"))["a"].Int);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crash_in_the_middle_of_a_save_loses_nothing_that_was_saved(bool primaryTruncated)
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            store.SetString("favsList_0", "boing");
+            store.Save();
+            store.SetString("favsList_0", "honk");
+            store.Save();
+        }
+        // The crash left the next save half-written in the temp file; with a file system that reorders writes the
+        // renamed file itself may be cut short too.
+        File.WriteAllText(dir.File("prefs.json.tmp"), "{\n  \"version\": 1,\n  \"values\": {\n    \"favsList_0\": { \"string\": \"qu");
+        if (primaryTruncated)
+        {
+            var bytes = File.ReadAllBytes(dir.File("prefs.json"));
+            File.WriteAllBytes(dir.File("prefs.json"), bytes[..(bytes.Length / 2)]);
+        }
+
+        var log = new MemoryLog();
+        using var reopened = new FilePreferenceStore(dir.Path, log);
+        Assert.Equal(primaryTruncated ? "boing" : "honk", reopened.GetString("favsList_0"));
+        Assert.DoesNotContain("prefs.json.tmp", dir.Names());
+        Assert.Equal(primaryTruncated ? 1 : 0, log.Lines(LogLevel.Error).Count());
+    }
+
+    public static TheoryData<string, byte[], bool> Damaged()
+    {
+        var good = Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"FavsCount\":{\"int\":7}}}");
+        var cases = new (string, byte[])[]
+        {
+            ("empty", []),
+            ("truncated", good[..(good.Length - 9)]),
+            ("NUL-filled", new byte[4096]),
+            ("not JSON", "FavsCount=7\n"u8.ToArray()),
+            ("binary", [0xFF, 0xFE, 0x00, 0x80, 0x7B]),
+            ("an array", "[1,2,3]"u8.ToArray()),
+            ("no values", "{\"version\":1}"u8.ToArray()),
+            ("no version", "{\"values\":{}}"u8.ToArray()),
+            ("a later version", "{\"version\":2,\"values\":{}}"u8.ToArray()),
+            ("values not an object", "{\"version\":1,\"values\":[]}"u8.ToArray()),
+            ("a bare value", "{\"version\":1,\"values\":{\"a\":3}}"u8.ToArray()),
+            ("an int as text", "{\"version\":1,\"values\":{\"a\":{\"int\":\"3\"}}}"u8.ToArray()),
+            ("a fractional int", "{\"version\":1,\"values\":{\"a\":{\"int\":3.5}}}"u8.ToArray()),
+            ("an int too large", "{\"version\":1,\"values\":{\"a\":{\"int\":4294967296}}}"u8.ToArray()),
+            ("a float as other text", "{\"version\":1,\"values\":{\"a\":{\"float\":\"half\"}}}"u8.ToArray()),
+            ("a string as number", "{\"version\":1,\"values\":{\"a\":{\"string\":5}}}"u8.ToArray()),
+            ("an unknown kind", "{\"version\":1,\"values\":{\"a\":{\"bool\":true}}}"u8.ToArray()),
+            ("two kinds", "{\"version\":1,\"values\":{\"a\":{\"int\":1,\"string\":\"x\"}}}"u8.ToArray()),
+            ("trailing text", "{\"version\":1,\"values\":{}} {}"u8.ToArray()),
+        };
+        var data = new TheoryData<string, byte[], bool>();
+        foreach (var (name, bytes) in cases)
+        {
+            data.Add(name, bytes, true);
+            data.Add(name, bytes, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_moved_aside_and_the_backup_loaded(string damage, byte[] bytes, bool withBackup)
+    {
+        _ = damage;
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("prefs.json"), bytes);
+        if (withBackup) File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"FavsCount\":{\"int\":3}}}");
+
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            Assert.Equal(withBackup ? 3 : 0, store.GetInt("FavsCount"));
+            Assert.Equal(withBackup ? 1 : 0, store.Snapshot().Count);
+            var error = Assert.Single(log.Lines(LogLevel.Error));
+            Assert.Contains("prefs.json", error);
+            store.SetInt("FavsCount", 4);
+            store.Save();
+            store.SetInt("FavsCount", 5);
+        }
+
+        var aside = Assert.Single(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Matches(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File(aside)));
+        Assert.Equal(5, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);
+    }
+
+    [Fact]
+    public void A_damaged_backup_is_moved_aside_too_and_the_store_starts_empty()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), "{");
+        File.WriteAllText(dir.File("prefs.json.bak"), "");
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+            Assert.Empty(store.Snapshot());
+        Assert.Equal(2, log.Lines(LogLevel.Error).Count());
+        Assert.Contains(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Contains(dir.Names(), n => n.StartsWith("prefs.json.bak.corrupt-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_file_beside_a_good_backup_loads_the_backup()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        Assert.Equal(1, store.GetInt("privacyAccepted"));
+    }
+
+    [Fact]
+    public void A_write_reaches_the_disk_by_itself_shortly_after()
+    {
+        using var dir = new TempFolder();
+        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        store.SetInt("ConsentSet", 1);
+
+        // The flush is due within a second; the bound is generous for a loaded machine.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(File.Exists(dir.File("prefs.json")) && ReadFile(dir.File("prefs.json")).ContainsKey("ConsentSet")))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the write never reached prefs.json");
+            Thread.Sleep(50);
+        }
+        Assert.Equal(0, store.SaveCount);
+    }
+
+    [Fact]
+    public void Nothing_is_written_while_nothing_changed()
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+            store.Save();
+        Assert.Empty(dir.Names());
+
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            store.SetInt("a", 1);
+            store.Save();
+            store.SetInt("a", 1);
+            store.Save();
+        }
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+            store.Save();
+        // A second write would have left the first file behind as the backup.
+        Assert.Equal(["prefs.json"], dir.Names());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_store_in_memory()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("plain"), "a file, not a folder");
+        var log = new MemoryLog();
+        using var store = new FilePreferenceStore(Path.Combine(dir.File("plain"), "data"), log);
+        store.SetString("TargetedAdsOn", "yes");
+        store.Save();
+        Assert.Equal("yes", store.GetString("TargetedAdsOn"));
+        Assert.Single(log.Lines(LogLevel.Error));
+    }
+
+    private static Dictionary<string, PreferenceValue> ReadFile(string path)
+    {
+        try
+        {
+            return PreferenceFileFormat.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            return new();
+        }
+    }
+}
