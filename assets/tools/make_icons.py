@@ -176,15 +176,15 @@ def make_glyph(spec, out):
 # ---------------------------------------------------------------- board icons
 
 # Hues (degrees) that carry a white glyph well; olive and lime tones are left out.
-PALETTE = [4, 24, 40, 145, 172, 192, 212, 232, 258, 284, 328]
+PALETTE = [4, 24, 44, 145, 172, 192, 212, 232, 258, 284, 328]
 
 
 def hue_colours(h):
     """Light top-left and deep bottom-right colours of one hue; yellows and greens are darkened
     so the white glyph keeps its contrast."""
     deg = h * 360
-    dark = 0.08 if 35 <= deg <= 175 else 0.0
-    top = colorsys.hls_to_rgb(h, 0.62 - dark, 0.72)
+    dark = 0.08 if 60 <= deg <= 175 else 0.03 if 35 <= deg < 60 else 0.0
+    top = colorsys.hls_to_rgb(h, 0.62 - dark, 0.80 if 35 <= deg < 60 else 0.72)
     bottom = colorsys.hls_to_rgb((h + 0.025) % 1, 0.42 - dark, 0.74)
     hexa = lambda c: "#%02x%02x%02x" % tuple(int(round(v * 255)) for v in c)
     return hexa(top), hexa(bottom)
@@ -215,6 +215,8 @@ def board_icon(glyph_spec, hue, out, size=256):
 # ---------------------------------------------------------------- interface glyphs
 
 def ui_glyph(spec, out, size=128, box=104):
+    # a filled square reads larger than the other glyphs at the same box
+    box = 84 if spec == "fa:stop" else box
     glyph = tmp("uiglyph.png")
     make_glyph(spec, glyph)
     im("-size", f"{size}x{size}", "xc:none", "(", glyph, "-resize", f"{box}x{box}", ")",

@@ -277,19 +277,19 @@ def rimshot():
 def sadtrombone():
     def build(song):
         t = song.track(channel=0, program=57, volume=120, reverb=35)
-        notes = [("D4", 0.0, 0.9), ("C#4", 1.0, 0.9), ("C4", 2.0, 0.9), ("B3", 3.0, 3.0)]
+        notes = [("D4", 0.0, 0.9), ("C#4", 1.0, 0.9), ("C4", 2.0, 0.9), ("B3", 3.0, 2.2)]
         for p, at, dur in notes:
             t.note(at, p, dur, 105)
             for k in range(10):
                 u = k / 9
                 t.cc(at + u * min(dur, 0.9), 11, 70 + 57 * math.sin(math.pi * min(1.0, u * 1.4)))
-        for k in range(100):
+        for k in range(80):
             b = 3.3 + k * 0.025
             t.bend(b, -0.22 * math.sin(TWO_PI * k * 0.025 * 4.2) * min(1.0, k / 20) - min(0.3, k * 0.004))
         t.cc(3.0, 11, 127)
-        t.cc(5.2, 11, 60)
+        t.cc(4.6, 11, 70)
         t.bend(6.2, 0.0)
-    return render_midi(build, bpm=100, gain=0.7)
+    return render_midi(build, bpm=112, gain=0.7)
 
 
 @effect("synthesis: a breathy sine whistle gliding up, down and up again, with light vibrato")
@@ -549,8 +549,9 @@ def duck():
 
 @effect("espeak-ng: 'meeow' in a high female voice, pitched up and bent into a cat's contour")
 def meow():
-    return espeak("meeeaow", voice="en-us+f4", pitch=99, speed=95,
-                  effects=("pitch", "600", "bend", "0.05,300,0.25", "0.35,-500,0.35", "highpass", "250"))
+    return espeak("meow", voice="en-us+f4", pitch=99, speed=100,
+                  effects=("pitch", "700", "bend", "0.08,250,0.2", "0.05,-650,0.4", "highpass", "300",
+                           "equalizer", "2500", "1q", "+3"))
 
 
 @effect("espeak-ng: a friendly 'Hello!'")
