@@ -1,10 +1,110 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Text;
+using Engine.Store;
+
 namespace SoundBoard.Desktop;
 
+/// <summary>Start-up: options, data folder, log, config, the world and its screens, then the window until quit.</summary>
 public static class Program
 {
+    public const string DataFolderName = "KestroSoundBoard";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop host is being built.");
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLineOptions.Usage);
+            return 0;
+        }
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var dataDir = options.DataDir ?? DefaultDataFolder();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: data folder '{dataDir}' cannot be created: {e.Message}");
+            return 2;
+        }
+        ILog log = new StderrLog();
+        log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+
+        var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
+        AppConfig config;
+        try
+        {
+            config = AppConfig.Load(configPath);
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error(e.Message);
+            return 2;
+        }
+
+        FontLibrary fonts;
+        try
+        {
+            fonts = new FontLibrary(assets, log);
+        }
+        catch (FileNotFoundException e)
+        {
+            log.Error(e.Message);
+            return 2;
+        }
+        var layouter = new TextLayouter(fonts);
+        IPreferenceStore prefs = new MemoryPreferenceStore();
+        using var world = new World(new WorldServices { Log = log, Prefs = prefs, TextMeasurer = layouter });
+        AppScreens.Register(world, config);
+        if (!world.Screens.Contains(options.Screen))
+        {
+            log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");
+            return 2;
+        }
+
+        var settings = new DesktopSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Dpi = options.Dpi,
+            AssetsFolder = assets,
+            UiDumpPath = options.UiDumpPath,
+        };
+        try
+        {
+            using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
+            game.Run();
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
+        {
+            log.Error($"The window cannot be opened: {e.Message}");
+            world.Quit();
+            return 1;
+        }
+        // Whatever ended the loop, the store is saved before the process goes.
+        world.Quit();
+        log.Info("Quit.");
         return 0;
+    }
+
+    /// <summary>The per-user config folder of the OS (on Linux $XDG_CONFIG_HOME or ~/.config) with the app's own folder in it.</summary>
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, DataFolderName);
     }
 }

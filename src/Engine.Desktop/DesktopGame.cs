@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Native;
+using Engine.Desktop.Text;
+using Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The window: steps the world every frame, draws its draw list only when something shown changed (or the window
+/// was uncovered or resized), and sleeps out the rest of each frame so an idle screen costs next to nothing.
+/// Every way out (window close, a quit from the app, SIGTERM, Ctrl+C) goes through <see cref="World.Quit"/>, which saves the store.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    private readonly World world;
+    private readonly DesktopSettings settings;
+    private readonly TextLayouter layouter;
+    private readonly Action start;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly GamepadMapper gamepad = new();
+    private readonly List<DrawItem> drawList = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TimeSpan period;
+    private readonly List<PosixSignalRegistration> signals = new();
+    private DrawListRenderer? renderer;
+    private TimeSpan lastStep;
+    private TimeSpan nextFrame;
+    private TimeSpan lastDump = TimeSpan.FromSeconds(-1);
+    private long drawnVersion = -1;
+    private long dumpedVersion = -1;
+    private bool resized;
+    private int settleFrames = 10;
+    private bool firstFrameReported;
+    private bool dumpFailed;
+    private volatile bool quitSignalled;
+    private float dpi = 96;
+
+    public DesktopGame(World world, DesktopSettings settings, TextLayouter layouter, Action start)
+    {
+        this.world = world;
+        this.settings = settings;
+        this.layouter = layouter;
+        this.start = start;
+        period = TimeSpan.FromSeconds(1.0 / Math.Max(1, settings.FrameRate));
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.Width,
+            PreferredBackBufferHeight = settings.Height,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        // The loop paces itself (see SleepUntilNextFrame); MonoGame's fixed step spins on 1 ms sleeps.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = settings.Title;
+        world.Quitting += Exit;
+        Exiting += (_, _) => world.Quit();
+    }
+
+    /// <summary>Asks for a clean quit from any thread; it takes effect at the next frame.</summary>
+    public void RequestQuit() => quitSignalled = true;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (!SdlInputWatch.Install(world.Input)) world.Log.Error("SDL's event watch is not available: pointer and key input will not reach the app.");
+        dpi = settings.Dpi ?? SdlNative.DisplayDpi(Window.Handle) ?? 96f;
+        Window.ClientSizeChanged += (_, _) => resized = true;
+        Activated += (_, _) => world.SetFocus(true);
+        Deactivated += (_, _) => world.SetFocus(false);
+        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(s, c =>
+                {
+                    c.Cancel = true;
+                    quitSignalled = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every OS has these signals; the window's close button still quits cleanly.
+            }
+        }
+        var size = ClientSize();
+        world.Screen.Set(size.X, size.Y, dpi);
+        world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi.");
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new DrawListRenderer(GraphicsDevice, settings.AssetsFolder, layouter, world.Log);
+        start();
+        lastStep = clock.Elapsed;
+        nextFrame = lastStep;
+    }
+
+    private Point ClientSize()
+    {
+        var b = Window.ClientBounds;
+        return new Point(b.Width > 0 ? b.Width : settings.Width, b.Height > 0 ? b.Height : settings.Height);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var now = clock.Elapsed;
+        // A stall (a debugger, a swapped-out process) must not jump the game by seconds.
+        var seconds = Math.Min((now - lastStep).TotalSeconds, 0.25);
+        lastStep = now;
+        if (quitSignalled && !world.QuitRequested) world.Quit();
+        if (resized)
+        {
+            resized = false;
+            var size = ClientSize();
+            if (size.X != graphics.PreferredBackBufferWidth || size.Y != graphics.PreferredBackBufferHeight)
+            {
+                graphics.PreferredBackBufferWidth = size.X;
+                graphics.PreferredBackBufferHeight = size.Y;
+                graphics.ApplyChanges();
+            }
+            if (settings.Dpi == null) dpi = SdlNative.DisplayDpi(Window.Handle) ?? dpi;
+            world.Screen.Set(size.X, size.Y, dpi);
+            settleFrames = 3;
+        }
+        gamepad.Poll(world.Input);
+        world.Step(seconds);
+        if (world.QuitRequested)
+        {
+            SuppressDraw();
+            return;
+        }
+        WriteDumpIfDue(now);
+        if (SdlInputWatch.TakeExposed()) settleFrames = Math.Max(settleFrames, 1);
+        // GL drawables take a new window size lazily, so the first frames after a resize are drawn more than once.
+        if (settleFrames > 0) settleFrames--;
+        else if (world.Version == drawnVersion)
+        {
+            SuppressDraw();
+            SleepUntilNextFrame();
+        }
+    }
+
+    private void WriteDumpIfDue(TimeSpan now)
+    {
+        if (settings.UiDumpPath == null || world.Version == dumpedVersion || now - lastDump < TimeSpan.FromMilliseconds(100)) return;
+        dumpedVersion = world.Version;
+        lastDump = now;
+        try
+        {
+            PendingUi.WriteDump(world, settings.UiDumpPath);
+            dumpFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!dumpFailed) world.Log.Error($"UI dump '{settings.UiDumpPath}' cannot be written: {e.Message}");
+            dumpFailed = true;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        drawList.Clear();
+        PendingUi.BuildDrawList(world, drawList);
+        renderer!.Render(drawList);
+        drawnVersion = world.Version;
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!firstFrameReported)
+        {
+            firstFrameReported = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            world.Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        SleepUntilNextFrame();
+    }
+
+    private void SleepUntilNextFrame()
+    {
+        nextFrame += period;
+        var now = clock.Elapsed;
+        // Behind by more than a frame: start afresh rather than race to catch up.
+        if (nextFrame < now - period) nextFrame = now;
+        var wait = nextFrame - now;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    protected override void UnloadContent()
+    {
+        SdlInputWatch.Uninstall();
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        renderer?.Dispose();
+        renderer = null;
+        base.UnloadContent();
+    }
+}

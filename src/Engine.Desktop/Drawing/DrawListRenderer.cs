@@ -1,0 +1,177 @@
+using Engine.Desktop.Text;
+using Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws a frame's draw list with one sprite batch: pictures, plain and rounded rectangles and text, each turned about
+/// its pivot, clipped by scissor rectangles. Colours are premultiplied, as are the pictures and the glyphs.
+/// </summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly ShapeTextures shapes;
+    private readonly TextureCache textures;
+    private readonly TextLayouter layouter;
+    private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly List<XRectangle> clips = new();
+
+    public DrawListRenderer(GraphicsDevice device, string assetsFolder, TextLayouter layouter, ILog log)
+    {
+        this.device = device;
+        this.layouter = layouter;
+        batch = new SpriteBatch(device);
+        shapes = new ShapeTextures(device);
+        textures = new TextureCache(device, assetsFolder, log);
+    }
+
+    public void Render(List<DrawItem> items)
+    {
+        device.Clear(XColor.Black);
+        clips.Clear();
+        var full = new XRectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        clips.Add(full);
+        Begin(full);
+        foreach (var item in items)
+        {
+            switch (item.Kind)
+            {
+                case DrawKind.Quad:
+                    DrawQuad(item);
+                    break;
+                case DrawKind.Text:
+                    DrawText(item);
+                    break;
+                case DrawKind.PushClip:
+                    {
+                        var c = XRectangle.Intersect(clips[^1], ToPixels(item.Clip));
+                        clips.Add(c);
+                        Restart(c);
+                        break;
+                    }
+                case DrawKind.PopClip:
+                    if (clips.Count > 1)
+                    {
+                        clips.RemoveAt(clips.Count - 1);
+                        Restart(clips[^1]);
+                    }
+                    break;
+            }
+        }
+        batch.End();
+    }
+
+    private void Begin(XRectangle scissor)
+    {
+        device.ScissorRectangle = scissor;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+    }
+
+    private void Restart(XRectangle scissor)
+    {
+        batch.End();
+        Begin(scissor);
+    }
+
+    private static XRectangle ToPixels(Rect r)
+    {
+        var x0 = (int)MathF.Floor(r.x);
+        var y0 = (int)MathF.Floor(r.y);
+        var x1 = (int)MathF.Ceiling(r.xMax);
+        var y1 = (int)MathF.Ceiling(r.yMax);
+        return new XRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    internal static XColor Premultiplied(Color c)
+    {
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    private static float Radians(float degrees) => -degrees * MathF.PI / 180f;
+
+    private void DrawQuad(in DrawItem item)
+    {
+        if (item.Color.a <= 0 || item.Rect.width <= 0 || item.Rect.height <= 0) return;
+        var colour = Premultiplied(item.Color);
+        var rotation = Radians(item.Rotation);
+        var r = item.Rect;
+        if (item.Sprite != null)
+        {
+            var t = textures.Get(item.Sprite.Path);
+            if (t == null) return;
+            if (item.PreserveAspect)
+            {
+                var scale = MathF.Min(r.width / t.Width, r.height / t.Height);
+                var w = t.Width * scale;
+                var h = t.Height * scale;
+                r = new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+            }
+            Piece(t, new XRectangle(0, 0, t.Width, t.Height), r, colour, rotation, item.Pivot);
+            return;
+        }
+        var radius = MathF.Min(item.CornerRadius, MathF.Min(r.width, r.height) / 2);
+        if (radius < 0.5f)
+        {
+            Piece(shapes.Pixel, new XRectangle(0, 0, 1, 1), r, colour, rotation, item.Pivot);
+            return;
+        }
+        var d = ShapeTextures.DiscRadius;
+        var pixel = new XRectangle(0, 0, 1, 1);
+        Piece(shapes.Disc, new XRectangle(0, 0, d, d), new Rect(r.x, r.y, radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Disc, new XRectangle(d, 0, d, d), new Rect(r.xMax - radius, r.y, radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Disc, new XRectangle(0, d, d, d), new Rect(r.x, r.yMax - radius, radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Disc, new XRectangle(d, d, d, d), new Rect(r.xMax - radius, r.yMax - radius, radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Pixel, pixel, new Rect(r.x + radius, r.y, r.width - 2 * radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Pixel, pixel, new Rect(r.x + radius, r.yMax - radius, r.width - 2 * radius, radius), colour, rotation, item.Pivot);
+        Piece(shapes.Pixel, pixel, new Rect(r.x, r.y + radius, r.width, r.height - 2 * radius), colour, rotation, item.Pivot);
+    }
+
+    /// <summary>Draws <paramref name="source"/> of a texture over <paramref name="dest"/>, the whole turned about <paramref name="pivot"/>.</summary>
+    private void Piece(Texture2D texture, XRectangle source, Rect dest, XColor colour, float rotation, Vector2 pivot)
+    {
+        if (dest.width <= 0 || dest.height <= 0) return;
+        var scale = new XVector2(dest.width / source.Width, dest.height / source.Height);
+        if (rotation == 0)
+        {
+            batch.Draw(texture, new XVector2(dest.x, dest.y), source, colour, 0, XVector2.Zero, scale, SpriteEffects.None, 0);
+            return;
+        }
+        // Turning about the pivot: place the texture's origin at the pivot, expressed in the texture's own pixels.
+        var origin = new XVector2((pivot.x - dest.x) / scale.X, (pivot.y - dest.y) / scale.Y);
+        batch.Draw(texture, new XVector2(pivot.x, pivot.y), source, colour, rotation, origin, scale, SpriteEffects.None, 0);
+    }
+
+    private void DrawText(in DrawItem item)
+    {
+        var text = item.Text;
+        if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
+        var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
+        var rotation = Radians(item.Rotation);
+        foreach (var run in layout.Runs)
+        {
+            var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
+            var colour = Premultiplied(c);
+            var x = item.Rect.x + run.X;
+            var y = item.Rect.y + run.Y;
+            if (rotation == 0)
+                run.Font.DrawText(batch, run.Content, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
+            else
+                run.Font.DrawText(batch, run.Content, new XVector2(item.Pivot.x, item.Pivot.y), colour,
+                    rotation: rotation, origin: new XVector2(item.Pivot.x - x, item.Pivot.y - y));
+        }
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        shapes.Dispose();
+        textures.Dispose();
+        scissored.Dispose();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop.Native;
+
+/// <summary>
+/// Sees every SDL event as it is queued and turns pointer and key events into engine input. Polling MonoGame's
+/// mouse state once a frame would lose a click whose press and release arrive between two frames (xdotool, a fast
+/// tap); the watch sees each of them. Touches arrive as SDL's synthesized mouse events.
+/// </summary>
+internal static unsafe class SdlInputWatch
+{
+    private const int SymReturn = 13;
+    private const int SymEscape = 27;
+    private const int SymBackspace = 8;
+    private const int SymRight = 0x4000004F;
+    private const int SymLeft = 0x40000050;
+    private const int SymDown = 0x40000051;
+    private const int SymUp = 0x40000052;
+    private const int SymKeypadEnter = 0x40000058;
+
+    private static InputState? input;
+    private static volatile bool exposed;
+    private static Vector2 lastPointer;
+    private static bool installed;
+
+    /// <summary>Starts feeding <paramref name="target"/>; false when SDL's watch is not to be had.</summary>
+    public static bool Install(InputState target)
+    {
+        input = target;
+        if (installed) return true;
+        if (!SdlNative.Available) return false;
+        SdlNative.AddEventWatch(&OnEvent);
+        installed = true;
+        return true;
+    }
+
+    public static void Uninstall()
+    {
+        if (!installed) return;
+        SdlNative.DelEventWatch(&OnEvent);
+        installed = false;
+        input = null;
+    }
+
+    /// <summary>Whether the window was uncovered since the last call (its pixels must be drawn again).</summary>
+    public static bool TakeExposed()
+    {
+        if (!exposed) return false;
+        exposed = false;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(IntPtr userData, IntPtr ev)
+    {
+        try
+        {
+            Handle((byte*)ev);
+        }
+        catch
+        {
+            // An exception must not unwind into SDL's C frames; a lost event is the lesser harm.
+        }
+        return 1;
+    }
+
+    private static void Handle(byte* e)
+    {
+        var target = input;
+        if (target == null) return;
+        var type = *(uint*)e;
+        switch (type)
+        {
+            case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
+                if (e[16] != SdlNative.ButtonLeft) return;
+                lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
+                target.QueuePointer(new PointerEvent(type == SdlNative.MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, lastPointer));
+                break;
+            case SdlNative.MouseMotion:
+                lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
+                target.QueuePointer(new PointerEvent(PointerEventKind.Move, lastPointer));
+                break;
+            case SdlNative.MouseWheel:
+                {
+                    var y = *(int*)(e + 20);
+                    if (*(uint*)(e + 24) == 1) y = -y; // SDL_MOUSEWHEEL_FLIPPED
+                    if (y != 0) target.QueuePointer(new PointerEvent(PointerEventKind.Wheel, lastPointer, y));
+                    break;
+                }
+            case SdlNative.KeyDown:
+                {
+                    var repeat = e[13] != 0;
+                    var key = MapKey(*(int*)(e + 20));
+                    // Held arrows step on like a remote's; a held Escape or Enter must not act twice.
+                    if (key is { } k && (!repeat || k is Key.Left or Key.Right or Key.Up or Key.Down)) target.QueueKey(k);
+                    break;
+                }
+            case SdlNative.WindowEvent:
+                if (e[12] == SdlNative.WindowEventExposed) exposed = true;
+                break;
+        }
+    }
+
+    internal static Key? MapKey(int sym) => sym switch
+    {
+        SymEscape => Key.Back,
+        SymLeft => Key.Left,
+        SymRight => Key.Right,
+        SymUp => Key.Up,
+        SymDown => Key.Down,
+        SymReturn or SymKeypadEnter => Key.Centre,
+        SymBackspace => Key.RemoteBack,
+        _ => null,
+    };
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+
+namespace Engine.Desktop.Native;
+
+/// <summary>
+/// The few SDL2 calls MonoGame does not expose, taken from the very SDL library MonoGame loaded (two copies of SDL in one
+/// process would not share a window or an event queue).
+/// </summary>
+internal static unsafe class SdlNative
+{
+    public const uint MouseMotion = 0x400;
+    public const uint MouseButtonDown = 0x401;
+    public const uint MouseButtonUp = 0x402;
+    public const uint MouseWheel = 0x403;
+    public const uint KeyDown = 0x300;
+    public const uint WindowEvent = 0x200;
+    public const byte WindowEventExposed = 3;
+    public const byte ButtonLeft = 1;
+
+    private static readonly IntPtr library = Load();
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> addEventWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_AddEventWatch");
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> delEventWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_DelEventWatch");
+    private static readonly delegate* unmanaged[Cdecl]<int, float*, float*, float*, int> getDisplayDpi =
+        (delegate* unmanaged[Cdecl]<int, float*, float*, float*, int>)Export("SDL_GetDisplayDPI");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> getWindowDisplayIndex =
+        (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
+
+    public static bool Available => library != IntPtr.Zero && addEventWatch != null;
+
+    private static IntPtr Load()
+    {
+        // MonoGame keeps its handle in an internal static field; fall back to the same file by name.
+        var field = typeof(Game).Assembly.GetType("Sdl")?.GetField("NativeLibrary", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
+        if (field?.GetValue(null) is IntPtr handle && handle != IntPtr.Zero) return handle;
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2.dylib", "libSDL2-2.0.0.dylib" })
+            if (NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out handle)) return handle;
+        return IntPtr.Zero;
+    }
+
+    private static IntPtr Export(string name) =>
+        library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
+
+    public static void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
+    {
+        if (addEventWatch != null) addEventWatch(callback, IntPtr.Zero);
+    }
+
+    public static void DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
+    {
+        if (delEventWatch != null) delEventWatch(callback, IntPtr.Zero);
+    }
+
+    /// <summary>The display's density, (horizontal + vertical) / 2, or null when SDL does not know it.</summary>
+    public static float? DisplayDpi(IntPtr sdlWindow)
+    {
+        if (getDisplayDpi == null) return null;
+        var index = sdlWindow != IntPtr.Zero && getWindowDisplayIndex != null ? getWindowDisplayIndex(sdlWindow) : 0;
+        if (index < 0) index = 0;
+        float d, h, v;
+        if (getDisplayDpi(index, &d, &h, &v) != 0) return null;
+        var dpi = (h + v) / 2;
+        return float.IsFinite(dpi) && dpi > 1 ? dpi : null;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace SoundBoard.Desktop;
+
+/// <summary>The executable's options; <see cref="Parse"/> refuses anything it does not understand.</summary>
+public sealed record CommandLineOptions
+{
+    public const string Usage = """
+        usage: SoundBoard.Desktop [options]
+          --size WxH          window size in pixels (default 540x960; landscape when wider than high)
+          --dpi N             report this display density instead of the display's own
+          --data-dir DIR      folder for prefs.json and the log (default: the per-user config folder, KestroSoundBoard)
+          --config FILE       app config (default: assets/config.json beside the executable)
+          --screen NAME       the screen that opens (default: main; demo opens the sound manager demonstration)
+          --ui-dump FILE      after every change to what is shown (at most ten times a second), write the UI as JSON to FILE
+          --audio-out wav:FILE  write what would be played to a WAV file instead of the sound device
+          --help              print this and exit
+        """;
+
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public float? Dpi { get; init; }
+    public string? DataDir { get; init; }
+    public string? ConfigPath { get; init; }
+    public string Screen { get; init; } = "main";
+    public string? UiDumpPath { get; init; }
+
+    /// <summary>The WAV file that audio goes to instead of the device (from --audio-out wav:FILE).</summary>
+    public string? AudioWavPath { get; init; }
+
+    public bool Help { get; init; }
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--size":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                            throw new UsageException($"--size takes WIDTHxHEIGHT in pixels, such as 540x960; '{v}' is not that.");
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                case "--dpi":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d <= 0 || d > 10000)
+                            throw new UsageException($"--dpi takes a positive number of dots per inch; '{v}' is not that.");
+                        o = o with { Dpi = d };
+                        break;
+                    }
+                case "--data-dir":
+                    o = o with { DataDir = NonEmpty(arg, Value()) };
+                    break;
+                case "--config":
+                    o = o with { ConfigPath = NonEmpty(arg, Value()) };
+                    break;
+                case "--screen":
+                    o = o with { Screen = NonEmpty(arg, Value()) };
+                    break;
+                case "--ui-dump":
+                    o = o with { UiDumpPath = NonEmpty(arg, Value()) };
+                    break;
+                case "--audio-out":
+                    {
+                        var v = Value();
+                        if (!v.StartsWith("wav:", StringComparison.Ordinal) || v.Length == 4)
+                            throw new UsageException($"--audio-out takes wav:FILE; '{v}' is not that.");
+                        o = o with { AudioWavPath = v[4..] };
+                        break;
+                    }
+                default:
+                    throw new UsageException($"Unknown option '{args[i]}'.");
+            }
+        }
+        return o;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        value.Trim().Length == 0 ? throw new UsageException($"{option} needs a non-empty value.") : value;
+}

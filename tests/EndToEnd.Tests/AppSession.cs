@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The real app in its own Xvfb, with a temporary data folder, a UI dump and a WAV file for its sound. Tests find objects
+/// by name in the dump, click, hold and press keys with xdotool, then read the dump again; every wait polls with a
+/// generous limit, so a loaded machine is slower but not wrong.
+/// </summary>
+public sealed class AppSession : IDisposable
+{
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly XServer x;
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string root;
+    private string? window;
+
+    private AppSession(XServer x, Process process, string root, string dataDir, string dumpPath, string wavPath)
+    {
+        this.x = x;
+        this.process = process;
+        this.root = root;
+        DataDir = dataDir;
+        DumpPath = dumpPath;
+        WavPath = wavPath;
+    }
+
+    public string DataDir { get; }
+    public string DumpPath { get; }
+
+    /// <summary>Where OpenAL Soft's wave writer (and --audio-out) put what would have been played.</summary>
+    public string WavPath { get; }
+
+    public string Display => x.Display;
+
+    /// <summary>What the app wrote to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>
+    /// Starts the app at <paramref name="width"/>x<paramref name="height"/> on a screen of the same size, with extra
+    /// options after the harness's own. <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored).
+    /// </summary>
+    public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, params string[] args)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sb-e2e-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(root);
+        dataDir ??= Path.Combine(root, "data");
+        var dump = Path.Combine(root, "ui.json");
+        var wav = Path.Combine(root, "out.wav");
+        var alsoft = Path.Combine(root, "alsoft.conf");
+        File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+
+        var x = XServer.Start(width, height, TimeSpan.FromSeconds(30));
+        var psi = new ProcessStartInfo(Tools.DotNet())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["ALSOFT_CONF"] = alsoft;
+        psi.Environment.Remove("XAUTHORITY");
+        foreach (var a in new[] { Tools.AppDll(), "--size", $"{width}x{height}", "--data-dir", dataDir, "--ui-dump", dump, "--audio-out", "wav:" + wav }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
+        }
+        catch
+        {
+            x.Dispose();
+            throw;
+        }
+        var session = new AppSession(x, p, root, dataDir, dump, wav);
+        p.OutputDataReceived += (_, e) => session.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => session.Append(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return session;
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (output) output.AppendLine(line);
+    }
+
+    /// <summary>The current dump, or null while there is none (or it cannot be read yet).</summary>
+    public UiDump? ReadDump()
+    {
+        try
+        {
+            return File.Exists(DumpPath) ? UiDump.Parse(File.ReadAllText(DumpPath)) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Polls the dump until <paramref name="until"/> holds; fails with the last dump and the app's output otherwise.</summary>
+    public UiDump WaitForDump(Func<UiDump, bool> until, string what, TimeSpan? timeout = null)
+    {
+        var limit = Stopwatch.StartNew();
+        var wait = timeout ?? DefaultTimeout;
+        UiDump? last = null;
+        while (true)
+        {
+            var d = ReadDump();
+            if (d != null)
+            {
+                last = d;
+                if (until(d)) return d;
+            }
+            if (process.HasExited) throw new InvalidOperationException($"The app exited ({process.ExitCode}) while waiting for {what}.\n{Output}");
+            if (limit.Elapsed > wait)
+            {
+                var names = last == null ? "no dump" : string.Join(", ", last.Objects.Select(o => o.Text == null ? o.Path : $"{o.Path}=\"{o.Text}\""));
+                throw new TimeoutException($"Waited {wait.TotalSeconds:0} s for {what}. Last dump: {names}\n{Output}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the named object is in the dump (the first time, as long as start-up may take) and returns it.</summary>
+    public DumpObject WaitFor(string name, TimeSpan? timeout = null) =>
+        WaitForDump(d => d.Find(name) != null, $"an object named '{name}'", timeout ?? (window == null ? StartTimeout : DefaultTimeout)).Find(name)!;
+
+    /// <summary>Waits until the named object shows <paramref name="text"/>.</summary>
+    public DumpObject WaitForText(string name, string text, TimeSpan? timeout = null) =>
+        WaitForDump(d => d.Find(name)?.Text == text, $"'{name}' to show \"{text}\"", timeout).Find(name)!;
+
+    /// <summary>The app's window id, found once.</summary>
+    public string Window()
+    {
+        if (window != null) return window;
+        var limit = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var ids = x.Run("xdotool", "search", "--name", "^Sound Board$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0) return window = ids[^1].Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                // Not mapped yet.
+            }
+            if (process.HasExited) throw new InvalidOperationException($"The app exited ({process.ExitCode}) before its window appeared.\n{Output}");
+            if (limit.Elapsed > StartTimeout) throw new TimeoutException($"No window appeared within {StartTimeout.TotalSeconds:0} s.\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
+
+    public void ClickAt(int px, int py) => x.Run("xdotool", "mousemove", "--window", Window(), "--sync", px.ToString(), py.ToString(), "click", "1");
+
+    /// <summary>Clicks the centre of the named object as the dump shows it now.</summary>
+    public void Click(string name)
+    {
+        var (cx, cy) = WaitFor(name).Centre;
+        ClickAt(cx, cy);
+    }
+
+    /// <summary>Presses on the named object's centre, keeps the button down for <paramref name="duration"/>, and releases.</summary>
+    public void Hold(string name, TimeSpan duration)
+    {
+        var (cx, cy) = WaitFor(name).Centre;
+        x.Run("xdotool", "mousemove", "--window", Window(), "--sync", cx.ToString(), cy.ToString(), "mousedown", "1");
+        Thread.Sleep(duration);
+        x.Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Presses and releases an X key by its keysym name: Escape, Return, BackSpace, Left, Right, Up, Down.</summary>
+    public void PressKey(string keysym)
+    {
+        var w = Window();
+        x.Run("xdotool", "windowfocus", w);
+        x.Run("xdotool", "key", keysym);
+    }
+
+    /// <summary>Saves a picture of the whole X screen (needs ImageMagick's import).</summary>
+    public void Screenshot(string path) => x.Run("import", "-window", "root", path);
+
+    /// <summary>Asks the app to quit as the system would (SIGTERM) and returns its exit code.</summary>
+    public int Stop(TimeSpan? timeout = null)
+    {
+        if (!process.HasExited) SendTerm(process.Id);
+        return WaitForExit(timeout ?? DefaultTimeout);
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit((int)timeout.TotalMilliseconds))
+            throw new TimeoutException($"The app did not exit within {timeout.TotalSeconds:0} s.\n{Output}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public WavFile ReadWav() => WavFile.Read(WavPath);
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static void SendTerm(int pid) => Kill(pid, 15);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
+        x.Dispose();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The executable's start-up answers: these need no window, so they run everywhere.</summary>
+public class CommandLineTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Tools.DotNet())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment.Remove("DISPLAY");
+        psi.ArgumentList.Add(Tools.AppDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the app did not exit");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void HelpPrintsEveryOptionAndExitsZero()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--size", "--dpi", "--data-dir", "--config", "--screen", "--ui-dump", "--audio-out", "--help" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--bogus'", "--bogus")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "540")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "0x960")]
+    [InlineData("--dpi takes a positive number", "--dpi", "-3")]
+    [InlineData("--audio-out takes wav:FILE", "--audio-out", "out.wav")]
+    [InlineData("--screen needs a value", "--screen")]
+    public void BadOptionsAreRefusedWithExitCodeTwo(string message, params string[] args)
+    {
+        var (code, _, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void UnknownScreenAndUnreadableConfigNameTheProblem()
+    {
+        var dir = Directory.CreateTempSubdirectory("sb-cli-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var (code, _, stderr) = Run("--data-dir", data, "--screen", "nowhere");
+            Assert.Equal(2, code);
+            Assert.Contains("'nowhere'", stderr);
+            Assert.Contains("main", stderr);
+
+            var missing = Path.Combine(dir.FullName, "absent.json");
+            (code, _, stderr) = Run("--data-dir", data, "--config", missing);
+            Assert.Equal(2, code);
+            Assert.Contains(missing, stderr);
+
+            var broken = Path.Combine(dir.FullName, "broken.json");
+            File.WriteAllText(broken, "{\"buttons1\": [");
+            (code, _, stderr) = Run("--data-dir", data, "--config", broken);
+            Assert.Equal(2, code);
+            Assert.Contains(broken, stderr);
+            Assert.Contains("not valid", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
