@@ -165,7 +165,7 @@ public sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         drawList.Clear();
-        PendingUi.BuildDrawList(world, drawList);
+        world.UI.BuildDrawList(drawList);
         renderer!.Render(drawList);
         drawnVersion = world.Version;
         base.Draw(gameTime);

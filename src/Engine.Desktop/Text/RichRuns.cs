@@ -5,7 +5,11 @@ internal static class RichRuns
 {
     public static IEnumerable<StyledRun> Of(Engine.UI.Text text, string content)
     {
-        // TODO(desktop): switch to Engine.UI.RichText.Parse when it lands.
-        yield return new StyledRun(content, false, false, null, null);
+        if (!text.richText)
+        {
+            yield return new StyledRun(content, false, false, null, null);
+            yield break;
+        }
+        foreach (var r in Engine.UI.RichText.Parse(content)) yield return new StyledRun(r.Text, r.Bold, r.Italic, r.Color, r.Size);
     }
 }

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using FontStashSharp;
 using Engine.UI;
+using FontStashSharp;
 
 namespace Engine.Desktop.Text;
 
