@@ -5,11 +5,11 @@ using Engine.UI;
 
 namespace Bench;
 
-/// <summary>Layout, draw list, hit test of a board of 1,152 icons (384 rows of three) in a scroll view.</summary>
+/// <summary>Layout, draw list, hit test and UI dump of a board of 1,152 icons (384 rows of three) in a scroll view.</summary>
 public sealed class UiBoardBench : IBenchCommand
 {
     public string Name => "ui-board";
-    public string Description => "layout / draw list / hit test of a 1,152-icon board (ms per call)";
+    public string Description => "layout / draw list / hit test / UI dump of a 1,152-icon board (ms per call)";
 
     public int Run(string[] args)
     {
@@ -59,7 +59,11 @@ public sealed class UiBoardBench : IBenchCommand
         });
         var draw = Measure(200, () => w.UI.BuildDrawList(items));
         var hit = Measure(200, () => w.UI.Raycast(new Vector2(540, 1000)));
-        Console.WriteLine($"ui-board: 1152 icons, {items.Count} draw items; layout {layout:F3} ms, draw list {draw:F3} ms, hit test {hit:F4} ms (medians)");
+        var dump = Path.Combine(Path.GetTempPath(), $"ui-board-{Environment.ProcessId}.json");
+        var write = Measure(50, () => UIDump.Write(w, dump));
+        var bytes = new FileInfo(dump).Length;
+        File.Delete(dump);
+        Console.WriteLine($"ui-board: 1152 icons, {items.Count} draw items; layout {layout:F3} ms, draw list {draw:F3} ms, hit test {hit:F4} ms, UI dump {write:F3} ms ({bytes / 1024} KiB) (medians)");
         return 0;
     }
 

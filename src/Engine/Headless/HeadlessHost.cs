@@ -43,12 +43,28 @@ public sealed class HeadlessHost : IDisposable
         Step(Math.Max(frames, 0));
     }
 
-    /// <summary>The centre of a named active object's laid-out rectangle.</summary>
+    /// <summary>The active object with this name, or at this slash-separated path from a root ("Canvas/panel/button").</summary>
+    public GameObject Find(string nameOrPath) =>
+        World.Find(nameOrPath) ?? throw new InvalidOperationException($"No active object named '{nameOrPath}'.");
+
+    /// <summary>The centre of a named active object's laid-out rectangle (turned with it), in window pixels.</summary>
     public Vector2 CenterOf(string name)
     {
-        var o = World.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'.");
-        World.LayoutNow();
-        return o.Rect.WorldPivot;
+        var o = Find(name);
+        World.UI.EnsureLayout();
+        return UI.UIGeometry.Center(o.Rect);
+    }
+
+    /// <summary>The text of the named object as the user reads it (tags taken out).</summary>
+    public string TextOf(string name) =>
+        Find(name).GetComponent<UI.Text>()?.VisibleText ?? throw new InvalidOperationException($"'{name}' has no text.");
+
+    /// <summary>What the host would draw now.</summary>
+    public List<UI.DrawItem> DrawList()
+    {
+        var list = new List<UI.DrawItem>();
+        World.UI.BuildDrawList(list);
+        return list;
     }
 
     public void PressAt(Vector2 p)
@@ -72,10 +88,33 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Turns the wheel where the pointer is; positive notches scroll up.</summary>
     public void Wheel(float notches)
     {
         World.Input.QueuePointer(new PointerEvent(PointerEventKind.Wheel, Pointer, notches));
         Step();
+    }
+
+    public void WheelAt(Vector2 p, float notches)
+    {
+        Pointer = p;
+        Wheel(notches);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        PressAt(from);
+        steps = Math.Max(1, steps);
+        for (var i = 1; i <= steps; i++) MoveTo(from + (to - from) * ((float)i / steps));
+        ReleaseAt(to);
+    }
+
+    /// <summary>Drags from the centre of the named object by <paramref name="by"/> pixels.</summary>
+    public void Drag(string name, Vector2 by, int steps = 10)
+    {
+        var from = CenterOf(name);
+        Drag(from, from + by, steps);
     }
 
     public void ClickAt(Vector2 p)

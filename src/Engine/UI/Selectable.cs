@@ -7,14 +7,93 @@ public abstract class Selectable : Component
 {
     private ColorBlock block = ColorBlock.defaultColorBlock;
     private bool interact = true;
+    private Graphic? target;
 
-    public ColorBlock colors { get => block; set { block = value; World.MarkChanged(); } }
-    public bool interactable { get => interact; set { interact = value; World.MarkChanged(); } }
+    internal bool pointerInside;
+    internal bool pointerDown;
+
+    public ColorBlock colors
+    {
+        get => block;
+        set
+        {
+            block = value;
+            World.MarkChanged();
+            RefreshState();
+        }
+    }
+
+    public bool interactable
+    {
+        get => interact;
+        set
+        {
+            if (interact == value) return;
+            interact = value;
+            World.MarkChanged();
+            RefreshState();
+        }
+    }
 
     /// <summary>The graphic tinted by the colour set; the image on the same object unless set.</summary>
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? targetGraphic
+    {
+        get => target;
+        set
+        {
+            if (target == value) return;
+            target?.SetTint(Color.white);
+            target = value;
+            RefreshState();
+        }
+    }
 
     public SelectionState state { get; internal set; } = SelectionState.Normal;
 
-    protected internal override void Awake() => targetGraphic ??= gameObject.GetComponent<Graphic>();
+    /// <summary>Interactable itself, and no enabled canvas group at or above it forbids interaction.</summary>
+    public bool IsInteractable()
+    {
+        if (!interact) return false;
+        for (var o = gameObject; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g != null && g.enabled && !g.interactable) return false;
+        }
+        return true;
+    }
+
+    protected internal override void Awake()
+    {
+        target ??= gameObject.GetComponent<Graphic>();
+        RefreshState();
+    }
+
+    protected internal override void OnEnable() => RefreshState();
+
+    protected internal override void OnDisable()
+    {
+        pointerDown = false;
+        pointerInside = false;
+        RefreshState();
+    }
+
+    /// <summary>Works out the state from interactability and the pointer, and tints the target at once (no fade).</summary>
+    internal void RefreshState()
+    {
+        if (gameObject == null) return;
+        var s = !IsInteractable() ? SelectionState.Disabled
+            : pointerDown && isActiveAndEnabled ? SelectionState.Pressed
+            : pointerInside && isActiveAndEnabled ? SelectionState.Highlighted
+            : SelectionState.Normal;
+        state = s;
+        var c = s switch
+        {
+            SelectionState.Disabled => block.disabledColor,
+            SelectionState.Pressed => block.pressedColor,
+            SelectionState.Highlighted => block.highlightedColor,
+            SelectionState.Selected => block.selectedColor,
+            _ => block.normalColor,
+        };
+        target?.SetTint(c * block.colorMultiplier);
+    }
 }
