@@ -29,7 +29,7 @@ def read_audio(path, channels=1):
     fd, raw = tempfile.mkstemp(suffix=".f32")
     os.close(fd)
     try:
-        run(["sox", path, "-t", "raw", "-e", "floating-point", "-b", "32", "-L",
+        run(["sox", "-R", path, "-t", "raw", "-e", "floating-point", "-b", "32", "-L",
              "-r", str(RATE), "-c", str(channels), raw])
         data = array.array("f")
         with open(raw, "rb") as f:
@@ -68,7 +68,7 @@ def sox_fx(chans, effects, out_channels=None):
     os.close(fd)
     try:
         write_wav(a, chans, bits=32)
-        run(["sox", a, "-e", "floating-point", "-b", "32", b] + list(effects))
+        run(["sox", "-R", a, "-e", "floating-point", "-b", "32", b] + list(effects))
         return read_audio(b, out_channels or len(chans))
     finally:
         os.remove(a)

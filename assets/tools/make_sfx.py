@@ -74,7 +74,9 @@ def espeak(text, voice="en-us", pitch=50, speed=150, effects=()):
     try:
         subprocess.run(["espeak-ng", "-v", voice, "-p", str(pitch), "-s", str(speed), "-w", wav, text],
                        check=True, stdout=subprocess.DEVNULL)
-        subprocess.run(["sox", wav, "-r", str(RATE), wav2] + list(effects), check=True)
+        # -R: sox's dither and effects repeat exactly, so a re-run makes the same samples
+        subprocess.run(["sox", "-R", wav, "-e", "floating-point", "-b", "32", "-r", str(RATE), wav2] + list(effects),
+                       check=True)
         return dsp.read_audio(wav2, 1)[0]
     finally:
         os.remove(wav)
