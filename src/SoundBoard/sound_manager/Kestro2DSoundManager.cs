@@ -211,15 +211,16 @@ public sealed class Kestro2DSoundManager : Component
         var (obj, source) = CreateSound("Music_" + id, audioMusicContainer, "Music", audioClip);
         musicObjects.Add((id, obj));
         source.volume = vol;
+        var pass = new MusicPass();
         if (fadeIn > 0)
         {
             source.volume = 0;
-            StartRoutine(FadeInMusic(id, fadeIn, vol, source));
+            StartRoutine(FadeInMusic(id, fadeIn, vol, source, pass));
         }
         source.Play();
         var l = audioClip.length;
-        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(id, fadeOut, source, l - fadeOut));
-        StartRoutine(MusicComplete(id, l, obj, source, vol, fadeIn, fadeOut, onComplete, loop));
+        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(id, fadeOut, source, l - fadeOut, pass));
+        StartRoutine(MusicComplete(id, l, obj, source, vol, fadeIn, fadeOut, onComplete, loop, pass));
         return id;
     }
 
@@ -252,35 +253,36 @@ public sealed class Kestro2DSoundManager : Component
         return id;
     }
 
-    private IEnumerator FadeInMusic(int r, float fadeIn, float targetVol, AudioSource audioSource)
+    private IEnumerator FadeInMusic(int r, float fadeIn, float targetVol, AudioSource audioSource, MusicPass pass)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (IndexOf(musicObjects, r) < 0) yield break;
+        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
         audioSource.volume += Time.deltaTime / fadeIn * targetVol;
-        if (audioSource.volume < targetVol) StartRoutine(FadeInMusic(r, fadeIn, targetVol, audioSource));
+        if (audioSource.volume < targetVol) StartRoutine(FadeInMusic(r, fadeIn, targetVol, audioSource, pass));
     }
 
-    private IEnumerator StartFadeOutMusic(int r, float fadeOut, AudioSource audioSource, float delay)
+    private IEnumerator StartFadeOutMusic(int r, float fadeOut, AudioSource audioSource, float delay, MusicPass pass)
     {
         yield return new WaitForSeconds(delay);
-        if (IndexOf(musicObjects, r) < 0) yield break;
-        StartRoutine(FadeOutMusic(r, fadeOut, audioSource.volume, audioSource));
+        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
+        StartRoutine(FadeOutMusic(r, fadeOut, audioSource.volume, audioSource, pass));
     }
 
-    private IEnumerator FadeOutMusic(int r, float fadeOut, float startVol, AudioSource audioSource)
+    private IEnumerator FadeOutMusic(int r, float fadeOut, float startVol, AudioSource audioSource, MusicPass pass)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (IndexOf(musicObjects, r) < 0) yield break;
+        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
         audioSource.volume -= Time.deltaTime / fadeOut * startVol;
-        if (audioSource.volume > 0) StartRoutine(FadeOutMusic(r, fadeOut, startVol, audioSource));
+        if (audioSource.volume > 0) StartRoutine(FadeOutMusic(r, fadeOut, startVol, audioSource, pass));
     }
 
     private IEnumerator MusicComplete(int r, float l, GameObject go, AudioSource audioS, float origVol, float fadeIn, float fadeOut,
-        Action<int>? onComplete, LoopAudio loop)
+        Action<int>? onComplete, LoopAudio loop, MusicPass pass)
     {
         yield return new WaitForSeconds(l);
         var i = IndexOf(musicObjects, r);
         if (i < 0) yield break;
+        pass.over = true;
         if (loop == LoopAudio.Off)
         {
             musicObjects.RemoveAt(i);
@@ -289,15 +291,16 @@ public sealed class Kestro2DSoundManager : Component
             yield break;
         }
         onComplete?.Invoke(r);
+        var next = new MusicPass();
         audioS.volume = origVol;
         if (fadeIn > 0)
         {
             audioS.volume = 0;
-            StartRoutine(FadeInMusic(r, fadeIn, origVol, audioS));
+            StartRoutine(FadeInMusic(r, fadeIn, origVol, audioS, next));
         }
         audioS.Play();
-        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(r, fadeOut, audioS, l - fadeOut));
-        StartRoutine(MusicComplete(r, l, go, audioS, origVol, fadeIn, fadeOut, onComplete, loop));
+        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(r, fadeOut, audioS, l - fadeOut, next));
+        StartRoutine(MusicComplete(r, l, go, audioS, origVol, fadeIn, fadeOut, onComplete, loop, next));
     }
 
     // ---- levels ----
