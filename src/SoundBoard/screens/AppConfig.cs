@@ -21,8 +21,28 @@ public sealed class AppConfig
     [JsonIgnore]
     public string AssetsFolder { get; set; } = "assets";
 
+    /// <summary>The app's name as the header shows it.</summary>
+    public string title { get; set; } = "Sound Board";
+
     /// <summary>The names of the sounds on the board, in display order.</summary>
     public List<string> buttons1 { get; set; } = new();
+
+    /// <summary>Every sound with an icon, by name: the board's icon templates are made from these.</summary>
+    public Dictionary<string, SoundEntry> sounds { get; set; } = new();
+
+    /// <summary>Further effects by name that have no icon, such as the interface click "iconclick".</summary>
+    public Dictionary<string, string> sfxClips { get; set; } = new();
+
+    /// <summary>Music tracks by name.</summary>
+    public Dictionary<string, string> musicClips { get; set; } = new();
+
+    public UiPictures ui { get; set; } = new();
+
+    /// <summary>The text of an empty favourites view.</summary>
+    public string textInfo { get; set; } = "No favourites yet.\nHold a sound for a second to add it here.";
+
+    /// <summary>An asset path made absolute against the assets folder.</summary>
+    public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);
 
     /// <summary>Reads and checks a config file; the message of the exception names the file and the problem.</summary>
     public static AppConfig Load(string path)

@@ -1,0 +1,34 @@
+#!/usr/bin/env python3
+"""Writes assets/config.json from the sound catalogue: every catalogued sound is on the board, in catalogue order."""
+import json
+import os
+
+here = os.path.dirname(os.path.abspath(__file__))
+assets = os.path.dirname(here)
+with open(os.path.join(assets, "sounds", "sfx", "catalogue.json"), encoding="utf-8") as f:
+    catalogue = json.load(f)
+
+music = {}
+music_dir = os.path.join(assets, "sounds", "music")
+if os.path.isdir(music_dir):
+    for name in sorted(os.listdir(music_dir)):
+        if name.endswith(".ogg"):
+            music[name[:-4]] = "sounds/music/" + name
+
+config = {
+    "title": "Sound Board",
+    "buttons1": [s["name"] for s in catalogue],
+    "sounds": {s["name"]: {"title": s["title"], "icon": s["icon"], "clip": s["sound"]} for s in catalogue},
+    "sfxClips": {"iconclick": "sounds/sfx/iconclick.ogg"},
+    "musicClips": music,
+    "ui": {
+        "options": "ui/options.png",
+        "favourites": "ui/favourites.png",
+        "exitFavourites": "ui/exitfavourites.png",
+        "close": "ui/close.png",
+    },
+    "textInfo": "No favourites yet.\nHold any sound for a second to add it here.",
+}
+with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:
+    json.dump(config, f, indent=2, ensure_ascii=False)
+    f.write("\n")

@@ -1,0 +1,88 @@
+using Engine;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// The board's templates: "Buttons/" + name for every configured sound (its picture, clip and press behaviour) and the
+/// row template. An icon is S by S; its title sits just below it, in the gap the board leaves between rows.
+/// </summary>
+public static class IconTemplates
+{
+    public const string RowPath = "Rows/iconsRow";
+
+    /// <summary>The gap between rows: room for a title line below each icon.</summary>
+    public static float RowGap(float s) => MathF.Round(MathF.Max(26, s * 0.34f));
+
+    /// <summary>The gap between the icons of a row.</summary>
+    public static float IconGap(float s) => MathF.Round(s * 0.22f);
+
+    public static void Register(World world, AppConfig config, ClipLibrary clips)
+    {
+        world.Resources.Register(RowPath, BuildRow);
+        foreach (var (name, entry) in config.sounds)
+        {
+            var soundName = name;
+            var picture = new Sprite(config.Asset(entry.icon));
+            var title = string.IsNullOrEmpty(entry.title) ? name : entry.title;
+            world.Resources.Register("Buttons/" + soundName, w => BuildIcon(w, soundName, title, picture, clips));
+        }
+    }
+
+    private static GameObject BuildRow(World world)
+    {
+        var row = world.CreateObject("iconsRow");
+        var s = PanelIcons.IconSizeFor(world.Screen.width, world.Screen.dpi);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.spacing = IconGap(s);
+        return row;
+    }
+
+    private static GameObject BuildIcon(World world, string soundName, string title, Sprite picture, ClipLibrary clips)
+    {
+        var root = world.CreateObject(soundName);
+        // A clear image makes the whole square pressable, transparent corners of the picture included.
+        var hit = root.AddComponent<Image>();
+        hit.color = Color.clear;
+
+        var icon = world.CreateObject("icon", root);
+        icon.Rect.Stretch();
+        var image = icon.AddComponent<Image>();
+        image.sprite = picture;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+
+        var label = world.CreateObject("label", root);
+        label.Rect.AnchorMin = new Vector2(0, 1);
+        label.Rect.AnchorMax = new Vector2(1, 1);
+        label.Rect.Pivot = new Vector2(0.5f, 0);
+        var s = PanelIcons.IconSizeFor(world.Screen.width, world.Screen.dpi);
+        var fontSize = MathF.Round(Math.Clamp(s * 0.15f, 13, 30));
+        label.Rect.SizeDelta = new Vector2(IconGap(s), fontSize * 1.4f);
+        label.Rect.AnchoredPosition = new Vector2(0, fontSize * 0.3f);
+        var text = label.AddComponent<Text>();
+        text.text = title;
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.UpperCenter;
+        text.color = Theme.TextSecondary;
+        text.wrapText = false;
+        text.richText = false;
+
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.colors = new ColorBlock(
+            Color.white,
+            new Color(1f, 1f, 1f),
+            new Color(0.78f, 0.78f, 0.82f),
+            Color.white,
+            new Color(0.6f, 0.6f, 0.6f, 0.6f),
+            1f,
+            0.08f);
+        var effect = root.AddComponent<ButtonSoundEffect>();
+        effect.iconToAnimate = icon;
+        effect.audioClipToPlay = clips.Get(soundName);
+        button.onClick.AddListener(effect.Fire);
+        return root;
+    }
+}

@@ -1,0 +1,156 @@
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// The main screen: a header with the title, the favourites buttons and the options button; below it the scrolling
+/// board ("MainUI" with <see cref="PanelIcons"/>) and the text of an empty favourites view.
+/// </summary>
+public static class MainScreen
+{
+    public static void Register(World world, AppConfig config, ClipLibrary clips)
+    {
+        IconTemplates.Register(world, config, clips);
+        PopupTemplate.Register(world);
+        world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips));
+    }
+
+    /// <summary>The header's height for a window: comfortable to press, not greedy on a small window.</summary>
+    internal static float HeaderHeight(ScreenInfo screen) => MathF.Round(Math.Clamp(MathF.Min(screen.width, screen.height) * 0.13f, 56, 88));
+
+    private static void Build(World world, AppConfig config, ClipLibrary clips)
+    {
+        var manager = SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
+
+        world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var canvasObj = world.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+
+        var background = world.CreateObject("background", canvasObj);
+        background.Rect.Stretch();
+        background.AddComponent<Image>().color = Theme.Background;
+
+        var hh = HeaderHeight(world.Screen);
+
+        var mainUI = world.CreateObject("MainUI", canvasObj);
+        mainUI.Rect.Stretch(top: hh);
+        var board = mainUI.AddComponent<PanelIcons>();
+        board.buttons1 = new List<string>(config.buttons1);
+        board.iconsRow = world.Resources.Load(IconTemplates.RowPath);
+
+        var scrollView = world.CreateObject("scrollView", mainUI);
+        scrollView.Rect.Stretch();
+        scrollView.AddComponent<RectMask>();
+        // The clear image lets a drag anywhere on the board, gaps included, scroll it.
+        scrollView.AddComponent<Image>().color = Color.clear;
+        var scroll = scrollView.AddComponent<ScrollRect>();
+
+        var content = world.CreateObject("panelIcons", scrollView);
+        content.Rect.AnchorMin = new Vector2(0, 0);
+        content.Rect.AnchorMax = new Vector2(1, 0);
+        content.Rect.Pivot = new Vector2(0.5f, 0);
+        content.Rect.SizeDelta = Vector2.zero;
+        var s = board.IconSize();
+        var rows = content.AddComponent<VerticalLayoutGroup>();
+        rows.childControlWidth = true;
+        rows.childForceExpandWidth = true;
+        rows.childAlignment = TextAnchor.UpperCenter;
+        ApplyRowSpacing(rows, s);
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content.Rect;
+        board.panelIcons = content;
+
+        var info = world.CreateObject("textInfo", mainUI);
+        info.Rect.Stretch(left: 32, top: 32, right: 32, bottom: 32);
+        var infoText = info.AddComponent<Text>();
+        infoText.text = config.textInfo;
+        infoText.alignment = TextAnchor.MiddleCenter;
+        infoText.fontSize = MathF.Round(Math.Clamp(world.Screen.width * 0.045f, 18, 30));
+        infoText.color = Theme.TextSecondary;
+        info.SetActive(false);
+        board.textInfo = info;
+
+        var header = BuildHeader(world, canvasObj, config, hh);
+        var controller = world.CreateObject("GameController").AddComponent<GameController>();
+        var optionsButton = header.Find("optionsButton")!.GetComponent<Button>()!;
+        optionsButton.onClick.AddListener(controller.OptionsSlideIn);
+
+        board.displayFavsIcon = header.Find("displayFavsIcon");
+        board.exitFavsIcon = header.Find("exitFavsIcon");
+        board.displayFavsIcon!.GetComponent<Button>()!.onClick.AddListener(board.DisplayFavIcons);
+        board.exitFavsIcon!.GetComponent<Button>()!.onClick.AddListener(board.ExitFavIcons);
+        board.exitFavsIcon.SetActive(false);
+
+        var watcher = mainUI.AddComponent<BoardResizeWatcher>();
+        watcher.board = board;
+        watcher.beforeRebuild = size => ApplyRowSpacing(rows, size);
+
+        _ = manager;
+        PopupTemplate.CreateService(world);
+    }
+
+    private static void ApplyRowSpacing(VerticalLayoutGroup rows, float s)
+    {
+        rows.spacing = IconTemplates.RowGap(s);
+        rows.padding = new Padding(0, MathF.Round(s * 0.2f), 0, IconTemplates.RowGap(s) + MathF.Round(s * 0.2f));
+    }
+
+    private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)
+    {
+        var header = world.CreateObject("header", canvas);
+        header.Rect.AnchorMin = new Vector2(0, 0);
+        header.Rect.AnchorMax = new Vector2(1, 0);
+        header.Rect.Pivot = new Vector2(0.5f, 0);
+        header.Rect.SizeDelta = new Vector2(0, hh);
+        header.AddComponent<Image>().color = Theme.Header;
+
+        var line = world.CreateObject("headerLine", header);
+        line.Rect.AnchorMin = new Vector2(0, 1);
+        line.Rect.AnchorMax = new Vector2(1, 1);
+        line.Rect.Pivot = new Vector2(0.5f, 1);
+        line.Rect.SizeDelta = new Vector2(0, 1);
+        line.AddComponent<Image>().color = Theme.HeaderLine;
+
+        var title = world.CreateObject("title", header);
+        title.Rect.Stretch(left: hh * 0.3f, right: hh * 2.4f);
+        var t = title.AddComponent<Text>();
+        t.text = config.title;
+        t.fontSize = MathF.Round(hh * 0.36f);
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleLeft;
+        t.color = Theme.TextPrimary;
+        t.wrapText = false;
+
+        var size = MathF.Round(hh * 0.72f);
+        var margin = MathF.Round((hh - size) / 2);
+        HeaderButton(world, header, "optionsButton", config.Asset(config.ui.options), Theme.TextPrimary, size, margin);
+        HeaderButton(world, header, "displayFavsIcon", config.Asset(config.ui.favourites), Theme.Favourite, size, margin * 2 + size);
+        HeaderButton(world, header, "exitFavsIcon", config.Asset(config.ui.exitFavourites), Theme.Accent, size, margin * 2 + size);
+        return header;
+    }
+
+    private static void HeaderButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight)
+    {
+        var obj = world.CreateObject(name, header);
+        obj.Rect.AnchorMin = new Vector2(1, 0.5f);
+        obj.Rect.AnchorMax = new Vector2(1, 0.5f);
+        obj.Rect.Pivot = new Vector2(1, 0.5f);
+        obj.Rect.SizeDelta = new Vector2(size, size);
+        obj.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
+        var bg = obj.AddComponent<Image>();
+        bg.color = Theme.Card;
+        bg.cornerRadius = size * 0.28f;
+        var glyph = world.CreateObject("glyph", obj);
+        glyph.Rect.Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f);
+        var g = glyph.AddComponent<Image>();
+        g.sprite = new Sprite(picture);
+        g.preserveAspect = true;
+        g.color = tint;
+        g.raycastTarget = false;
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = bg;
+        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f), Color.white, new Color(0.6f, 0.6f, 0.6f, 0.5f));
+    }
+}

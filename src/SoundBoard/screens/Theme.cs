@@ -1,0 +1,17 @@
+using Engine;
+
+namespace SoundBoard;
+
+/// <summary>The colours of the app's screens, in one place so every screen looks of a piece.</summary>
+public static class Theme
+{
+    public static readonly Color Background = Color.FromBytes(18, 20, 27);
+    public static readonly Color Header = Color.FromBytes(28, 31, 41);
+    public static readonly Color HeaderLine = Color.FromBytes(44, 48, 62);
+    public static readonly Color Card = Color.FromBytes(34, 38, 50);
+    public static readonly Color TextPrimary = Color.FromBytes(236, 239, 246);
+    public static readonly Color TextSecondary = Color.FromBytes(150, 158, 178);
+    public static readonly Color Accent = Color.FromBytes(92, 141, 255);
+    public static readonly Color Favourite = Color.FromBytes(255, 92, 138);
+    public static readonly Color Scrim = new(0, 0, 0, 0.55f);
+}

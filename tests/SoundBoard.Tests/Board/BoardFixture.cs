@@ -1,0 +1,60 @@
+using Engine;
+using Engine.Audio;
+using Engine.Headless;
+using Engine.Store;
+
+namespace SoundBoard.Tests.Board;
+
+/// <summary>The main screen on the headless host, with in-memory clips: "s0".."s{n-1}" on the board plus "iconclick".</summary>
+public sealed class BoardFixture : IDisposable
+{
+    public BoardFixture(int sounds = 12, int width = 1080, int height = 1920, float dpi = 420, MemoryPreferenceStore? prefs = null,
+        IEnumerable<string>? boardNames = null, float clipSeconds = 2f)
+    {
+        PanelIcons.favIcons.Clear();
+        GameController.SFXVol = 0;
+        GameController.audioBoost = false;
+        Host = new HeadlessHost(width, height, dpi, prefs: prefs);
+        var clips = new Dictionary<string, AudioClip>();
+        var config = new AppConfig();
+        for (var i = 0; i < sounds; i++)
+        {
+            var name = "s" + i;
+            clips[name] = Clip(name, clipSeconds);
+            config.sounds[name] = new SoundEntry { title = "Sound " + i, icon = "icons/x.png", clip = name + ".ogg" };
+        }
+        clips["iconclick"] = Clip("iconclick", 0.05f);
+        config.buttons1 = boardNames?.ToList() ?? config.sounds.Keys.ToList();
+        MainScreen.Register(Host.World, config, new ClipLibrary(Host.World, clips));
+        Host.LoadScreen(ScreenNames.Main);
+        Host.Run(0.2);
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public PanelIcons Board => World.Find("MainUI")!.GetComponent<PanelIcons>()!;
+    public GameObject Rows => Board.panelIcons!;
+
+    public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(48000 * seconds)], 1, 48000);
+
+    /// <summary>The names of the icons on the board, row by row.</summary>
+    public string[][] Layout() => Rows.Children.Select(r => r.Children.Select(i => i.Name).ToArray()).ToArray();
+
+    public GameObject Icon(string name) => Rows.Children.SelectMany(r => r.Children).First(i => i.Name == name);
+
+    /// <summary>Toggles a favourite as a long press would, then closes the confirmation so the board takes presses again.</summary>
+    public void Toggle(string name)
+    {
+        Board.ToggleFavsIcon(name);
+        ClosePopups();
+    }
+
+    public void ClosePopups()
+    {
+        if (KestroPopUp.Instance == null) return;
+        foreach (var w in KestroPopUp.Instance.gameObject.Children.ToArray()) w.GetComponent<KestroPopUpStd>()?.ExitDialog();
+        Host.Run(0.3);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
