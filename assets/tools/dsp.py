@@ -19,7 +19,9 @@ TWO_PI = 2.0 * math.pi
 
 
 def run(cmd):
-    subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE)
+    res = subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    if "clipped" in res.stderr:
+        raise RuntimeError(f"{' '.join(cmd)}: {res.stderr.strip()}")
 
 
 # ---------------------------------------------------------------- files
@@ -66,6 +68,11 @@ def sox_fx(chans, effects, out_channels=None):
     os.close(fd)
     fd, b = tempfile.mkstemp(suffix=".wav")
     os.close(fd)
+    # the WAV in between holds -1..1 only and boosting effects clip inside sox: start at -14 dBFS
+    # (levels are set later)
+    p = max(peak(ch) for ch in chans)
+    if p > 0:
+        chans = [[v * 0.2 / p for v in ch] for ch in chans]
     try:
         write_wav(a, chans, bits=32)
         run(["sox", "-R", a, "-e", "floating-point", "-b", "32", b] + list(effects))
@@ -191,6 +198,15 @@ def adsr(seconds, a=0.005, d=0.05, s=0.7, r=0.05):
         if left < nr:
             v *= left / nr
         out[i] = v
+    return out
+
+
+def release(x, seconds=0.01):
+    """Fade the last part of a segment to silence, so it stops without a click."""
+    n = min(len(x), length(seconds))
+    out = list(x)
+    for i in range(n):
+        out[len(out) - 1 - i] *= i / n
     return out
 
 

@@ -75,7 +75,8 @@ def espeak(text, voice="en-us", pitch=50, speed=150, effects=()):
         subprocess.run(["espeak-ng", "-v", voice, "-p", str(pitch), "-s", str(speed), "-w", wav, text],
                        check=True, stdout=subprocess.DEVNULL)
         # -R: sox's dither and effects repeat exactly, so a re-run makes the same samples
-        subprocess.run(["sox", "-R", wav, "-e", "floating-point", "-b", "32", "-r", str(RATE), wav2] + list(effects),
+        subprocess.run(["sox", "-R", wav, "-e", "floating-point", "-b", "32", "-r", str(RATE), wav2, "gain", "-n", "-14"]
+                       + list(effects),
                        check=True)
         return dsp.read_audio(wav2, 1)[0]
     finally:
@@ -314,7 +315,7 @@ def laser():
         dur = 0.2
         f = dsp.curve([(0, 2600 - 200 * k), (dur, 260)], dur, shape="exp")
         tone = dsp.mix((dsp.osc(f, shape="sine"), 0, 1.0), (dsp.osc(f, shape="square"), 0, 0.25))
-        tone = dsp.mul(tone, dsp.decay(dur, 0.09, attack=0.002))
+        tone = dsp.release(dsp.mul(tone, dsp.decay(dur, 0.09, attack=0.002)), 0.02)
         dsp.mix_into(out, tone, at)
     out = dsp.lowpass(out, 6500)
     return fx(out, "echo", "0.8", "0.6", "70", "0.3")
@@ -324,7 +325,7 @@ def laser():
 def coin():
     a = dsp.osc(987.77, 0.075, shape="square")
     b = dsp.osc(1318.51, 0.6, shape="square")
-    b = dsp.mul(b, dsp.decay(0.6, 0.16, attack=0.001))
+    b = dsp.release(dsp.mul(b, dsp.decay(0.6, 0.16, attack=0.001)), 0.05)
     s = dsp.mix((a, 0, 0.8), (b, 0.075, 0.8))
     return dsp.lowpass(s, 7000)
 
@@ -368,7 +369,7 @@ def doorbell():
             for i in range(n):
                 out[i] += amp * math.sin(w * i) * math.exp(-i / (tau * RATE))
         att = dsp.length(0.003)
-        return [v * min(1.0, i / att) for i, v in enumerate(out)]
+        return dsp.release([v * min(1.0, i / att) for i, v in enumerate(out)], 0.3)
     s = dsp.mix((bar(659.25, 2.2), 0, 1.0), (bar(523.25, 2.2), 0.6, 1.0))
     return fx(s, "reverb", "30", "50", "40")
 
@@ -501,7 +502,7 @@ def phone():
                 w = TWO_PI * f * ratio / RATE
                 for i in range(strike):
                     hit[i] += amp * math.sin(w * i) * math.exp(-i / (0.06 * RATE / ratio))
-            dsp.mix_into(out, hit, ring_at + k * 0.05, 0.6)
+            dsp.mix_into(out, dsp.release(hit, 0.05), ring_at + k * 0.05, 0.6)
     return fx(out, "highpass", "300", "reverb", "15")
 
 
@@ -525,10 +526,9 @@ def kazoo():
     s = dsp.mix((dsp.bandpass(buzz, 650, 2.5), 0, 1.0), (dsp.bandpass(buzz, 1250, 3.5), 0, 0.8),
                 (dsp.bandpass(buzz, 2700, 4.0), 0, 0.5))
     env = []
-    pos = 0.0
-    for _, dur in notes:
-        env += dsp.curve([(0, 0.35), (0.02, 1.0), (dur - 0.03, 0.95), (dur, 0.6)], dur)
-        pos += dur
+    for k, (_, dur) in enumerate(notes):
+        # each note swells from where the last one ended, so the envelope never jumps
+        env += dsp.curve([(0, 0.0 if k == 0 else 0.6), (0.02, 1.0), (dur - 0.03, 0.95), (dur, 0.6)], dur)
     return dsp.mul(s, env[:len(s)])
 
 
