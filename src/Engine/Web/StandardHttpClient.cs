@@ -1,0 +1,160 @@
+using System.Net;
+
+namespace Engine.Web;
+
+/// <summary>
+/// HTTP GET over <see cref="HttpClient"/>, and file: links read from the local disk the same way. Every outcome is a
+/// result, never an exception:
+/// <list type="bullet">
+/// <item>Success: a 2xx answer, with its body.</item>
+/// <item>ProtocolError: any other status (4xx, 5xx, an unfollowed 3xx), with its code and whatever body came.</item>
+/// <item>DataProcessingError: an answer whose body could not be read: cut off, larger than
+/// <see cref="MaxBodyBytes"/>, or timed out while arriving.</item>
+/// <item>ConnectionError: no answer, or none in HTTP: a bad or relative address, a scheme other than http, https and file, refused,
+/// unreachable, unknown host, timed out, cancelled; for file: links a file that is missing, a folder or cannot be opened.</item>
+/// </list>
+/// The whole request, body included, must end within the timeout (15 s unless told).
+/// </summary>
+public sealed class StandardHttpClient : IHttpClient, IDisposable
+{
+    public const int MaxBodyBytes = 16 * 1024 * 1024;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly ILog log;
+    private readonly HttpClient client;
+    private readonly TimeSpan timeout;
+    private readonly int maxBodyBytes;
+
+    public StandardHttpClient(ILog log) : this(log, DefaultTimeout, MaxBodyBytes)
+    {
+    }
+
+    internal StandardHttpClient(ILog log, TimeSpan timeout, int maxBodyBytes)
+    {
+        this.log = log;
+        this.timeout = timeout;
+        this.maxBodyBytes = maxBodyBytes;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        // Our own token carries the timeout so that it also covers reading the body.
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public async Task<HttpResult> GetAsync(string url, CancellationToken cancellationToken = default)
+    {
+        HttpResult result;
+        try
+        {
+            result = await GetCoreAsync(url, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            result = Connection("unexpected failure: " + e.Message);
+        }
+        if (!result.Succeeded) log.Info($"HTTP GET {Describe(url)}: {result.Kind} {result.StatusCode} {result.Error}".TrimEnd());
+        return result;
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private async Task<HttpResult> GetCoreAsync(string? url, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return Connection("not an absolute address");
+        if (uri.IsFile) return await ReadFileAsync(uri, cancellationToken).ConfigureAwait(false);
+        if (uri.Scheme is not ("http" or "https")) return Connection($"scheme \"{uri.Scheme}\" is not supported");
+
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        cts.CancelAfter(timeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return Connection(cancellationToken.IsCancellationRequested ? "cancelled" : "timed out");
+        }
+        catch (HttpRequestException e)
+        {
+            return Connection(e.Message);
+        }
+
+        using (response)
+        {
+            var status = (int)response.StatusCode;
+            var success = response.IsSuccessStatusCode;
+            byte[] body;
+            try
+            {
+                if (response.Content.Headers.ContentLength > maxBodyBytes) throw new InvalidDataException($"the body is larger than {maxBodyBytes} bytes");
+                await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+                body = await ReadCappedAsync(stream, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or HttpRequestException or OperationCanceledException)
+            {
+                if (!success) return new HttpResult(HttpResultKind.ProtocolError, status, [], $"status {status}");
+                var why = e is OperationCanceledException ? (cancellationToken.IsCancellationRequested ? "cancelled" : "timed out") : e.Message;
+                return new HttpResult(HttpResultKind.DataProcessingError, status, [], "the body could not be read: " + why);
+            }
+            return success
+                ? new HttpResult(HttpResultKind.Success, status, body, "")
+                : new HttpResult(HttpResultKind.ProtocolError, status, body, $"status {status}");
+        }
+    }
+
+    private async Task<HttpResult> ReadFileAsync(Uri uri, CancellationToken cancellationToken)
+    {
+        // A file: link with a host would reach across the network (a share), which is no local file.
+        if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback) return Connection("not a local file");
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Connection(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
+        }
+
+        await using (stream)
+        {
+            try
+            {
+                if (stream.Length > maxBodyBytes) throw new InvalidDataException($"the file is larger than {maxBodyBytes} bytes");
+                var body = await ReadCappedAsync(stream, cancellationToken).ConfigureAwait(false);
+                return new HttpResult(HttpResultKind.Success, 200, body, "");
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException or NotSupportedException)
+            {
+                return new HttpResult(HttpResultKind.DataProcessingError, 0, [], "the file could not be read: " + e.Message);
+            }
+        }
+    }
+
+    private async Task<byte[]> ReadCappedAsync(Stream stream, CancellationToken cancellationToken)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBodyBytes) throw new InvalidDataException($"the body is larger than {maxBodyBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private static HttpResult Connection(string error) => new(HttpResultKind.ConnectionError, 0, [], error);
+
+    /// <summary>The address without its query, which may carry keys that do not belong in a log.</summary>
+    private static string Describe(string? url)
+    {
+        if (url is null) return "(none)";
+        var cut = url.IndexOfAny(['?', '#']);
+        return SystemLinkOpener.Sanitise(cut < 0 ? url : url[..cut]);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine.Tests.Store;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+public sealed class StandardHttpClientTests : IDisposable
+{
+    private readonly MemoryLog log = new();
+    private readonly LoopbackServer server = new(new()
+    {
+        ["/terms"] = LoopbackServer.Answer(200, "<b>Terms</b> é"),
+        ["/empty"] = LoopbackServer.Answer(204, ""),
+        ["/missing"] = LoopbackServer.Answer(404, "not here"),
+        ["/broken"] = LoopbackServer.Answer(500, "oops"),
+        ["/unavailable"] = LoopbackServer.Answer(503, ""),
+        ["/cut"] = LoopbackServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\nonly this much"),
+        ["/cut-chunked"] = LoopbackServer.Raw("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n40\r\nand then"),
+        ["/large"] = LoopbackServer.Raw("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + new string('x', 5000)),
+        ["/large-declared"] = LoopbackServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 999999999\r\n\r\nxx"),
+        ["/garbage"] = LoopbackServer.Raw("this is not HTTP\r\n\r\n"),
+        ["/silent"] = _ => Task.Delay(Timeout.Infinite),
+    });
+
+    private readonly StandardHttpClient client;
+
+    public StandardHttpClientTests() => client = new StandardHttpClient(log, TimeSpan.FromSeconds(1), maxBodyBytes: 4096);
+
+    [Theory]
+    [InlineData("/terms", HttpResultKind.Success, 200, "<b>Terms</b> é")]
+    [InlineData("/empty", HttpResultKind.Success, 204, "")]
+    [InlineData("/missing", HttpResultKind.ProtocolError, 404, "not here")]
+    [InlineData("/broken", HttpResultKind.ProtocolError, 500, "oops")]
+    [InlineData("/unavailable", HttpResultKind.ProtocolError, 503, "")]
+    [InlineData("/cut", HttpResultKind.DataProcessingError, 200, "")]
+    [InlineData("/cut-chunked", HttpResultKind.DataProcessingError, 200, "")]
+    [InlineData("/large", HttpResultKind.DataProcessingError, 200, "")]
+    [InlineData("/large-declared", HttpResultKind.DataProcessingError, 200, "")]
+    [InlineData("/garbage", HttpResultKind.ConnectionError, 0, "")]
+    [InlineData("/silent", HttpResultKind.ConnectionError, 0, "")]
+    public async Task Each_answer_of_a_server_has_its_kind(string path, HttpResultKind kind, int status, string text)
+    {
+        var result = await client.GetAsync(server.Url(path));
+        Assert.Equal(kind, result.Kind);
+        Assert.Equal(status, result.StatusCode);
+        Assert.Equal(text, result.Text);
+        Assert.Equal(kind == HttpResultKind.Success, result.Error.Length == 0);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a link")]
+    [InlineData("/relative/terms.txt")]
+    [InlineData("http://")]
+    [InlineData("ftp://127.0.0.1/terms")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("http://no-such-host.invalid/terms")]
+    [InlineData(null)]
+    public async Task Addresses_that_reach_nothing_are_connection_errors(string? url)
+    {
+        var result = await client.GetAsync(url!);
+        Assert.Equal(HttpResultKind.ConnectionError, result.Kind);
+        Assert.Equal(0, result.StatusCode);
+        Assert.NotEmpty(result.Error);
+    }
+
+    [Fact]
+    public async Task A_refused_port_is_a_connection_error()
+    {
+        var unused = new TcpListener(IPAddress.Loopback, 0);
+        unused.Start();
+        var port = ((IPEndPoint)unused.LocalEndpoint).Port;
+        unused.Stop();
+        var result = await client.GetAsync($"http://127.0.0.1:{port}/terms");
+        Assert.Equal(HttpResultKind.ConnectionError, result.Kind);
+    }
+
+    [Fact]
+    public async Task File_links_read_local_files_the_same_way()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("policy.txt"), "<i>Privacy</i>\n");
+        File.WriteAllBytes(dir.File("large.txt"), new byte[5000]);
+
+        var present = await client.GetAsync(new Uri(dir.File("policy.txt")).AbsoluteUri);
+        Assert.Equal((HttpResultKind.Success, 200, "<i>Privacy</i>\n"), (present.Kind, present.StatusCode, present.Text));
+
+        Assert.Equal(HttpResultKind.ConnectionError, (await client.GetAsync(new Uri(dir.File("gone.txt")).AbsoluteUri)).Kind);
+        Assert.Equal(HttpResultKind.ConnectionError, (await client.GetAsync(new Uri(dir.Path).AbsoluteUri)).Kind);
+        Assert.Equal(HttpResultKind.DataProcessingError, (await client.GetAsync(new Uri(dir.File("large.txt")).AbsoluteUri)).Kind);
+    }
+
+    [Fact]
+    public async Task The_callers_cancellation_ends_the_request_without_throwing()
+    {
+        using var cts = new CancellationTokenSource();
+        var pending = client.GetAsync(server.Url("/silent"), cts.Token);
+        cts.Cancel();
+        var result = await pending;
+        Assert.Equal(HttpResultKind.ConnectionError, result.Kind);
+        Assert.Equal("cancelled", result.Error);
+    }
+
+    [Fact]
+    public async Task Failures_are_logged_without_the_query()
+    {
+        await client.GetAsync(server.Url("/missing?key=secret"));
+        var line = Assert.Single(log.Lines(LogLevel.Info));
+        Assert.Contains("/missing", line);
+        Assert.DoesNotContain("secret", line);
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+    }
+}
