@@ -12,8 +12,8 @@ sys.path.insert(0, HERE)
 
 SOURCES = """# Assets and their licences
 
-Everything under `assets/` was made by the scripts in `assets/tools/` (run `bash assets/tools/make_all.sh`);
-this file is written by `assets/tools/make_licenses.py`.
+Everything under `assets/` except `config.json` (the app's configuration) was made by the scripts in
+`assets/tools/` (run `bash assets/tools/make_all.sh`); this file is written by `assets/tools/make_licenses.py`.
 
 ## Sources
 
@@ -59,6 +59,17 @@ the coin and the storm cloud combine our drawing with the Font Awesome "usd", "c
 """
 
 
+DRAWN = {
+    "drum": "our own drawing of a snare drum and sticks",
+    "congas": "our own drawing of two congas",
+    "spring": "our own drawing of a spring",
+    "bubbles": "our own drawing of three bubbles",
+    "duck": "our own drawing of a rubber duck",
+    "coin": "our own drawing of a coin around the Font Awesome \"usd\" glyph",
+    "storm": "the Font Awesome \"cloud\" and \"bolt\" glyphs combined into a storm cloud",
+}
+
+
 def main():
     sfx = importlib.import_module("make_sfx")
     lines = [SOURCES, "## Assets, one line each\n", "### Sound effects (`sounds/sfx/`, Ogg Vorbis 48 kHz mono)\n"]
@@ -75,8 +86,8 @@ def main():
     lines.append("\n### Board icons (`icons/`, 256x256 PNG)\n")
     for e in json.load(open(os.path.join(HERE, "board.json"))):
         kind, glyph = e["glyph"].split(":")
-        what = f"Font Awesome \"{glyph}\" glyph" if kind == "fa" else f"our own drawing ({glyph})"
-        lines.append(f"- `icons/{e['name']}.png`: gradient tile with the {what}.")
+        what = f"the Font Awesome \"{glyph}\" glyph" if kind == "fa" else DRAWN[glyph]
+        lines.append(f"- `icons/{e['name']}.png`: our gradient tile with {what}.")
     lines.append("\n### Interface icons (`ui/`, white on transparency, 128x128)\n")
     for name, spec in icons.UI.items():
         lines.append(f"- `ui/{name}.png`: Font Awesome \"{spec.split(':')[1]}\" glyph.")

@@ -549,7 +549,7 @@ def duck():
     return out
 
 
-@effect("espeak-ng: 'meeow' in a high female voice, pitched up and bent into a cat's contour")
+@effect("espeak-ng: 'meow' in a high female voice, pitched up and bent into a cat's contour")
 def meow():
     return espeak("meow", voice="en-us+f4", pitch=99, speed=100,
                   effects=("pitch", "700", "bend", "0.08,250,0.2", "0.05,-650,0.4", "highpass", "300",
