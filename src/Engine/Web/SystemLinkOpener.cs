@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Opens web, mail and app-store links with the system's handler, started directly and never through a shell:
+/// <c>xdg-open LINK</c> on Linux, <c>open LINK</c> on macOS, the shell-execute call on Windows, always with the link as
+/// the one argument. Only absolute, well-formed links of the allowed schemes pass; anything else is refused with an
+/// error line. <paramref name="launch"/> receives the program and its arguments (on Windows the link itself and none)
+/// and says whether it started; tests pass their own to see what would run.
+/// </summary>
+public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? launch = null) : ILinkOpener
+{
+    /// <summary>Longer links are refused; no link the app opens comes near it.</summary>
+    public const int MaxLength = 2048;
+
+    private static readonly HashSet<string> allowedSchemes =
+        new(StringComparer.Ordinal) { "http", "https", "mailto", "market", "amzn", "itms-apps", "ms-windows-store" };
+
+    private readonly Func<string, string[], bool> launch = launch ?? StartProcess;
+
+    public bool Open(string url)
+    {
+        var problem = Check(url, out _);
+        if (problem is not null)
+        {
+            log.Error($"Link refused: \"{Sanitise(url)}\" ({problem}).");
+            return false;
+        }
+
+        // The link as given, not the parser's normal form: that would turn market://details?id=x into
+        // market://details/?id=x, which store apps need not accept.
+        var link = url;
+        var (program, args) = OperatingSystem.IsWindows() ? (link, Array.Empty<string>())
+            : OperatingSystem.IsMacOS() ? ("open", new[] { link })
+            : ("xdg-open", new[] { link });
+        try
+        {
+            if (launch(program, args))
+            {
+                log.Info($"Opened link \"{Sanitise(link)}\".");
+                return true;
+            }
+            log.Error($"Link not opened: \"{Sanitise(link)}\" (the system's handler did not start).");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Error($"Link not opened: \"{Sanitise(link)}\" ({e.Message}).");
+        }
+        return false;
+    }
+
+    /// <summary>Why a link is refused, or null when it may be opened.</summary>
+    public static string? Check(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrEmpty(url)) return "empty link";
+        if (url.Length > MaxLength) return $"longer than {MaxLength} characters";
+        foreach (var c in url)
+        {
+            if (char.IsControl(c)) return "control character";
+            if (char.IsWhiteSpace(c)) return "white space";
+            if (c is '"' or '\'' or '`') return "quote";
+        }
+        // A program reading the link as its argument must never take it for an option.
+        if (url[0] == '-') return "starts with '-'";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || !Uri.IsWellFormedUriString(url, UriKind.Absolute))
+            return "not an absolute, well-formed link";
+        if (!allowedSchemes.Contains(parsed.Scheme)) return $"scheme \"{parsed.Scheme}\" is not allowed";
+        if (parsed.Scheme is "http" or "https" && string.IsNullOrEmpty(parsed.Host)) return "no host";
+        uri = parsed;
+        return null;
+    }
+
+    /// <summary>The link as it may appear in a log line: control characters escaped, cut to a readable length.</summary>
+    public static string Sanitise(string? url)
+    {
+        if (url is null) return "";
+        var sb = new StringBuilder(Math.Min(url.Length, 200) + 8);
+        foreach (var c in url)
+        {
+            if (sb.Length >= 200)
+            {
+                sb.Append("…");
+                break;
+            }
+            if (char.IsControl(c) || c == '"' || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate)
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool StartProcess(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = OperatingSystem.IsWindows() };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info);
+        return process is not null;
+    }
+}
