@@ -1,8 +1,10 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Audio;
 using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Store;
+using Engine.Web;
 
 namespace SoundBoard.Desktop;
 
@@ -74,7 +76,14 @@ public static class Program
         }
         var layouter = new TextLayouter(fonts);
         using var prefs = new FilePreferenceStore(dataDir, log);
-        using var world = new World(new WorldServices { Log = log, Prefs = prefs, TextMeasurer = layouter });
+        using var world = new World(new WorldServices
+        {
+            Log = log,
+            Prefs = prefs,
+            TextMeasurer = layouter,
+            Links = new SystemLinkOpener(log),
+            Audio = DesktopAudio.Create(options.AudioOut, log),
+        });
         AppScreens.Register(world, config);
         if (!world.Screens.Contains(options.Screen))
         {
