@@ -76,12 +76,14 @@ public static class Program
         }
         var layouter = new TextLayouter(fonts);
         using var prefs = new FilePreferenceStore(dataDir, log);
+        using var http = new StandardHttpClient(log);
         using var world = new World(new WorldServices
         {
             Log = log,
             Prefs = prefs,
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
+            Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log),
         });
         AppScreens.Register(world, config);
