@@ -57,8 +57,34 @@ public sealed class AudioMixBench : IBenchCommand
             rounds.Add(perCpuMs);
         }
         Console.WriteLine($"voices still playing: {audio.PlayingVoices}, block {AudioSystem.BlockFrames} frames, Vector<float> of {System.Numerics.Vector<float>.Count}");
+        ReportLoad(audio);
         rounds.Sort();
         Console.WriteLine($"mixing: {rounds[rounds.Count / 2]:0} voice-ms per CPU-ms");
         return 0;
+    }
+
+    // Decoding and resampling happen once per clip at load; this shows what a long track costs.
+    private static void ReportLoad(AudioSystem audio)
+    {
+        const int rate = 44100;
+        var pcm = new byte[44 + 60 * rate * 4];
+        var random = new Random(5);
+        random.NextBytes(pcm);
+        "RIFF"u8.CopyTo(pcm);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(pcm.AsSpan(4), pcm.Length - 8);
+        "WAVEfmt "u8.CopyTo(pcm.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(pcm.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(22), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(pcm.AsSpan(24), rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(pcm.AsSpan(28), rate * 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(32), 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(34), 16);
+        "data"u8.CopyTo(pcm.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(pcm.AsSpan(40), pcm.Length - 44);
+        audio.LoadClip(pcm, "warm-up.wav");
+        var sw = Stopwatch.StartNew();
+        var clip = audio.LoadClip(pcm, "long.wav");
+        Console.WriteLine($"loading 60 s of 44.1 kHz 16-bit stereo WAV (decode + resample to 48 kHz): {sw.ElapsedMilliseconds} ms ({clip.length:0.0} s clip)");
     }
 }

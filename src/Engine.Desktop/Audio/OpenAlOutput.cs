@@ -121,6 +121,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     protected override void Start()
     {
         self = GCHandle.Alloc(this);
+        running = true;
         using (new ContextScope(this))
         {
             alBufferCallback(buffer, OpenAl.AlFormatStereoFloat32, AudioSystem.OutputRate, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int>)&Fill, GCHandle.ToIntPtr(self));
@@ -129,7 +130,6 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             al.alSourcei(source, OpenAl.AlDirectChannelsSoft, 1);
             al.alSourcePlay(source);
         }
-        running = true;
         monitor = new Thread(Monitor) { IsBackground = true, Name = "audio device monitor" };
         monitor.Start();
     }

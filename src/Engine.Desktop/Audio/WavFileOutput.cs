@@ -42,6 +42,8 @@ internal sealed class WavFileOutput : AudioOutput
 
     protected override void Start()
     {
+        // A process that exits without disposing the world still leaves a file whose sizes are right.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         running = true;
         thread = new Thread(Run) { IsBackground = true, Name = "audio wav output", Priority = ThreadPriority.AboveNormal };
         thread.Start();
@@ -96,8 +98,11 @@ internal sealed class WavFileOutput : AudioOutput
         file.Flush(flushToDisk: false);
     }
 
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     protected override void Stop()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         running = false;
         thread?.Join();
         WriteHeader();
