@@ -153,7 +153,7 @@ public sealed class DesktopGame : Game
         lastDump = now;
         try
         {
-            PendingUi.WriteDump(world, settings.UiDumpPath);
+            UIDump.Write(world, settings.UiDumpPath);
             dumpFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
