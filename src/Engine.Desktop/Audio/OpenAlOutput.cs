@@ -148,7 +148,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             }
             var first = output.FramesRendered;
             output.Render(span);
-            output.Delivered(first, output.DeviceLatencySeconds);
+            output.Delivered(first, span.Length / 2, output.DeviceLatencySeconds);
         }
         catch (Exception)
         {

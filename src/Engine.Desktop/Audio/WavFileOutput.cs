@@ -64,7 +64,7 @@ internal sealed class WavFileOutput : AudioOutput
                 for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
                 file.Write(bytes);
                 dataBytes += bytes.Length;
-                Delivered(first, 0);
+                Delivered(first, Frames, 0);
                 written += Frames;
             }
             if (clock.Elapsed.TotalSeconds - lastHeader >= 1)
