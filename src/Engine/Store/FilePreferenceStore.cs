@@ -44,7 +44,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly object writeGate = new();
     private readonly Timer timer;
     private int flushScheduled;
-    private int disposed;
+    private volatile bool disposed;
     private bool memoryOnly;
     private bool failing;
     private string? lastWritten;
@@ -71,10 +71,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
 
         if (!memoryOnly) Load();
-        lastWritten = PreferenceFileFormat.Write(Snapshot());
+        lock (gate) lastWritten = PreferenceFileFormat.Write(values);
         Written += OnWritten;
-        // A plain kill (SIGTERM) ends the process through here, so it loses nothing either.
-        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     /// <summary>The path of <c>prefs.json</c>.</summary>
@@ -83,10 +81,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     /// <summary>Stops the background flush and writes what is still unwritten.</summary>
     public void Dispose()
     {
-        // The main thread and the process-exit handler may both get here.
-        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        if (disposed) return;
+        disposed = true;
         Written -= OnWritten;
-        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         using (var done = new ManualResetEvent(false))
         {
             // Waits for a background flush already running, so the last write below is the final one.
@@ -100,8 +97,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (memoryOnly) return;
         lock (writeGate)
         {
-            // The copy is taken under the store's lock; the text is made outside it, so writers wait only for the copy.
-            var text = PreferenceFileFormat.Write(Snapshot());
+            string text;
+            lock (gate) text = PreferenceFileFormat.Write(values);
             if (text == lastWritten) return;
             if (TryWrite(text))
             {
@@ -112,11 +109,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
-
     private void OnWritten()
     {
-        if (Volatile.Read(ref disposed) == 1 || Interlocked.Exchange(ref flushScheduled, 1) == 1) return;
+        if (disposed || Interlocked.Exchange(ref flushScheduled, 1) == 1) return;
         try
         {
             timer.Change(flushDelay, Timeout.InfiniteTimeSpan);

@@ -12,6 +12,7 @@ public static class AppScreens
             .Concat(config.musicClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
         var clips = new ClipLibrary(world, clipPaths);
         MainScreen.Register(world, config, clips);
+        DemoScreen.Register(world, config, clips);
         return clips;
     }
 }

@@ -1,0 +1,386 @@
+using Engine;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// The sound manager's demonstration screen: a music card (<see cref="MusicExample"/>) and an effects card
+/// (<see cref="SFXExamples"/>), side by side on a landscape window and one above the other on a portrait one, every
+/// operation on a button or a slider.
+/// </summary>
+public static class DemoScreen
+{
+    private static readonly Color Background = Color.FromBytes(18, 20, 27);
+    private static readonly Color Card = Color.FromBytes(34, 38, 50);
+    private static readonly Color Inset = Color.FromBytes(26, 29, 39);
+    private static readonly Color TextPrimary = Color.FromBytes(236, 239, 246);
+    private static readonly Color TextSecondary = Color.FromBytes(150, 158, 178);
+    private static readonly Color Accent = Color.FromBytes(92, 141, 255);
+    private static readonly Color ButtonFace = Color.FromBytes(236, 241, 250);
+    private static readonly Color SecondaryFace = Color.FromBytes(50, 56, 73);
+    private static readonly Color Track = Color.FromBytes(58, 65, 84);
+
+    // Mixer levels in half-decibel steps, from quiet to the 10 dB the board's boost uses.
+    internal const float MinDb = -40f;
+    internal const float MaxDb = 10f;
+
+    /// <summary>
+    /// Registers the screen. Its music comes from the config's <c>musicClips</c> ("track1" to "track4") and its effects
+    /// ("boing", "chainsaw", "comiceffect", "congas") from the board's sounds, all decoded by <paramref name="clips"/>.
+    /// </summary>
+    public static void Register(World world, AppConfig config, ClipLibrary clips) =>
+        world.Screens.Register(ScreenNames.Demo, w => Build(w, config, clips));
+
+    private static void Build(World world, AppConfig config, ClipLibrary clips)
+    {
+        // A manager that came with an earlier screen stays the one that plays (this screen's own removes itself),
+        // so it is given whatever of this screen's clips it lacks.
+        var earlier = Kestro2DSoundManager.Instance is { IsDestroyed: false } m ? m : null;
+        var manager = SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
+        if (earlier != null)
+        {
+            foreach (var (name, clip) in manager.musicClips.Keys.Zip(manager.musicClips.Values))
+                if (!earlier.musicClips.ContainsKey(name)) earlier.musicClips.Add(name, clip);
+            foreach (var (name, clip) in manager.sfxClips.Keys.Zip(manager.sfxClips.Values))
+                if (!earlier.sfxClips.ContainsKey(name)) earlier.sfxClips.Add(name, clip);
+        }
+
+        world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var background = world.CreateObject("background", canvas);
+        background.Rect.Stretch();
+        background.AddComponent<Image>().color = Background;
+
+        var s = Scale(world.Screen);
+        var scrollView = world.CreateObject("scrollView", canvas);
+        scrollView.Rect.Stretch();
+        scrollView.AddComponent<RectMask>();
+        scrollView.AddComponent<Image>().color = Color.clear;
+        var scroll = scrollView.AddComponent<ScrollRect>();
+
+        var content = world.CreateObject("content", scrollView);
+        content.Rect.AnchorMin = new Vector2(0, 0);
+        content.Rect.AnchorMax = new Vector2(1, 0);
+        content.Rect.Pivot = new Vector2(0.5f, 0);
+        content.Rect.SizeDelta = Vector2.zero;
+        var column = Column(content, 16 * s, 24 * s);
+        column.padding = new Padding(16 * s, 20 * s, 16 * s, 28 * s);
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content.Rect;
+
+        var header = world.CreateObject("header", content);
+        Column(header, 4 * s, 0);
+        Label(header, "title", "Sound manager", 30 * s, TextPrimary, FontStyle.Bold);
+        Label(header, "subtitle", "Effects and music on sixteen shared channels, with fades, loops and mixer levels.", 16 * s, TextSecondary);
+
+        var cards = world.CreateObject("cards", content);
+        DemoScreenLayout.Arrange(cards, world.Screen.IsLandscape, 16 * s);
+        var fit = content.AddComponent<DemoScreenLayout>();
+        fit.cards = cards;
+        fit.scale = s;
+        fit.landscape = world.Screen.IsLandscape;
+
+        BuildMusicCard(world, cards, s);
+        BuildSfxCard(world, cards, s);
+    }
+
+    /// <summary>1 on a phone-sized window, a little larger on a big one, so text stays readable without crowding.</summary>
+    internal static float Scale(ScreenInfo screen) => Math.Clamp(MathF.Min(screen.width, screen.height) / 540f, 1f, 1.2f);
+
+    private static void BuildMusicCard(World world, GameObject cards, float s)
+    {
+        var card = MakeCard(world, cards, "musicCard", "Music", "Tracks through the Music group, each with its own id.", s);
+        var music = card.AddComponent<MusicExample>();
+
+        Section(card, "Play and forget", s);
+        var row = Row(card, "musicForgetRow", s);
+        MakeButton(row, "musicPlayAndForget", "Play and forget", s).onClick.AddListener(music.PlayAndForgetMusic);
+        MakeButton(row, "musicExample3Button", "Fade in and out", s).onClick.AddListener(music.PlayExample3);
+
+        Section(card, "Play and stop", s);
+        row = Row(card, "musicTogglesA", s);
+        music.example2Button1 = MakeButton(row, "musicExample2Button1", "Play Track 1", s);
+        music.example2Button2 = MakeButton(row, "musicExample2Button2", "Play Track 2", s);
+        row = Row(card, "musicTogglesB", s);
+        music.example2Button3 = MakeButton(row, "musicExample2Button3", "Play Track 3", s);
+        music.example2Button4 = MakeButton(row, "musicExample2Button4", "Play Track 4", s);
+        music.example2Button1.onClick.AddListener(music.PlayTrack1);
+        music.example2Button2.onClick.AddListener(music.PlayTrack2);
+        music.example2Button3.onClick.AddListener(music.PlayTrack3);
+        music.example2Button4.onClick.AddListener(music.PlayTrack4);
+
+        Section(card, "One after another, with fades", s);
+        row = Row(card, "musicConsecutiveRow", s);
+        music.example4Button = MakeButton(row, "musicExample4Button", "Play consecutive tracks", s);
+        music.example4Button.onClick.AddListener(music.PlayExample4);
+
+        Section(card, "Mixer levels", s);
+        row = Row(card, "musicShowLevelsRow", s);
+        MakeButton(row, "musicShowVolumes", "Show volume controls", s, secondary: true).onClick.AddListener(music.ShowMasterVolumeControls);
+        var panel = MakePanel(card, "musicPanelMasterVols", s);
+        (music.sliderMasterVol, music.masterVolStatus) = LevelSlider(panel, "musicSliderMasterVol", "musicMasterVolStatus", "Master", s);
+        (music.SliderMusicVol, music.masterMusicStatus) = LevelSlider(panel, "SliderMusicVol", "masterMusicStatus", "Music", s);
+        music.sliderMasterVol.onValueChanged.AddListener(_ => music.AdjustMasterVolume());
+        music.SliderMusicVol.onValueChanged.AddListener(_ => music.AdjustMusicVolume());
+        row = Row(panel, "musicHideLevelsRow", s);
+        MakeButton(row, "musicHideVolumes", "Hide volume controls", s, secondary: true).onClick.AddListener(music.HideMasterControls);
+        music.panelMasterVols = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildSfxCard(World world, GameObject cards, float s)
+    {
+        var card = MakeCard(world, cards, "sfxCard", "Sound effects", "Effects through the SFX group; the oldest goes when all sixteen channels are taken.", s);
+        var sfx = card.AddComponent<SFXExamples>();
+
+        Section(card, "Play and forget", s);
+        var row = Row(card, "sfxForgetRow", s);
+        MakeButton(row, "sfxPlayAndForget", "Play and forget", s).onClick.AddListener(sfx.PlayAndForgetSFX);
+
+        Section(card, "Play and stop", s);
+        row = Row(card, "sfxTogglesA", s);
+        sfx.example2Button1 = MakeButton(row, "sfxExample2Button1", "Play SFX1", s);
+        sfx.example2Button2 = MakeButton(row, "sfxExample2Button2", "Play SFX2", s);
+        row = Row(card, "sfxTogglesB", s);
+        sfx.example2Button3 = MakeButton(row, "sfxExample2Button3", "Play SFX3", s);
+        sfx.example2Button4 = MakeButton(row, "sfxExample2Button4", "Play SFX4", s);
+        sfx.example2Button1.onClick.AddListener(sfx.PlaySFX1);
+        sfx.example2Button2.onClick.AddListener(sfx.PlaySFX2);
+        sfx.example2Button3.onClick.AddListener(sfx.PlaySFX3);
+        sfx.example2Button4.onClick.AddListener(sfx.PlaySFX4);
+
+        Section(card, "Looping, with a count of finished passes", s);
+        row = Row(card, "sfxLoopRow", s);
+        sfx.example3Button = MakeButton(row, "sfxExample3Button", "Loop SFX", s);
+        sfx.example3Button.onClick.AddListener(sfx.LoopASound);
+        sfx.textLoopCounter = Counter(row, s);
+
+        Section(card, "Volume of one playing effect", s);
+        row = Row(card, "sfxVolumeRow", s);
+        sfx.example4Button = MakeButton(row, "sfxExample4Button", "Play SFX", s);
+        sfx.example4Button.onClick.AddListener(sfx.Example4);
+        sfx.example4Slider = MakeSlider(row, "sfxExample4Slider", 0, 1, 1, s);
+        sfx.example4Slider.onValueChanged.AddListener(_ => sfx.Example4AdjustVolume());
+
+        Section(card, "Mixer levels", s);
+        row = Row(card, "sfxShowLevelsRow", s);
+        MakeButton(row, "sfxShowVolumes", "Show volume controls", s, secondary: true).onClick.AddListener(sfx.ShowMasterVolumeControls);
+        var panel = MakePanel(card, "sfxPanelMasterVols", s);
+        (sfx.sliderMasterVol, sfx.masterVolStatus) = LevelSlider(panel, "sfxSliderMasterVol", "sfxMasterVolStatus", "Master", s);
+        (sfx.SliderSFXVol, sfx.masterSFXStatus) = LevelSlider(panel, "SliderSFXVol", "masterSFXStatus", "Effects", s);
+        sfx.sliderMasterVol.onValueChanged.AddListener(_ => sfx.AdjustMasterVolume());
+        sfx.SliderSFXVol.onValueChanged.AddListener(_ => sfx.AdjustSFXVolume());
+        row = Row(panel, "sfxHideLevelsRow", s);
+        MakeButton(row, "sfxHideVolumes", "Hide volume controls", s, secondary: true).onClick.AddListener(sfx.HideMasterControls);
+        sfx.panelMasterVols = panel;
+        panel.SetActive(false);
+    }
+
+    // ---- building blocks ----
+
+    private static VerticalLayoutGroup Column(GameObject obj, float spacing, float bottomPadding)
+    {
+        var g = obj.AddComponent<VerticalLayoutGroup>();
+        g.spacing = spacing;
+        g.padding = new Padding(0, 0, 0, bottomPadding);
+        g.childControlWidth = true;
+        g.childControlHeight = true;
+        g.childForceExpandWidth = true;
+        g.childForceExpandHeight = false;
+        return g;
+    }
+
+    private static GameObject MakeCard(World world, GameObject parent, string name, string title, string subtitle, float s)
+    {
+        var card = world.CreateObject(name, parent);
+        var image = card.AddComponent<Image>();
+        image.color = Card;
+        image.cornerRadius = 18 * s;
+        // No width of its own: side by side the two cards share the row equally, whatever their texts.
+        var share = card.AddComponent<LayoutElement>();
+        share.preferredWidth = 0;
+        share.flexibleWidth = 1;
+        var g = Column(card, 10 * s, 0);
+        g.padding = new Padding(20 * s, 18 * s, 20 * s, 22 * s);
+        Label(card, name + "Title", title, 24 * s, TextPrimary, FontStyle.Bold);
+        Label(card, name + "Subtitle", subtitle, 15 * s, TextSecondary);
+        return card;
+    }
+
+    private static Text Label(GameObject parent, string name, string text, float size, Color colour, FontStyle style = FontStyle.Normal)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        var t = obj.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = MathF.Round(size);
+        t.color = colour;
+        t.fontStyle = style;
+        return t;
+    }
+
+    private static void Section(GameObject card, string text, float s)
+    {
+        var t = Label(card, "section " + text, text.ToUpperInvariant(), 13 * s, Accent, FontStyle.Bold);
+        // A little more air above a section than between its controls.
+        t.gameObject.AddComponent<LayoutElement>().preferredHeight = MathF.Round(30 * s);
+        t.alignment = TextAnchor.LowerLeft;
+    }
+
+    private static GameObject Row(GameObject parent, string name, float s)
+    {
+        var row = parent.World.CreateObject(name, parent);
+        var g = row.AddComponent<HorizontalLayoutGroup>();
+        g.spacing = 10 * s;
+        g.childControlWidth = true;
+        g.childControlHeight = true;
+        g.childForceExpandWidth = false;
+        g.childForceExpandHeight = false;
+        g.childAlignment = TextAnchor.MiddleLeft;
+        return row;
+    }
+
+    private static Button MakeButton(GameObject parent, string name, string label, float s, bool secondary = false)
+    {
+        var world = parent.World;
+        var obj = world.CreateObject(name, parent);
+        var image = obj.AddComponent<Image>();
+        image.color = secondary ? SecondaryFace : ButtonFace;
+        image.cornerRadius = 12 * s;
+        var button = obj.AddComponent<Button>();
+        button.colors = ColorBlock.defaultColorBlock with
+        {
+            highlightedColor = new Color(0.9f, 0.92f, 0.98f),
+            pressedColor = new Color(0.74f, 0.78f, 0.9f),
+        };
+        var le = obj.AddComponent<LayoutElement>();
+        le.preferredHeight = MathF.Round(52 * s);
+        le.flexibleWidth = 1;
+
+        var text = world.CreateObject("label", obj);
+        text.Rect.Stretch(left: 10 * s, right: 10 * s);
+        var t = text.AddComponent<Text>();
+        t.text = label;
+        t.fontSize = MathF.Round(18 * s);
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.wrapText = false;
+        t.color = secondary ? TextPrimary : DemoLabels.Blue;
+        return button;
+    }
+
+    private static GameObject MakePanel(GameObject card, string name, float s)
+    {
+        var panel = card.World.CreateObject(name, card);
+        var image = panel.AddComponent<Image>();
+        image.color = Inset;
+        image.cornerRadius = 14 * s;
+        var g = Column(panel, 12 * s, 0);
+        g.padding = new Padding(16 * s, 14 * s, 16 * s, 16 * s);
+        return panel;
+    }
+
+    private static Text Counter(GameObject row, float s)
+    {
+        var world = row.World;
+        var box = world.CreateObject("loopCounterBox", row);
+        var image = box.AddComponent<Image>();
+        image.color = Inset;
+        image.cornerRadius = 12 * s;
+        var le = box.AddComponent<LayoutElement>();
+        le.preferredWidth = MathF.Round(132 * s);
+        le.preferredHeight = MathF.Round(52 * s);
+
+        var caption = world.CreateObject("loopCounterCaption", box);
+        caption.Rect.Stretch(left: 12 * s, right: 12 * s);
+        var c = caption.AddComponent<Text>();
+        c.text = "passes";
+        c.fontSize = MathF.Round(14 * s);
+        c.color = TextSecondary;
+        c.alignment = TextAnchor.MiddleLeft;
+        c.wrapText = false;
+
+        var count = world.CreateObject("textLoopCounter", box);
+        count.Rect.Stretch(left: 12 * s, right: 12 * s);
+        var t = count.AddComponent<Text>();
+        t.text = "0";
+        t.fontSize = MathF.Round(24 * s);
+        t.fontStyle = FontStyle.Bold;
+        t.color = TextPrimary;
+        t.alignment = TextAnchor.MiddleRight;
+        t.wrapText = false;
+        return t;
+    }
+
+    private static (Slider slider, Text status) LevelSlider(GameObject panel, string sliderName, string statusName, string caption, float s)
+    {
+        var world = panel.World;
+        var block = world.CreateObject(sliderName + "Block", panel);
+        Column(block, 4 * s, 0);
+        var top = Row(block, sliderName + "Caption", s);
+        var c = Label(top, sliderName + "Name", caption, 16 * s, TextPrimary, FontStyle.Bold);
+        c.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+        var status = Label(top, statusName, DemoLabels.Decibels(0), 16 * s, TextSecondary);
+        status.alignment = TextAnchor.UpperRight;
+        status.wrapText = false;
+        var slider = MakeSlider(block, sliderName, MinDb, MaxDb, 0, s);
+        // Half-decibel steps keep the read-out short ("-12.5 decibels" rather than a long fraction).
+        slider.onValueChanged.AddListener(v =>
+        {
+            var q = MathF.Round(v * 2) / 2;
+            if (q != v) slider.value = q;
+        });
+        return (slider, status);
+    }
+
+    private static Slider MakeSlider(GameObject parent, string name, float min, float max, float value, float s)
+    {
+        var world = parent.World;
+        var obj = world.CreateObject(name, parent);
+        // A clear face over the whole control, so a press anywhere on it moves the value.
+        obj.AddComponent<Image>().color = Color.clear;
+        var le = obj.AddComponent<LayoutElement>();
+        le.preferredHeight = MathF.Round(40 * s);
+        le.flexibleWidth = 1.4f;
+        var slider = obj.AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.SetValueWithoutNotify(value);
+
+        var inset = 12 * s;
+        var track = world.CreateObject("track", obj);
+        track.Rect.AnchorMin = new Vector2(0, 0.5f);
+        track.Rect.AnchorMax = new Vector2(1, 0.5f);
+        track.Rect.SizeDelta = new Vector2(0, 8 * s);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.color = Track;
+        trackImage.cornerRadius = 4 * s;
+
+        var fillArea = world.CreateObject("fillArea", obj);
+        fillArea.Rect.AnchorMin = new Vector2(0, 0.5f);
+        fillArea.Rect.AnchorMax = new Vector2(1, 0.5f);
+        fillArea.Rect.SizeDelta = new Vector2(-2 * inset, 8 * s);
+        var fill = world.CreateObject("fill", fillArea);
+        fill.Rect.AnchorMin = new Vector2(0, 0);
+        fill.Rect.AnchorMax = new Vector2(0, 1);
+        fill.Rect.SizeDelta = new Vector2(inset, 0);
+        fill.Rect.AnchoredPosition = new Vector2(-inset / 2, 0);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.color = Accent;
+        fillImage.cornerRadius = 4 * s;
+        slider.fillRect = fill.Rect;
+
+        var handleArea = world.CreateObject("handleArea", obj);
+        handleArea.Rect.Stretch(left: inset, right: inset);
+        var handle = world.CreateObject("handle", handleArea);
+        handle.Rect.AnchorMin = new Vector2(0, 0.5f);
+        handle.Rect.AnchorMax = new Vector2(0, 0.5f);
+        handle.Rect.SizeDelta = new Vector2(24 * s, 24 * s);
+        var handleImage = handle.AddComponent<Image>();
+        handleImage.color = Color.white;
+        handleImage.cornerRadius = 12 * s;
+        slider.handleRect = handle.Rect;
+        slider.targetGraphic = handleImage;
+        return slider;
+    }
+}
