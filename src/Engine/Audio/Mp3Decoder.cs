@@ -11,6 +11,6 @@ internal static class Mp3Decoder
         var channels = file.Channels;
         var rate = file.SampleRate;
         if (channels is not (1 or 2) || rate <= 0) throw new InvalidDataException("no MPEG audio frames found");
-        return new DecodedAudio(VorbisDecoder.ReadAll(file.ReadSamples, channels), channels, rate);
+        return new DecodedAudio(SampleReader.ReadAll(file.ReadSamples, channels), channels, rate);
     }
 }
