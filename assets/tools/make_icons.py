@@ -268,6 +268,9 @@ def main():
         # stepping by 4 through 11 hues gives neighbours in a row and a column different colours
         hue = entry.get("hue", PALETTE[(i * 4) % len(PALETTE)]) / 360.0
         board_icon(entry["glyph"], hue, os.path.join(ASSETS, "icons", entry["name"] + ".png"))
+    # the interface click is not on the board, but it gets a picture like every other effect
+    if not only or "iconclick" in only:
+        board_icon("fa:hand-pointer-o", 214 / 360.0, os.path.join(ASSETS, "icons", "iconclick.png"))
     if not only or "ui" in only:
         for name, spec in UI.items():
             ui_glyph(spec, os.path.join(ASSETS, "ui", name + ".png"))

@@ -88,6 +88,8 @@ def main():
         kind, glyph = e["glyph"].split(":")
         what = f"the Font Awesome \"{glyph}\" glyph" if kind == "fa" else DRAWN[glyph]
         lines.append(f"- `icons/{e['name']}.png`: our gradient tile with {what}.")
+    lines.append("- `icons/iconclick.png`: our gradient tile with the Font Awesome \"hand-pointer-o\" glyph "
+                 "(the interface click; not a board sound).")
     lines.append("\n### Interface icons (`ui/`, white on transparency, 128x128)\n")
     for name, spec in icons.UI.items():
         lines.append(f"- `ui/{name}.png`: Font Awesome \"{spec.split(':')[1]}\" glyph.")

@@ -90,12 +90,13 @@ public sealed class DesktopGame : Game
         var size = ClientSize();
         world.Screen.Set(size.X, size.Y, dpi);
         world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi.");
+        // The screen is built only now, once the world knows the window's real size and density.
+        start();
     }
 
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, settings.AssetsFolder, layouter, world.Log);
-        start();
         lastStep = clock.Elapsed;
         nextFrame = lastStep;
     }
@@ -152,7 +153,7 @@ public sealed class DesktopGame : Game
         lastDump = now;
         try
         {
-            PendingUi.WriteDump(world, settings.UiDumpPath);
+            UIDump.Write(world, settings.UiDumpPath);
             dumpFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

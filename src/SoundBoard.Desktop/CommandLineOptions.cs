@@ -13,7 +13,7 @@ public sealed record CommandLineOptions
           --config FILE       app config (default: assets/config.json beside the executable)
           --screen NAME       the screen that opens (default: main; demo opens the sound manager demonstration)
           --ui-dump FILE      after every change to what is shown (at most ten times a second), write the UI as JSON to FILE
-          --audio-out wav:FILE  write what would be played to a WAV file instead of the sound device
+          --audio-out OUT     where sound goes: device (default), null (nowhere), or wav:FILE (a WAV file instead of the device)
           --help              print this and exit
         """;
 
@@ -25,8 +25,8 @@ public sealed record CommandLineOptions
     public string Screen { get; init; } = "main";
     public string? UiDumpPath { get; init; }
 
-    /// <summary>The WAV file that audio goes to instead of the device (from --audio-out wav:FILE).</summary>
-    public string? AudioWavPath { get; init; }
+    /// <summary>Where sound goes, as given: "device", "null" or "wav:FILE"; null for the device.</summary>
+    public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
 
@@ -86,9 +86,9 @@ public sealed record CommandLineOptions
                 case "--audio-out":
                     {
                         var v = Value();
-                        if (!v.StartsWith("wav:", StringComparison.Ordinal) || v.Length == 4)
-                            throw new UsageException($"--audio-out takes wav:FILE; '{v}' is not that.");
-                        o = o with { AudioWavPath = v[4..] };
+                        if (!(v is "device" or "null" || (v.StartsWith("wav:", StringComparison.Ordinal) && v.Trim().Length > 4)))
+                            throw new UsageException($"--audio-out takes device, null or wav:FILE; '{v}' is none of them.");
+                        o = o with { AudioOut = v };
                         break;
                     }
                 default:

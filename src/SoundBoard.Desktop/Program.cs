@@ -1,7 +1,10 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Audio;
 using Engine.Desktop.Text;
+using Engine.Logging;
 using Engine.Store;
+using Engine.Web;
 
 namespace SoundBoard.Desktop;
 
@@ -9,6 +12,7 @@ namespace SoundBoard.Desktop;
 public static class Program
 {
     public const string DataFolderName = "KestroSoundBoard";
+    public const string LogFileName = "soundboard.log";
 
     public static int Main(string[] args)
     {
@@ -40,8 +44,13 @@ public static class Program
             Console.Error.WriteLine($"error: data folder '{dataDir}' cannot be created: {e.Message}");
             return 2;
         }
-        ILog log = new StderrLog();
+        using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+        return Run(options, assets, dataDir, log);
+    }
+
+    private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log)
+    {
 
         var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
         AppConfig config;
@@ -66,8 +75,17 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
-        IPreferenceStore prefs = new MemoryPreferenceStore();
-        using var world = new World(new WorldServices { Log = log, Prefs = prefs, TextMeasurer = layouter });
+        using var prefs = new FilePreferenceStore(dataDir, log);
+        using var http = new StandardHttpClient(log);
+        using var world = new World(new WorldServices
+        {
+            Log = log,
+            Prefs = prefs,
+            TextMeasurer = layouter,
+            Links = new SystemLinkOpener(log),
+            Http = http,
+            Audio = DesktopAudio.Create(options.AudioOut, log),
+        });
         AppScreens.Register(world, config);
         if (!world.Screens.Contains(options.Screen))
         {

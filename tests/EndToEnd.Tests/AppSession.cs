@@ -59,7 +59,7 @@ public sealed class AppSession : IDisposable
         var dump = Path.Combine(root, "ui.json");
         var wav = Path.Combine(root, "out.wav");
         var alsoft = Path.Combine(root, "alsoft.conf");
-        File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "openal.wav")}\n");
 
         var x = XServer.Start(width, height, TimeSpan.FromSeconds(30));
         var psi = new ProcessStartInfo(Tools.DotNet())

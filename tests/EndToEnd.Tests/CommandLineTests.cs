@@ -37,7 +37,7 @@ public class CommandLineTests
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "540")]
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "0x960")]
     [InlineData("--dpi takes a positive number", "--dpi", "-3")]
-    [InlineData("--audio-out takes wav:FILE", "--audio-out", "out.wav")]
+    [InlineData("--audio-out takes device, null or wav:FILE", "--audio-out", "out.wav")]
     [InlineData("--screen needs a value", "--screen")]
     public void BadOptionsAreRefusedWithExitCodeTwo(string message, params string[] args)
     {

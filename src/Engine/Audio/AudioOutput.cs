@@ -10,6 +10,7 @@ public abstract class AudioOutput : IDisposable
 {
     private const int ArrivalSlots = 256;
     private readonly long[] arrivalFrame = new long[ArrivalSlots];
+    private readonly int[] arrivalFrames = new int[ArrivalSlots];
     private readonly long[] arrivalTicks = new long[ArrivalSlots];
     private AudioSystem? system;
     private int arrivalCount;
@@ -41,32 +42,35 @@ public abstract class AudioOutput : IDisposable
     protected long FramesRendered => system?.FramesRendered ?? 0;
 
     /// <summary>
-    /// Records when the block starting at <paramref name="firstFrame"/> will be heard: now plus what is queued ahead of
-    /// it and the latency the device reports. Called by the output's thread after handing the block over.
+    /// Records when the <paramref name="frames"/> frames starting at output frame <paramref name="firstFrame"/> will be
+    /// heard: now plus what is queued ahead of them and the latency the device reports. Called by the output's thread
+    /// right after handing them over.
     /// </summary>
-    protected void Delivered(long firstFrame, double secondsUntilHeard)
+    protected void Delivered(long firstFrame, int frames, double secondsUntilHeard)
     {
         var slot = arrivalCount % ArrivalSlots;
         arrivalFrame[slot] = firstFrame;
+        arrivalFrames[slot] = frames;
         arrivalTicks[slot] = Stopwatch.GetTimestamp() + (long)(secondsUntilHeard * Stopwatch.Frequency);
         Volatile.Write(ref arrivalCount, arrivalCount + 1);
     }
 
     /// <summary>
-    /// When (in <see cref="Stopwatch"/> ticks) the output frame <paramref name="frame"/> reaches the device, from the
-    /// recent deliveries; false when that block has not been delivered yet or is too long ago.
+    /// When (in <see cref="Stopwatch"/> ticks) output frame <paramref name="frame"/> reaches the device; false until the
+    /// output has handed it over, or when that was too long ago to remember.
     /// </summary>
     public bool TryGetArrival(long frame, out long stopwatchTicks)
     {
         var count = Volatile.Read(ref arrivalCount);
-        for (var i = count - 1; i >= 0 && i >= count - ArrivalSlots + 1; i--)
+        for (var i = count - 1; i >= 0 && i > count - ArrivalSlots; i--)
         {
             var slot = i % ArrivalSlots;
             var first = arrivalFrame[slot];
-            if (first <= frame)
+            if (frame >= first + arrivalFrames[slot]) break;
+            if (frame >= first)
             {
                 stopwatchTicks = arrivalTicks[slot] + (long)((frame - first) * (double)Stopwatch.Frequency / AudioSystem.OutputRate);
-                return i < count - 1 || first + AudioRenderer.BlockFrames * 64 > frame;
+                return true;
             }
         }
         stopwatchTicks = 0;

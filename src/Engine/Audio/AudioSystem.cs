@@ -12,6 +12,9 @@ public class AudioSystem : IDisposable
     /// <summary>Every clip is resampled to this rate at load, and the mix leaves at it.</summary>
     public const int OutputRate = 48000;
 
+    /// <summary>Frames per mixed block: commands and gain changes take effect at block boundaries.</summary>
+    public const int BlockFrames = AudioRenderer.BlockFrames;
+
     private readonly AudioRenderer renderer = new();
     private readonly AudioClock clock;
     private readonly AudioOutput? output;

@@ -34,7 +34,7 @@ public sealed class NullAudioOutput : AudioOutput
             {
                 var first = FramesRendered;
                 Render(block);
-                Delivered(first, 0);
+                Delivered(first, Frames, 0);
                 played += Frames;
             }
             Thread.Sleep(1);

@@ -9,8 +9,8 @@ namespace Engine.Audio;
 /// </summary>
 internal static class Resampler
 {
-    private const int ZeroCrossings = 16;
-    private const double Rolloff = 0.94;
+    private const int ZeroCrossings = 32;
+    private const double Rolloff = 0.92;
     private const double KaiserBeta = 8.6;
     private const int MaxPhases = 4096;
 

@@ -4,7 +4,7 @@ namespace Engine.Logging;
 
 /// <summary>
 /// The engine log as lines of text, <c>2026-12-23T15:01:02.123Z ERROR message</c>, appended to a file and copied to
-/// stderr. Unhandled errors carry the exception's type, message and stack trace. Safe to call from any thread.
+/// stderr. Unhandled errors carry the exception's type, message and stack trace (and those of inner exceptions). Safe to call from any thread.
 /// A file that cannot be opened leaves the log writing to stderr only.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
@@ -47,7 +47,7 @@ public sealed class FileLog : ILog, IDisposable
     public void Error(string message) => Write("ERROR", message);
 
     public void Unhandled(Exception exception, string where) =>
-        Write("UNHANDLED", $"{where}: {exception.GetType().FullName}: {exception.Message}\n{exception.StackTrace}");
+        Write("UNHANDLED", $"{where}: {exception}");
 
     public void Dispose()
     {

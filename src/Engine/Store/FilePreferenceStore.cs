@@ -44,7 +44,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly object writeGate = new();
     private readonly Timer timer;
     private int flushScheduled;
-    private volatile bool disposed;
+    private int disposed;
     private bool memoryOnly;
     private bool failing;
     private string? lastWritten;
@@ -71,8 +71,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
 
         if (!memoryOnly) Load();
-        lock (gate) lastWritten = PreferenceFileFormat.Write(values);
+        lastWritten = PreferenceFileFormat.Write(Snapshot());
         Written += OnWritten;
+        // A plain kill (SIGTERM) ends the process through here, so it loses nothing either.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     /// <summary>The path of <c>prefs.json</c>.</summary>
@@ -81,9 +83,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     /// <summary>Stops the background flush and writes what is still unwritten.</summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        // The main thread and the process-exit handler may both get here.
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         Written -= OnWritten;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         using (var done = new ManualResetEvent(false))
         {
             // Waits for a background flush already running, so the last write below is the final one.
@@ -97,8 +100,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (memoryOnly) return;
         lock (writeGate)
         {
-            string text;
-            lock (gate) text = PreferenceFileFormat.Write(values);
+            // The copy is taken under the store's lock; the text is made outside it, so writers wait only for the copy.
+            var text = PreferenceFileFormat.Write(Snapshot());
             if (text == lastWritten) return;
             if (TryWrite(text))
             {
@@ -109,9 +112,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     private void OnWritten()
     {
-        if (disposed || Interlocked.Exchange(ref flushScheduled, 1) == 1) return;
+        if (Volatile.Read(ref disposed) == 1 || Interlocked.Exchange(ref flushScheduled, 1) == 1) return;
         try
         {
             timer.Change(flushDelay, Timeout.InfiniteTimeSpan);

@@ -13,6 +13,10 @@ public sealed class Animator : Component
 
     public bool isPlaying => current != null && (current.Loop || stateTime < current.Duration);
 
+    protected internal override void OnEnable() => World.UI.animators.Add(this);
+
+    protected internal override void OnDisable() => World.UI.animators.Remove(this);
+
     public void AddState(AnimationState state) => states[state.Name] = state;
 
     public bool HasState(string name) => states.ContainsKey(name);

@@ -8,6 +8,11 @@ public sealed class UISystem
     private readonly PointerRouter router;
     private readonly ApproximateTextMeasurer fallbackMeasurer = new();
     private readonly List<(Canvas canvas, int index)> sorted = new();
+    private Animator[] animating = [];
+
+    // Kept by the components themselves while enabled, so a frame need not search every component.
+    internal readonly List<Animator> animators = new();
+    internal readonly List<EventSystem> eventSystems = new();
 
     internal UISystem(World world, ITextMeasurer? measurer)
     {
@@ -28,7 +33,7 @@ public sealed class UISystem
     {
         get
         {
-            foreach (var e in world.FindObjectsOfType<EventSystem>())
+            foreach (var e in eventSystems)
                 if (e.isActiveAndEnabled) return e;
             return null;
         }
@@ -44,8 +49,16 @@ public sealed class UISystem
 
     internal void Animate()
     {
-        foreach (var a in world.FindObjectsOfType<Animator>())
+        var n = animators.Count;
+        if (n == 0) return;
+        if (animating.Length < n) animating = new Animator[Math.Max(n, animating.Length * 2)];
+        animators.CopyTo(animating);
+        for (var i = 0; i < n; i++)
+        {
+            var a = animating[i];
+            animating[i] = null!;
             if (a.isActiveAndEnabled) a.Advance(world.Time.deltaTime);
+        }
     }
 
     internal void Layout()

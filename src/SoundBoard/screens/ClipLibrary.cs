@@ -48,12 +48,23 @@ public sealed class ClipLibrary
     /// <summary>The clip under <paramref name="name"/>, waiting for its decoding if it is still running; null when absent or unreadable.</summary>
     public AudioClip? Get(string name) => clips.TryGetValue(name, out var t) ? t.GetAwaiter().GetResult() : null;
 
-    /// <summary>Every clip that loaded, by name.</summary>
-    public Dictionary<string, AudioClip> All()
+    /// <summary>
+    /// Hands each clip that loads to <paramref name="use"/> on the main thread: at once for a clip already decoded,
+    /// else at the start of the frame after its decoding ends. Unreadable clips are skipped.
+    /// </summary>
+    public void WhenLoaded(World world, Action<string, AudioClip> use)
     {
-        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var name in clips.Keys)
-            if (Get(name) is { } clip) result[name] = clip;
-        return result;
+        foreach (var (name, task) in clips)
+        {
+            if (task.IsCompleted)
+            {
+                if (task.Result is { } clip) use(name, clip);
+                continue;
+            }
+            task.ContinueWith(t =>
+            {
+                if (t.Result is { } loaded) world.Post(() => use(name, loaded));
+            }, TaskScheduler.Default);
+        }
     }
 }

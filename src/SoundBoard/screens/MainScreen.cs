@@ -18,7 +18,11 @@ public static class MainScreen
     }
 
     /// <summary>The header's height for a window: comfortable to press, not greedy on a small window.</summary>
-    internal static float HeaderHeight(ScreenInfo screen) => MathF.Round(Math.Clamp(MathF.Min(screen.width, screen.height) * 0.13f, 56, 88));
+    internal static float HeaderHeight(ScreenInfo screen)
+    {
+        var s = PanelIcons.IconSizeFor(screen.width, screen.dpi);
+        return MathF.Round(Math.Clamp(MathF.Max(MathF.Min(screen.width, screen.height) * 0.13f, s * 0.4f), 56, 120));
+    }
 
     private static void Build(World world, AppConfig config, ClipLibrary clips)
     {
@@ -52,12 +56,11 @@ public static class MainScreen
         content.Rect.AnchorMax = new Vector2(1, 0);
         content.Rect.Pivot = new Vector2(0.5f, 0);
         content.Rect.SizeDelta = Vector2.zero;
-        var s = board.IconSize();
         var rows = content.AddComponent<VerticalLayoutGroup>();
         rows.childControlWidth = true;
         rows.childForceExpandWidth = true;
         rows.childAlignment = TextAnchor.UpperCenter;
-        ApplyRowSpacing(rows, s);
+        content.AddComponent<RowSpacer>();
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.Rect;
         board.panelIcons = content;
@@ -85,16 +88,9 @@ public static class MainScreen
 
         var watcher = mainUI.AddComponent<BoardResizeWatcher>();
         watcher.board = board;
-        watcher.beforeRebuild = size => ApplyRowSpacing(rows, size);
 
         _ = manager;
         PopupTemplate.CreateService(world);
-    }
-
-    private static void ApplyRowSpacing(VerticalLayoutGroup rows, float s)
-    {
-        rows.spacing = IconTemplates.RowGap(s);
-        rows.padding = new Padding(0, MathF.Round(s * 0.2f), 0, IconTemplates.RowGap(s) + MathF.Round(s * 0.2f));
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

@@ -12,14 +12,14 @@ public static class SoundManagerSetup
         var manager = obj.AddComponent<Kestro2DSoundManager>();
         manager.audioMixer = AudioMixer.CreateDefault();
         var music = new HashSet<string>(musicNames ?? [], StringComparer.Ordinal);
-        var all = clips.All();
         manager.sfxClips = new SFXClips();
         manager.musicClips = new MusicClips();
-        foreach (var (name, clip) in all)
+        // The tables fill as decoding finishes, so the first frame does not wait for every clip.
+        clips.WhenLoaded(world, (name, clip) =>
         {
             if (music.Contains(name)) manager.musicClips.Add(name, clip);
             else manager.sfxClips.Add(name, clip);
-        }
+        });
         return manager;
     }
 }

@@ -13,9 +13,6 @@ public sealed class BoardResizeWatcher : Component
 
     public PanelIcons? board;
 
-    /// <summary>Called before each rebuild with the new icon size, so the screen can adjust spacing around the icons.</summary>
-    public Action<float>? beforeRebuild;
-
     private int seenVersion;
     private double changedAt = -1;
 
@@ -31,7 +28,6 @@ public sealed class BoardResizeWatcher : Component
         }
         if (changedAt < 0 || Time.unscaledTime - changedAt < debounce || board == null) return;
         changedAt = -1;
-        beforeRebuild?.Invoke(board.IconSize());
         board.Rebuild();
     }
 }

@@ -74,6 +74,22 @@ public class ClipLoadingTests
         AssertTone(clip, channels, 0.5 + extra, lengthTolerance, -6.02, 0.5);
     }
 
+    [Theory]
+    // In the pass band the level stays put; above the output's Nyquist frequency nothing folds back.
+    [InlineData(44100, 15000.0, -6.02, 0.1)]
+    [InlineData(22050, 9000.0, -6.02, 0.1)]
+    [InlineData(96000, 30000.0, -80.0, 0)]
+    [InlineData(96000, 25000.0, -70.0, 0)]
+    public void Resampling_is_band_limited(int rate, double hz, double dbfs, double tolerance)
+    {
+        var tone = Signals.Sine(hz, rate, 0.5, amplitude: 0.5);
+        var clip = AudioSystem.CreateOffline().LoadClip(WavBytes.Encode(tone, 1, rate, 32, isFloat: true), "t.wav");
+        var middle = clip.Samples.AsSpan(clip.Samples.Length / 4, clip.Samples.Length / 2);
+        var level = Signals.SineDbfs(middle);
+        if (tolerance > 0) Assert.InRange(level, dbfs - tolerance, dbfs + tolerance);
+        else Assert.True(level < dbfs, $"{hz} Hz at {rate} Hz came out at {level:0.0} dBFS");
+    }
+
     private static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
 
     private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();

@@ -128,4 +128,19 @@ public class BoardTests
         Assert.Equal(320f, f.Rows.Children[0].Rect.Size.y);
         Assert.Equal(new Vector2(320, 320), f.Rows.Children[0].Children[0].Rect.Size);
     }
+
+    [Theory]
+    [InlineData(540, 960, 96)]
+    [InlineData(1920, 1080, 96)]
+    public void Rows_leave_room_below_each_icon_for_its_title(int width, int height, float dpi)
+    {
+        using var f = new BoardFixture(width: width, height: height, dpi: dpi);
+        f.Host.Step();
+        var rows = f.Rows.Children;
+        var s = rows[0].Rect.Size.y;
+        var gap = rows[1].Rect.WorldRect.y - rows[0].Rect.WorldRect.yMax;
+        Assert.Equal(IconTemplates.RowGap(s), gap, 0.5f);
+        var label = f.Icon("s0").Find("label")!.Rect.WorldRect;
+        Assert.True(label.yMax <= rows[1].Rect.WorldRect.y, $"title ends at {label.yMax}, next row starts at {rows[1].Rect.WorldRect.y}");
+    }
 }

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Bench;
+
+/// <summary>
+/// Whole-process figures of the real executable under a private Xvfb: process start to the first drawn frame, resident
+/// memory once started, and CPU used over an idle stretch on a static screen. Needs Xvfb; builds nothing itself (the
+/// bench project builds the app in the same configuration).
+/// </summary>
+public sealed partial class ProbesWindow : IBenchCommand
+{
+    public string Name => "window";
+    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME]";
+
+    public int Run(string[] args)
+    {
+        var runs = 5;
+        var idle = 10.0;
+        var size = "540x960";
+        var screen = "main";
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size": size = args[i + 1]; break;
+                case "--screen": screen = args[i + 1]; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var app = AppDll();
+        if (app == null) return 2;
+        var starts = new List<double>();
+        var own = new List<double>();
+        var rss = new List<double>();
+        var cpu = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            var result = Once(app, size, screen, idle);
+            if (result == null) return 1;
+            var (start, ownStart, rssMb, cpuPercent) = result.Value;
+            Console.WriteLine(FormattableString.Invariant(
+                $"run {r + 1}: start to first frame {start:0} ms (app's own count {ownStart:0} ms), RSS {rssMb:0.0} MiB, idle CPU {cpuPercent:0.00} % of a core over {idle:0} s"));
+            starts.Add(start);
+            own.Add(ownStart);
+            rss.Add(rssMb);
+            cpu.Add(cpuPercent);
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"window {size}: start to first frame median {Median(starts):0} ms (app's own {Median(own):0} ms), RSS median {Median(rss):0.0} MiB, idle CPU median {Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
+        return 0;
+    }
+
+    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, double idleSeconds)
+    {
+        var root = Directory.CreateTempSubdirectory("sb-probe-");
+        Process? xvfb = null;
+        Process? p = null;
+        try
+        {
+            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
+            xvfb = Process.Start(xsi)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+
+            var firstFrame = new TaskCompletionSource<double>();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            foreach (var a in new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", "wav:" + Path.Combine(root.FullName, "out.wav") })
+                psi.ArgumentList.Add(a);
+            var clock = Stopwatch.StartNew();
+            p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                var m = FirstFrame().Match(e.Data);
+                if (m.Success) firstFrame.TrySetResult(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!firstFrame.Task.Wait(TimeSpan.FromSeconds(120)))
+            {
+                Console.Error.WriteLine("the app drew no frame within 120 s");
+                return null;
+            }
+            var start = clock.Elapsed.TotalMilliseconds;
+            // Let start-up work (JIT, first layouts) finish before the idle stretch is measured.
+            Thread.Sleep(3000);
+            var rssKb = ReadStatus(p.Id, "VmRSS:");
+            var t0 = CpuTicks(p.Id);
+            var w = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+            var t1 = CpuTicks(p.Id);
+            var cpu = (t1 - t0) / 100.0 / w.Elapsed.TotalSeconds * 100; // USER_HZ is 100 on Linux
+            return (start, firstFrame.Task.Result, rssKb / 1024.0, cpu);
+        }
+        finally
+        {
+            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
+            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static long CpuTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static double ReadStatus(int pid, string field)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static string? AppDll()
+    {
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var parts = here.Split(Path.DirectorySeparatorChar);
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
+        if (dir == null)
+        {
+            Console.Error.WriteLine("no SoundBoard.sln above the bench");
+            return null;
+        }
+        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
+        if (File.Exists(dll)) return dll;
+        Console.Error.WriteLine($"the app is not built at {dll}");
+        return null;
+    }
+
+    [GeneratedRegex(@"First frame drawn (\d+) ms")]
+    private static partial Regex FirstFrame();
+}

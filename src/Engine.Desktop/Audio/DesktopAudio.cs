@@ -1,0 +1,84 @@
+using Engine.Audio;
+
+namespace Engine.Desktop.Audio;
+
+/// <summary>The desktop host's audio: the sound device, a WAV file, or a null output when there is no device.</summary>
+public static class DesktopAudio
+{
+    /// <summary>Frames per device update (period): 128 frames at 48 kHz is 2.7 ms.</summary>
+    public const int DeviceUpdateFrames = 128;
+
+    /// <summary>Updates the device buffers; with 128-frame updates, 3 keep the play-to-output latency near 7 ms.</summary>
+    public const int DevicePeriods = 3;
+
+    /// <summary>
+    /// Builds the audio system for the <c>--audio-out</c> option: null or "device" for the sound device, "wav:FILE" to
+    /// write the output stream to FILE instead, "null" for no output. Without a usable device (or when FILE cannot be
+    /// written) it logs one warning and plays on a null output whose clock keeps running.
+    /// </summary>
+    public static AudioSystem Create(string? audioOutOption, ILog log)
+    {
+        var option = audioOutOption?.Trim() ?? "";
+        if (option.StartsWith("wav:", StringComparison.OrdinalIgnoreCase))
+        {
+            var file = option[4..];
+            try
+            {
+                var wav = WavFileOutput.Create(file);
+                log.Info($"Audio output goes to the WAV file '{file}'.");
+                return new AudioSystem(wav);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Warning($"Cannot write the audio output to '{file}' ({e.Message}); audio plays on a null output.");
+                return new AudioSystem(new NullAudioOutput());
+            }
+        }
+        if (option.Equals("null", StringComparison.OrdinalIgnoreCase)) return new AudioSystem(new NullAudioOutput());
+        if (option.Length > 0 && !option.Equals("device", StringComparison.OrdinalIgnoreCase))
+            log.Warning($"Unknown --audio-out '{option}' (expected device, null or wav:FILE); using the sound device.");
+
+        var config = PrepareOpenAlConfig(log);
+        var device = OpenAlOutput.TryOpen(DeviceUpdateFrames, log, out var reason);
+        // OpenAL Soft has read the file by now.
+        if (config != null) File.Delete(config);
+        if (device == null)
+        {
+            log.Warning($"No sound device ({reason}); audio plays on a null output.");
+            return new AudioSystem(new NullAudioOutput());
+        }
+        log.Info($"Audio output: {device.Name}, device latency {device.DeviceLatencySeconds * 1000:0.0} ms.");
+        return new AudioSystem(device);
+    }
+
+    private static bool configPrepared;
+
+    /// <summary>
+    /// OpenAL Soft takes its period size and count only from configuration files, read once when it starts: ALSOFT_CONF
+    /// is pointed at a file with the short periods, which keeps whatever a given ALSOFT_CONF (the end-to-end tests' wave
+    /// writer, a user's settings) says and adds only the period keys it leaves out.
+    /// </summary>
+    private static string? PrepareOpenAlConfig(ILog log)
+    {
+        if (configPrepared) return null;
+        configPrepared = true;
+        try
+        {
+            var given = Environment.GetEnvironmentVariable("ALSOFT_CONF");
+            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : File.ReadAllText(given);
+            var extra = "";
+            if (!text.Contains("period_size", StringComparison.Ordinal)) extra += $"period_size={DeviceUpdateFrames}\n";
+            if (!text.Contains("periods", StringComparison.Ordinal)) extra += $"periods={DevicePeriods}\n";
+            if (extra.Length == 0) return null;
+            var path = Path.Combine(Path.GetTempPath(), $"soundboard-alsoft-{Environment.ProcessId}.conf");
+            File.WriteAllText(path, text + "\n[general]\n" + extra);
+            NativeEnvironment.Set("ALSOFT_CONF", path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"Cannot set OpenAL's period size ({e.Message}); the device keeps its default latency.");
+            return null;
+        }
+    }
+}

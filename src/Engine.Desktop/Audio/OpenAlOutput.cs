@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+
+namespace Engine.Desktop.Audio;
+
+/// <summary>
+/// The sound device through OpenAL Soft: one source whose buffer is a callback, so OpenAL's own mixing thread asks the
+/// engine's mixer for each update as it goes to the device. Nothing is queued on our side; the only latency is the
+/// device's update size times its periods, which the context attributes keep small.
+/// </summary>
+internal sealed unsafe class OpenAlOutput : AudioOutput
+{
+    private readonly OpenAl al;
+    private readonly IntPtr device;
+    private readonly IntPtr context;
+    private readonly string name;
+    private readonly ILog log;
+    private readonly bool threadContext;
+    private uint source;
+    private uint buffer;
+    private GCHandle self;
+    private Thread? monitor;
+    private volatile bool running;
+    private volatile bool disconnected;
+    private long latencyTicks;
+    private readonly float[] fallback = new float[AudioRenderer.BlockFrames * 2];
+
+    private OpenAlOutput(OpenAl al, IntPtr device, IntPtr context, string name, ILog log)
+    {
+        this.al = al;
+        this.device = device;
+        this.context = context;
+        this.name = name;
+        this.log = log;
+        threadContext = al.alcSetThreadContext != null;
+    }
+
+    public override string Name => name;
+    public override bool IsDevice => true;
+
+    /// <summary>The latency the device reports, from a sample leaving the mixer to it being heard.</summary>
+    public double DeviceLatencySeconds => (double)Interlocked.Read(ref latencyTicks) / Stopwatch.Frequency;
+
+    /// <summary>The update size OpenAL settled on, in frames.</summary>
+    public int UpdateFrames { get; private set; }
+
+    /// <summary>Opens the default device at the output rate with updates of <paramref name="updateFrames"/>; null and a reason when there is none.</summary>
+    public static OpenAlOutput? TryOpen(int updateFrames, ILog log, out string? reason)
+    {
+        var al = OpenAl.Get(out reason);
+        if (al == null) return null;
+        var device = al.alcOpenDevice(null);
+        if (device == IntPtr.Zero)
+        {
+            reason = "OpenAL found no output device";
+            return null;
+        }
+        if (!al.AlcExtension(device, "ALC_SOFT_device_clock") || al.alcGetInteger64vSOFT == null)
+        {
+            al.alcCloseDevice(device);
+            reason = "the OpenAL library is not OpenAL Soft 1.22 or later";
+            return null;
+        }
+        var attrs = stackalloc int[]
+        {
+            OpenAl.AlcFrequency, AudioSystem.OutputRate,
+            OpenAl.AlcRefresh, AudioSystem.OutputRate / updateFrames,
+            // The mix is already clamped; OpenAL's limiter would only change its level.
+            OpenAl.AlcOutputLimiterSoft, 0,
+            0,
+        };
+        var context = al.alcCreateContext(device, attrs);
+        if (context == IntPtr.Zero)
+        {
+            al.alcCloseDevice(device);
+            reason = "OpenAL could not create a context on the device";
+            return null;
+        }
+        var deviceName = al.AlcString(device, OpenAl.AlcAllDevicesSpecifier) ?? al.AlcString(device, OpenAl.AlcDeviceSpecifier) ?? "default";
+        var output = new OpenAlOutput(al, device, context, $"OpenAL Soft: {deviceName}", log);
+        if (!output.CreateSource(out reason))
+        {
+            output.Close();
+            return null;
+        }
+        var refresh = al.AlcInt(device, OpenAl.AlcRefresh);
+        output.UpdateFrames = refresh > 0 ? AudioSystem.OutputRate / refresh : updateFrames;
+        output.PollLatency();
+        reason = null;
+        return output;
+    }
+
+    private bool CreateSource(out string? reason)
+    {
+        reason = null;
+        using var scope = new ContextScope(this);
+        if (!al.AlExtension("AL_SOFT_callback_buffer") || !al.AlExtension("AL_EXT_float32"))
+        {
+            reason = "the OpenAL library lacks AL_SOFT_callback_buffer or AL_EXT_float32";
+            return false;
+        }
+        alBufferCallback = (delegate* unmanaged[Cdecl]<uint, int, int, IntPtr, IntPtr, void>)al.AlProc("alBufferCallbackSOFT");
+        uint s, b;
+        al.alGetError();
+        al.alGenSources(1, &s);
+        al.alGenBuffers(1, &b);
+        if (al.alGetError() != 0)
+        {
+            reason = "OpenAL could not create a source";
+            return false;
+        }
+        source = s;
+        buffer = b;
+        return true;
+    }
+
+    private delegate* unmanaged[Cdecl]<uint, int, int, IntPtr, IntPtr, void> alBufferCallback;
+
+    protected override void Start()
+    {
+        self = GCHandle.Alloc(this);
+        running = true;
+        using (new ContextScope(this))
+        {
+            alBufferCallback(buffer, OpenAl.AlFormatStereoFloat32, AudioSystem.OutputRate, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int>)&Fill, GCHandle.ToIntPtr(self));
+            al.alSourcei(source, OpenAl.AlBuffer, (int)buffer);
+            // Stereo straight to the front speakers, with no virtualisation of the two channels.
+            al.alSourcei(source, OpenAl.AlDirectChannelsSoft, 1);
+            al.alSourcePlay(source);
+        }
+        monitor = new Thread(Monitor) { IsBackground = true, Name = "audio device monitor" };
+        monitor.Start();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Fill(IntPtr user, IntPtr data, int bytes)
+    {
+        var span = new Span<float>((void*)data, bytes / sizeof(float));
+        try
+        {
+            var output = (OpenAlOutput)GCHandle.FromIntPtr(user).Target!;
+            if (!output.running)
+            {
+                span.Clear();
+                return bytes;
+            }
+            var first = output.FramesRendered;
+            output.Render(span);
+            output.Delivered(first, span.Length / 2, output.DeviceLatencySeconds);
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into OpenAL's thread; the device gets silence for this update.
+            span.Clear();
+        }
+        return bytes;
+    }
+
+    // Watches the device: its reported latency for the benchmarks, and a disconnect, after which this thread keeps the
+    // mixer's clock running so sounds still finish.
+    private void Monitor()
+    {
+        var clock = Stopwatch.StartNew();
+        long played = 0;
+        while (running)
+        {
+            if (!disconnected)
+            {
+                PollLatency();
+                if (al.AlcInt(device, OpenAl.AlcConnected) == 0)
+                {
+                    disconnected = true;
+                    log.Warning($"Audio device '{name}' was disconnected; audio goes on without output.");
+                    clock.Restart();
+                    played = 0;
+                }
+                Thread.Sleep(20);
+                continue;
+            }
+            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
+            while (played + AudioRenderer.BlockFrames <= due && running)
+            {
+                Render(fallback);
+                played += AudioRenderer.BlockFrames;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private void PollLatency()
+    {
+        long ns = 0;
+        al.alcGetInteger64vSOFT(device, OpenAl.AlcDeviceLatencySoft, 1, &ns);
+        Interlocked.Exchange(ref latencyTicks, (long)(ns / 1e9 * Stopwatch.Frequency));
+    }
+
+    protected override void Stop()
+    {
+        running = false;
+        monitor?.Join();
+        Close();
+        if (self.IsAllocated) self.Free();
+    }
+
+    private void Close()
+    {
+        using (new ContextScope(this))
+        {
+            if (source != 0)
+            {
+                var s = source;
+                al.alSourceStop(s);
+                al.alDeleteSources(1, &s);
+                source = 0;
+            }
+            if (buffer != 0)
+            {
+                var b = buffer;
+                al.alDeleteBuffers(1, &b);
+                buffer = 0;
+            }
+        }
+        if (!threadContext) al.alcMakeContextCurrent(IntPtr.Zero);
+        al.alcDestroyContext(context);
+        al.alcCloseDevice(device);
+    }
+
+    // AL calls go to this output's context on the calling thread only, so MonoGame's own OpenAL use (if any) is untouched.
+    private readonly ref struct ContextScope
+    {
+        private readonly OpenAlOutput output;
+
+        public ContextScope(OpenAlOutput o)
+        {
+            output = o;
+            if (o.threadContext) o.al.alcSetThreadContext(o.context);
+            else o.al.alcMakeContextCurrent(o.context);
+        }
+
+        public void Dispose()
+        {
+            if (output.threadContext) output.al.alcSetThreadContext(IntPtr.Zero);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Engine.Audio;
+
+namespace Engine.Desktop.Audio;
+
+/// <summary>
+/// <c>--audio-out wav:FILE</c>: the stream that would go to the device, written at real-time pace as a 32-bit float
+/// stereo WAV at the output rate. The header's sizes are brought up to date every second and on close, so even a killed
+/// app leaves a readable file.
+/// </summary>
+internal sealed class WavFileOutput : AudioOutput
+{
+    private const int Frames = AudioRenderer.BlockFrames;
+    private const int HeaderBytes = 44;
+    private readonly FileStream file;
+    private readonly string path;
+    private readonly float[] block = new float[Frames * 2];
+    private readonly byte[] bytes = new byte[Frames * 2 * sizeof(float)];
+    private Thread? thread;
+    private volatile bool running;
+    private long dataBytes;
+
+    private WavFileOutput(string path, FileStream file)
+    {
+        this.path = path;
+        this.file = file;
+    }
+
+    /// <summary>Creates (or replaces) the file; throws IOException and friends when it cannot.</summary>
+    public static WavFileOutput Create(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        var output = new WavFileOutput(path, file);
+        output.WriteHeader();
+        return output;
+    }
+
+    public override string Name => $"wav:{path}";
+
+    protected override void Start()
+    {
+        // A process that exits without disposing the world still leaves a file whose sizes are right.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        running = true;
+        thread = new Thread(Run) { IsBackground = true, Name = "audio wav output", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
+
+    private void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long written = 0;
+        var lastHeader = 0.0;
+        while (running)
+        {
+            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
+            while (written + Frames <= due && running)
+            {
+                var first = FramesRendered;
+                Render(block);
+                for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
+                file.Write(bytes);
+                dataBytes += bytes.Length;
+                Delivered(first, Frames, 0);
+                written += Frames;
+            }
+            if (clock.Elapsed.TotalSeconds - lastHeader >= 1)
+            {
+                lastHeader = clock.Elapsed.TotalSeconds;
+                WriteHeader();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private void WriteHeader()
+    {
+        var h = new byte[HeaderBytes];
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), (uint)Math.Min(uint.MaxValue, 36 + dataBytes));
+        "WAVEfmt "u8.CopyTo(h.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 3);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), AudioSystem.OutputRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), AudioSystem.OutputRate * 8);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), 8);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 32);
+        "data"u8.CopyTo(h.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), (uint)Math.Min(uint.MaxValue, dataBytes));
+        var end = file.Position;
+        file.Position = 0;
+        file.Write(h);
+        file.Position = Math.Max(end, HeaderBytes);
+        file.Flush(flushToDisk: false);
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    protected override void Stop()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        running = false;
+        thread?.Join();
+        WriteHeader();
+        file.Dispose();
+    }
+}
