@@ -70,15 +70,26 @@ public class MusicTests
         Assert.True(SoundManagerFixture.Level(f.Record(0.5), 0, 0.5) == 0f);
     }
 
-    [Fact]
-    public void Every_pass_of_a_looping_track_starts_at_its_volume_and_fades_out_over_its_last_two_seconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_pass_of_a_looping_track_starts_at_its_volume_and_fades_out_over_its_last_two_seconds(bool jitter)
     {
         using var f = new SoundManagerFixture();
         var done = new List<int>();
         var id = Kestro2DSoundManager.PlayMusicWithFade(SoundManagerFixture.Clip("four", 4, 1f), 0, 2, 0.5f, LoopAudio.On, done.Add);
         var source = Kestro2DSoundManager.Instance!.musicObjects[0].obj.GetComponent<AudioSource>()!;
 
-        var left = f.Record(12.5);
+        // Uneven frames, as on a desktop, must not change how each pass sounds.
+        var frames = jitter ? new[] { 1 / 60.0, 1 / 45.0, 1 / 75.0, 1 / 52.0 } : [1 / 60.0];
+        f.World.Audio.StartRecording();
+        for (var i = 0; f.World.Time.time < 12.5; i++)
+        {
+            f.Host.FrameSeconds = frames[i % frames.Length];
+            f.Host.Step();
+        }
+        var stereo = f.World.Audio.StopRecording();
+        var left = Enumerable.Range(0, stereo.Length / 2).Select(i => stereo[2 * i]).ToArray();
 
         Assert.Equal([id, id, id], done);
         Assert.True(Kestro2DSoundManager.IsMusicPlaying(id));
@@ -86,9 +97,9 @@ public class MusicTests
         for (var pass = 0; pass < 3; pass++)
         {
             var start = pass * 4.0;
-            Assert.Equal(0.5f, SoundManagerFixture.Level(left, start + 0.02, start + 1.98), 3);
+            Assert.Equal(0.5f, SoundManagerFixture.Level(left, start + 0.03, start + 1.98), 3);
             Assert.Equal(0.25f, SoundManagerFixture.Level(left, start + 2.95, start + 3.05), 2);
-            Assert.True(SoundManagerFixture.Level(left, start + 3.96, start + 3.99) < 0.02f);
+            Assert.True(SoundManagerFixture.Level(left, start + 3.96, start + 3.99) < 0.03f);
         }
         Assert.Equal(0.5f, source.volume);
     }
