@@ -10,16 +10,6 @@ namespace SoundBoard;
 /// </summary>
 public static class DemoScreen
 {
-    private static readonly Color Background = Color.FromBytes(18, 20, 27);
-    private static readonly Color Card = Color.FromBytes(34, 38, 50);
-    private static readonly Color Inset = Color.FromBytes(26, 29, 39);
-    private static readonly Color TextPrimary = Color.FromBytes(236, 239, 246);
-    private static readonly Color TextSecondary = Color.FromBytes(150, 158, 178);
-    private static readonly Color Accent = Color.FromBytes(92, 141, 255);
-    private static readonly Color ButtonFace = Color.FromBytes(236, 241, 250);
-    private static readonly Color SecondaryFace = Color.FromBytes(50, 56, 73);
-    private static readonly Color Track = Color.FromBytes(58, 65, 84);
-
     // Mixer levels in half-decibel steps, from quiet to the 10 dB the board's boost uses.
     internal const float MinDb = -40f;
     internal const float MaxDb = 10f;
@@ -50,7 +40,7 @@ public static class DemoScreen
         canvas.AddComponent<Canvas>();
         var background = world.CreateObject("background", canvas);
         background.Rect.Stretch();
-        background.AddComponent<Image>().color = Background;
+        background.AddComponent<Image>().color = Theme.Background;
 
         var s = Scale(world.Screen);
         var scrollView = world.CreateObject("scrollView", canvas);
@@ -71,8 +61,8 @@ public static class DemoScreen
 
         var header = world.CreateObject("header", content);
         Column(header, 4 * s, 0);
-        Label(header, "title", "Sound manager", 30 * s, TextPrimary, FontStyle.Bold);
-        Label(header, "subtitle", "Effects and music on sixteen shared channels, with fades, loops and mixer levels.", 16 * s, TextSecondary);
+        Label(header, "title", "Sound manager", 30 * s, Theme.TextPrimary, FontStyle.Bold);
+        Label(header, "subtitle", "Effects and music on sixteen shared channels, with fades, loops and mixer levels.", 16 * s, Theme.TextSecondary);
 
         var cards = world.CreateObject("cards", content);
         DemoScreenLayout.Arrange(cards, world.Screen.IsLandscape, 16 * s);
@@ -195,7 +185,7 @@ public static class DemoScreen
     {
         var card = world.CreateObject(name, parent);
         var image = card.AddComponent<Image>();
-        image.color = Card;
+        image.color = Theme.Card;
         image.cornerRadius = 18 * s;
         // No width of its own: side by side the two cards share the row equally, whatever their texts.
         var share = card.AddComponent<LayoutElement>();
@@ -203,8 +193,8 @@ public static class DemoScreen
         share.flexibleWidth = 1;
         var g = Column(card, 10 * s, 0);
         g.padding = new Padding(20 * s, 18 * s, 20 * s, 22 * s);
-        Label(card, name + "Title", title, 24 * s, TextPrimary, FontStyle.Bold);
-        Label(card, name + "Subtitle", subtitle, 15 * s, TextSecondary);
+        Label(card, name + "Title", title, 24 * s, Theme.TextPrimary, FontStyle.Bold);
+        Label(card, name + "Subtitle", subtitle, 15 * s, Theme.TextSecondary);
         return card;
     }
 
@@ -221,7 +211,7 @@ public static class DemoScreen
 
     private static void Section(GameObject card, string text, float s)
     {
-        var t = Label(card, "section " + text, text.ToUpperInvariant(), 13 * s, Accent, FontStyle.Bold);
+        var t = Label(card, "section " + text, text.ToUpperInvariant(), 13 * s, Theme.Accent, FontStyle.Bold);
         // A little more air above a section than between its controls.
         t.gameObject.AddComponent<LayoutElement>().preferredHeight = MathF.Round(30 * s);
         t.alignment = TextAnchor.LowerLeft;
@@ -245,7 +235,7 @@ public static class DemoScreen
         var world = parent.World;
         var obj = world.CreateObject(name, parent);
         var image = obj.AddComponent<Image>();
-        image.color = secondary ? SecondaryFace : ButtonFace;
+        image.color = secondary ? Theme.SecondaryFace : Theme.ButtonFace;
         image.cornerRadius = 12 * s;
         var button = obj.AddComponent<Button>();
         button.colors = ColorBlock.defaultColorBlock with
@@ -265,7 +255,7 @@ public static class DemoScreen
         t.fontStyle = FontStyle.Bold;
         t.alignment = TextAnchor.MiddleCenter;
         t.wrapText = false;
-        t.color = secondary ? TextPrimary : DemoLabels.Blue;
+        t.color = secondary ? Theme.TextPrimary : DemoLabels.Blue;
         return button;
     }
 
@@ -273,7 +263,7 @@ public static class DemoScreen
     {
         var panel = card.World.CreateObject(name, card);
         var image = panel.AddComponent<Image>();
-        image.color = Inset;
+        image.color = Theme.Inset;
         image.cornerRadius = 14 * s;
         var g = Column(panel, 12 * s, 0);
         g.padding = new Padding(16 * s, 14 * s, 16 * s, 16 * s);
@@ -285,7 +275,7 @@ public static class DemoScreen
         var world = row.World;
         var box = world.CreateObject("loopCounterBox", row);
         var image = box.AddComponent<Image>();
-        image.color = Inset;
+        image.color = Theme.Inset;
         image.cornerRadius = 12 * s;
         var le = box.AddComponent<LayoutElement>();
         le.preferredWidth = MathF.Round(132 * s);
@@ -296,7 +286,7 @@ public static class DemoScreen
         var c = caption.AddComponent<Text>();
         c.text = "passes";
         c.fontSize = MathF.Round(14 * s);
-        c.color = TextSecondary;
+        c.color = Theme.TextSecondary;
         c.alignment = TextAnchor.MiddleLeft;
         c.wrapText = false;
 
@@ -306,7 +296,7 @@ public static class DemoScreen
         t.text = "0";
         t.fontSize = MathF.Round(24 * s);
         t.fontStyle = FontStyle.Bold;
-        t.color = TextPrimary;
+        t.color = Theme.TextPrimary;
         t.alignment = TextAnchor.MiddleRight;
         t.wrapText = false;
         return t;
@@ -318,9 +308,9 @@ public static class DemoScreen
         var block = world.CreateObject(sliderName + "Block", panel);
         Column(block, 4 * s, 0);
         var top = Row(block, sliderName + "Caption", s);
-        var c = Label(top, sliderName + "Name", caption, 16 * s, TextPrimary, FontStyle.Bold);
+        var c = Label(top, sliderName + "Name", caption, 16 * s, Theme.TextPrimary, FontStyle.Bold);
         c.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-        var status = Label(top, statusName, DemoLabels.Decibels(0), 16 * s, TextSecondary);
+        var status = Label(top, statusName, DemoLabels.Decibels(0), 16 * s, Theme.TextSecondary);
         status.alignment = TextAnchor.UpperRight;
         status.wrapText = false;
         var slider = MakeSlider(block, sliderName, MinDb, MaxDb, 0, s);
@@ -353,7 +343,7 @@ public static class DemoScreen
         track.Rect.AnchorMax = new Vector2(1, 0.5f);
         track.Rect.SizeDelta = new Vector2(0, 8 * s);
         var trackImage = track.AddComponent<Image>();
-        trackImage.color = Track;
+        trackImage.color = Theme.Track;
         trackImage.cornerRadius = 4 * s;
 
         var fillArea = world.CreateObject("fillArea", obj);
@@ -366,7 +356,7 @@ public static class DemoScreen
         fill.Rect.SizeDelta = new Vector2(inset, 0);
         fill.Rect.AnchoredPosition = new Vector2(-inset / 2, 0);
         var fillImage = fill.AddComponent<Image>();
-        fillImage.color = Accent;
+        fillImage.color = Theme.Accent;
         fillImage.cornerRadius = 4 * s;
         slider.fillRect = fill.Rect;
 

@@ -9,6 +9,10 @@ public static class Theme
     public static readonly Color Header = Color.FromBytes(28, 31, 41);
     public static readonly Color HeaderLine = Color.FromBytes(44, 48, 62);
     public static readonly Color Card = Color.FromBytes(34, 38, 50);
+    public static readonly Color Inset = Color.FromBytes(26, 29, 39);
+    public static readonly Color ButtonFace = Color.FromBytes(236, 241, 250);
+    public static readonly Color SecondaryFace = Color.FromBytes(50, 56, 73);
+    public static readonly Color Track = Color.FromBytes(58, 65, 84);
     public static readonly Color TextPrimary = Color.FromBytes(236, 239, 246);
     public static readonly Color TextSecondary = Color.FromBytes(150, 158, 178);
     public static readonly Color Accent = Color.FromBytes(92, 141, 255);
