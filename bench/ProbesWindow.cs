@@ -12,7 +12,7 @@ namespace Bench;
 public sealed partial class ProbesWindow : IBenchCommand
 {
     public string Name => "window";
-    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME]";
+    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT]";
 
     public int Run(string[] args)
     {
@@ -20,6 +20,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         var idle = 10.0;
         var size = "540x960";
         var screen = "main";
+        var audio = "device";
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -28,6 +29,7 @@ public sealed partial class ProbesWindow : IBenchCommand
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--size": size = args[i + 1]; break;
                 case "--screen": screen = args[i + 1]; break;
+                case "--audio-out": audio = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -39,7 +41,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         var cpu = new List<double>();
         for (var r = 0; r < runs; r++)
         {
-            var result = Once(app, size, screen, idle);
+            var result = Once(app, size, screen, audio, idle);
             if (result == null) return 1;
             var (start, ownStart, rssMb, cpuPercent) = result.Value;
             Console.WriteLine(FormattableString.Invariant(
@@ -50,11 +52,11 @@ public sealed partial class ProbesWindow : IBenchCommand
             cpu.Add(cpuPercent);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"window {size}: start to first frame median {Median(starts):0} ms (app's own {Median(own):0} ms), RSS median {Median(rss):0.0} MiB, idle CPU median {Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
+            $"window {size} audio {audio}: start to first frame median {Median(starts):0} ms (app's own {Median(own):0} ms), RSS median {Median(rss):0.0} MiB, idle CPU median {Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
         return 0;
     }
 
-    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, double idleSeconds)
+    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, string audio, double idleSeconds)
     {
         var root = Directory.CreateTempSubdirectory("sb-probe-");
         Process? xvfb = null;
@@ -71,7 +73,7 @@ public sealed partial class ProbesWindow : IBenchCommand
             var firstFrame = new TaskCompletionSource<double>();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display;
-            foreach (var a in new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", "wav:" + Path.Combine(root.FullName, "out.wav") })
+            foreach (var a in new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) })
                 psi.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             p = Process.Start(psi)!;

@@ -25,6 +25,7 @@ public sealed class DesktopGame : Game
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly TimeSpan period;
     private readonly List<PosixSignalRegistration> signals = new();
+    private readonly FrameStats stats;
     private DrawListRenderer? renderer;
     private TimeSpan lastStep;
     private TimeSpan nextFrame;
@@ -45,6 +46,7 @@ public sealed class DesktopGame : Game
         this.layouter = layouter;
         this.start = start;
         period = TimeSpan.FromSeconds(1.0 / Math.Max(1, settings.FrameRate));
+        stats = new FrameStats(settings.FrameStatsSeconds);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.Width,
@@ -110,6 +112,7 @@ public sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         var now = clock.Elapsed;
+        stats.ReportIfDue(now, world.Log);
         // A stall (a debugger, a swapped-out process) must not jump the game by seconds.
         var seconds = Math.Min((now - lastStep).TotalSeconds, 0.25);
         lastStep = now;
@@ -129,7 +132,9 @@ public sealed class DesktopGame : Game
             settleFrames = 3;
         }
         gamepad.Poll(world.Input);
+        var stepStart = clock.Elapsed;
         world.Step(seconds);
+        stats.Stepped(clock.Elapsed - stepStart);
         if (world.QuitRequested)
         {
             SuppressDraw();
@@ -165,10 +170,12 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        var drawStart = clock.Elapsed;
         drawList.Clear();
         world.UI.BuildDrawList(drawList);
         renderer!.Render(drawList);
         drawnVersion = world.Version;
+        stats.Drawn(clock.Elapsed - drawStart);
         base.Draw(gameTime);
     }
 

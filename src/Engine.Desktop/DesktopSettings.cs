@@ -17,6 +17,9 @@ public sealed record DesktopSettings
     /// <summary>Rewritten (at most ten times a second) after every frame in which what is shown changed.</summary>
     public string? UiDumpPath { get; init; }
 
+    /// <summary>When set, every so many seconds the log gets how many frames were stepped and drawn and what they cost.</summary>
+    public double? FrameStatsSeconds { get; init; }
+
     /// <summary>Frames per second the world is stepped at.</summary>
     public int FrameRate { get; init; } = 60;
 }

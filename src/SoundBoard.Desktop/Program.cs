@@ -100,6 +100,7 @@ public static class Program
             Dpi = options.Dpi,
             AssetsFolder = assets,
             UiDumpPath = options.UiDumpPath,
+            FrameStatsSeconds = double.TryParse(Environment.GetEnvironmentVariable("SOUNDBOARD_FRAME_STATS"), System.Globalization.CultureInfo.InvariantCulture, out var every) && every > 0 ? every : null,
         };
         try
         {

@@ -37,7 +37,8 @@ public sealed class NullAudioOutput : AudioOutput
                 Delivered(first, Frames, 0);
                 played += Frames;
             }
-            Thread.Sleep(1);
+            // Nobody hears this output, so mixing in 10 ms batches costs no latency; 1 ms naps kept an idle app at 2 % of a core.
+            Thread.Sleep(10);
         }
     }
 
