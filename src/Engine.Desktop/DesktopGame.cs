@@ -60,7 +60,11 @@ public sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = settings.Title;
         world.Quitting += Exit;
-        Exiting += (_, _) => world.Quit();
+        Exiting += (_, _) =>
+        {
+            if (!world.QuitRequested) world.Log.Info("The window was closed.");
+            world.Quit();
+        };
     }
 
     /// <summary>Asks for a clean quit from any thread; it takes effect at the next frame.</summary>
@@ -116,7 +120,11 @@ public sealed class DesktopGame : Game
         // A stall (a debugger, a swapped-out process) must not jump the game by seconds.
         var seconds = Math.Min((now - lastStep).TotalSeconds, 0.25);
         lastStep = now;
-        if (quitSignalled && !world.QuitRequested) world.Quit();
+        if (quitSignalled && !world.QuitRequested)
+        {
+            world.Log.Info("Asked to quit by a signal.");
+            world.Quit();
+        }
         if (resized)
         {
             resized = false;

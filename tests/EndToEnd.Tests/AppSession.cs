@@ -194,6 +194,13 @@ public sealed class AppSession : IDisposable
     /// <summary>Saves a picture of the whole X screen (needs ImageMagick's import).</summary>
     public void Screenshot(string path) => x.Run("import", "-window", "root", path);
 
+    /// <summary>Closes the window as a window manager's close button would and returns the app's exit code.</summary>
+    public int CloseWindow(TimeSpan? timeout = null)
+    {
+        X11Close.Send(Display, ulong.Parse(Window(), System.Globalization.CultureInfo.InvariantCulture));
+        return WaitForExit(timeout ?? DefaultTimeout);
+    }
+
     /// <summary>Asks the app to quit as the system would (SIGTERM) and returns its exit code.</summary>
     public int Stop(TimeSpan? timeout = null)
     {

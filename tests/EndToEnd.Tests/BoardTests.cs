@@ -24,7 +24,7 @@ public class BoardTests
     }
 
     [EndToEndFact]
-    public void LongPressStoresAFavouriteThatTheQuitSaves()
+    public void LongPressStoresAFavouriteAndClosingTheWindowQuitsCleanly()
     {
         using var app = AppSession.Start();
         app.WaitFor("boing");
@@ -38,8 +38,9 @@ public class BoardTests
             Assert.True(limit.Elapsed < AppSession.DefaultTimeout, $"prefs.json never held the favourite.\n{app.Output}");
             Thread.Sleep(100);
         }
-        Assert.Equal(0, app.Stop());
+        Assert.Equal(0, app.CloseWindow());
         Assert.Contains("FavsCount", File.ReadAllText(prefs));
+        Assert.Contains("The window was closed.", app.Output);
     }
 
     private static WavFile WaitForWav(AppSession app, Func<WavFile, bool> until, string what)
