@@ -127,9 +127,12 @@ internal sealed class DrawListRenderer : IDisposable
         Piece(shapes.Disc, new XRectangle(d, 0, d, d), new Rect(r.xMax - radius, r.y, radius, radius), colour, rotation, item.Pivot);
         Piece(shapes.Disc, new XRectangle(0, d, d, d), new Rect(r.x, r.yMax - radius, radius, radius), colour, rotation, item.Pivot);
         Piece(shapes.Disc, new XRectangle(d, d, d, d), new Rect(r.xMax - radius, r.yMax - radius, radius, radius), colour, rotation, item.Pivot);
-        Piece(shapes.Pixel, pixel, new Rect(r.x + radius, r.y, r.width - 2 * radius, radius), colour, rotation, item.Pivot);
-        Piece(shapes.Pixel, pixel, new Rect(r.x + radius, r.yMax - radius, r.width - 2 * radius, radius), colour, rotation, item.Pivot);
-        Piece(shapes.Pixel, pixel, new Rect(r.x, r.y + radius, r.width, r.height - 2 * radius), colour, rotation, item.Pivot);
+        // Turned pieces meet along edges that no longer fall on pixel boundaries, and rounding leaves hairline cracks
+        // between them; an opaque shape hides them by letting its inner pieces overlap a little.
+        var seam = rotation != 0 && item.Color.a >= 0.999f ? 0.5f : 0f;
+        Piece(shapes.Pixel, pixel, new Rect(r.x + radius - seam, r.y, r.width - 2 * radius + 2 * seam, radius + seam), colour, rotation, item.Pivot);
+        Piece(shapes.Pixel, pixel, new Rect(r.x + radius - seam, r.yMax - radius - seam, r.width - 2 * radius + 2 * seam, radius + seam), colour, rotation, item.Pivot);
+        Piece(shapes.Pixel, pixel, new Rect(r.x, r.y + radius - seam, r.width, r.height - 2 * radius + 2 * seam), colour, rotation, item.Pivot);
     }
 
     /// <summary>Draws <paramref name="source"/> of a texture over <paramref name="dest"/>, the whole turned about <paramref name="pivot"/>.</summary>

@@ -1,0 +1,102 @@
+using Engine.Desktop.Text;
+using Engine.UI;
+
+namespace Engine.Tests.Desktop;
+
+/// <summary>Line breaking and alignment with the real interface fonts, as the window draws them.</summary>
+public class TextLayouterTests : IDisposable
+{
+    private static readonly TextLayouter layouter = new(new FontLibrary(AssetsFolder(), new MemoryLog()));
+    private readonly World world = new();
+
+    private static string AssetsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "assets");
+    }
+
+    private Text Make(string content, TextAnchor anchor = TextAnchor.UpperLeft, bool rich = true, float size = 20)
+    {
+        var t = world.CreateObject("t").AddComponent<Text>();
+        t.text = content;
+        t.alignment = anchor;
+        t.richText = rich;
+        t.fontSize = size;
+        return t;
+    }
+
+    private static List<(float top, float left, float right)> Lines(TextLayout layout) =>
+        layout.Runs.GroupBy(r => MathF.Round(r.Y + r.Font.LineHeight))
+            .Select(g => (g.Min(r => r.Y), g.Min(r => r.X), g.Max(r => r.X + r.Font.MeasureString(r.Content.TrimEnd()).X)))
+            .OrderBy(l => l.Item1).ToList();
+
+    [Fact]
+    public void WrapsAtSpacesWithinTheWidthAndKeepsHardBreaks()
+    {
+        var one = layouter.Measure(Make("word"), "word", float.PositiveInfinity).x;
+        var t = Make("word word word word\nword");
+        var layout = layouter.LayoutFor(t, one * 2.6f, 500);
+        var lines = Lines(layout);
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.True(l.right <= one * 2.6f + 0.5f, $"a line runs to {l.right}"));
+        Assert.True(lines[1].top > lines[0].top && lines[2].top > lines[1].top);
+    }
+
+    [Fact]
+    public void AWordWiderThanTheLineBreaksBetweenLetters()
+    {
+        var t = Make("Supercalifragilistic");
+        var full = layouter.Measure(t, t.text, float.PositiveInfinity).x;
+        var lines = Lines(layouter.LayoutFor(t, full / 3, 500));
+        Assert.True(lines.Count >= 3);
+        Assert.All(lines, l => Assert.True(l.right <= full / 3 + 0.5f));
+        Assert.Equal(t.text, string.Concat(layouter.LayoutFor(t, full / 3, 500).Runs.Select(r => r.Content)));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5, 0.5)]
+    [InlineData(TextAnchor.LowerRight, 1, 1)]
+    [InlineData(TextAnchor.UpperRight, 1, 0)]
+    [InlineData(TextAnchor.LowerLeft, 0, 1)]
+    public void AlignsTheBlockInItsRectangle(TextAnchor anchor, double fx, double fy)
+    {
+        var t = Make("Hello", anchor);
+        var size = layouter.Measure(t, t.text, float.PositiveInfinity);
+        var layout = layouter.LayoutFor(t, 300, 200);
+        var run = Assert.Single(layout.Runs);
+        Assert.Equal((300 - size.x) * fx, run.X, 0.75);
+        Assert.Equal((200 - size.y) * fy, run.Y, 0.75);
+    }
+
+    [Fact]
+    public void RichTagsStyleTheirRunsAndAreNotShown()
+    {
+        var rich = Make("a <b>bold</b> <color=#ff0000>red</color> <size=40>big</size>");
+        var runs = layouter.LayoutFor(rich, 1000, 100).Runs;
+        Assert.DoesNotContain(runs, r => r.Content.Contains('<'));
+        Assert.Contains(runs, r => r.Content.Trim() == "red" && r.Colour == new Color(1, 0, 0));
+        Assert.True(runs.Single(r => r.Content == "big").Font.LineHeight > runs[0].Font.LineHeight);
+        // The larger run sits on the same bottom line as the rest.
+        var bottoms = runs.Select(r => r.Y + r.Font.LineHeight).Distinct().ToList();
+        Assert.Single(bottoms);
+
+        var literal = Make("<b>bold</b>", rich: false);
+        Assert.Contains(layouter.LayoutFor(literal, 1000, 100).Runs, r => r.Content.Contains("<b>"));
+    }
+
+    [Fact]
+    public void ALayoutIsKeptUntilWhatShapesItChanges()
+    {
+        var t = Make("Kept");
+        var first = layouter.LayoutFor(t, 200, 50);
+        Assert.Same(first, layouter.LayoutFor(t, 200, 50));
+        t.text = "Changed";
+        Assert.NotSame(first, layouter.LayoutFor(t, 200, 50));
+        var second = layouter.LayoutFor(t, 200, 50);
+        Assert.NotSame(second, layouter.LayoutFor(t, 201, 50));
+    }
+
+    public void Dispose() => world.Dispose();
+}
