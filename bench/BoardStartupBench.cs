@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Bench;
+
+/// <summary>
+/// Whole-process start-up and memory of the sound board against a bare MonoGame window, each in its own Xvfb:
+/// process start to the first frame that shows the whole board (every configured icon is in the UI dump, which the
+/// app writes in the frame's update, just before that frame is drawn), and resident memory once every sound has been
+/// decoded. The two kinds alternate run by run, so a change in the machine's load touches both alike.
+/// </summary>
+public sealed partial class BoardStartupBench : IBenchCommand
+{
+    public string Name => "board-startup";
+    public string Description => "start to the whole board's first frame and RSS with every sound loaded, vs a bare MonoGame window, under Xvfb [--runs N] [--size WxH] [--settle S] [--audio-out OUT] [--config FILE]";
+
+    public int Run(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--bare") return RunBare(args[1]);
+        var runs = 5;
+        var size = "540x960";
+        var settle = 5.0;
+        var audio = "null";
+        string? config = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size": size = args[i + 1]; break;
+                case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--audio-out": audio = args[i + 1]; break;
+                case "--config": config = Path.GetFullPath(args[i + 1]); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var app = AppDll();
+        if (app == null) return 2;
+        var board = BoardNames(config ?? Path.Combine(Path.GetDirectoryName(app)!, "assets", "config.json"));
+        var bareFirst = new List<double>();
+        var bareRss = new List<double>();
+        var appFirst = new List<double>();
+        var appBoard = new List<double>();
+        var appRss = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            var bare = Once(null, size, settle, audio, board, null);
+            var sb = Once(app, size, settle, audio, board, config);
+            if (bare == null || sb == null) return 1;
+            Console.WriteLine(FormattableString.Invariant(
+                $"run {r + 1}: bare window first frame {bare.Value.first:0} ms, RSS {bare.Value.rssMb:0.0} MiB; sound board first frame {sb.Value.first:0} ms, whole board {sb.Value.board:0} ms, RSS {sb.Value.rssMb:0.0} MiB (peak {sb.Value.peakMb:0.0} MiB)"));
+            bareFirst.Add(bare.Value.first);
+            bareRss.Add(bare.Value.rssMb);
+            appFirst.Add(sb.Value.first);
+            appBoard.Add(sb.Value.board);
+            appRss.Add(sb.Value.rssMb);
+        }
+        var (bf, ab, br, ar) = (Median(bareFirst), Median(appBoard), Median(bareRss), Median(appRss));
+        var startGoal = 1.3 * bf + 100;
+        var memoryGoal = 1.2 * br;
+        Console.WriteLine(FormattableString.Invariant(
+            $"board-startup {size}: whole board at {ab:0} ms (first frame {Median(appFirst):0} ms) vs bare window {bf:0} ms, goal <= {startGoal:0} ms ({(ab <= startGoal ? "met" : "missed")}); RSS {ar:0.0} MiB vs bare {br:0.0} MiB, goal <= {memoryGoal:0.0} MiB ({(ar <= memoryGoal ? "met" : "missed")}); medians of {runs} runs"));
+        return 0;
+    }
+
+    private static int RunBare(string size)
+    {
+        var (w, h) = ParseSize(size);
+        using var game = new BoardBareWindow(w, h);
+        game.Run();
+        return 0;
+    }
+
+    /// <summary>One start of the app (or of the bare window when <paramref name="app"/> is null) in a fresh Xvfb.</summary>
+    private static (double first, double board, double rssMb, double peakMb)? Once(string? app, string size, double settle, string audio, IReadOnlyList<string> board, string? config)
+    {
+        var root = Directory.CreateTempSubdirectory("sb-startup-");
+        Process? xvfb = null;
+        Process? p = null;
+        try
+        {
+            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
+            xvfb = Process.Start(xsi)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+
+            var dump = Path.Combine(root.FullName, "ui.json");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            var childArgs = app == null
+                ? new[] { typeof(BoardStartupBench).Assembly.Location, "board-startup", "--bare", size }
+                : new[] { app, "--size", size, "--data-dir", Path.Combine(root.FullName, "data"), "--ui-dump", dump, "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
+            foreach (var a in childArgs) psi.ArgumentList.Add(a);
+            if (app != null && config != null)
+            {
+                psi.ArgumentList.Add("--config");
+                psi.ArgumentList.Add(config);
+            }
+            var firstFrame = new TaskCompletionSource<double>();
+            var clock = Stopwatch.StartNew();
+            p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null && FirstFrame().IsMatch(e.Data)) firstFrame.TrySetResult(clock.Elapsed.TotalMilliseconds);
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var limit = TimeSpan.FromSeconds(120);
+            var boardAt = double.NaN;
+            if (app != null)
+            {
+                var seen = DateTime.MinValue;
+                while (double.IsNaN(boardAt))
+                {
+                    if (clock.Elapsed > limit || p.HasExited)
+                    {
+                        Console.Error.WriteLine("the app never showed the whole board");
+                        return null;
+                    }
+                    var stamp = File.Exists(dump) ? File.GetLastWriteTimeUtc(dump) : DateTime.MinValue;
+                    if (stamp != seen && ShowsAll(dump, board))
+                        boardAt = clock.Elapsed.TotalMilliseconds;
+                    seen = stamp;
+                    Thread.Sleep(2);
+                }
+            }
+            if (!firstFrame.Task.Wait(limit))
+            {
+                Console.Error.WriteLine("no frame was drawn within 120 s");
+                return null;
+            }
+            // Every clip is decoded on worker threads after start; the settle time lets them all finish.
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
+            if (p.HasExited)
+            {
+                Console.Error.WriteLine($"the process exited ({p.ExitCode}) before its memory was read");
+                return null;
+            }
+            return (firstFrame.Task.Result, boardAt, ReadStatus(p.Id, "VmRSS:") / 1024.0, ReadStatus(p.Id, "VmHWM:") / 1024.0);
+        }
+        finally
+        {
+            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
+            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            root.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Whether the dump holds every configured icon (the board is built whole, not only its visible rows).</summary>
+    private static bool ShowsAll(string dump, IReadOnlyList<string> board)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var icons = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+            {
+                var path = o.GetProperty("path").GetString() ?? "";
+                if (path.Contains("/panelIcons/iconsRow/", StringComparison.Ordinal)) icons.Add(o.GetProperty("name").GetString() ?? "");
+            }
+            return board.All(icons.Contains);
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static List<string> BoardNames(string config)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(config));
+        return doc.RootElement.GetProperty("buttons1").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
+    }
+
+    private static (int w, int h) ParseSize(string size)
+    {
+        var p = size.Split('x');
+        return (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
+    private static double ReadStatus(int pid, string field)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static string? AppDll()
+    {
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var parts = here.Split(Path.DirectorySeparatorChar);
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
+        if (dir == null)
+        {
+            Console.Error.WriteLine("no SoundBoard.sln above the bench");
+            return null;
+        }
+        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
+        if (File.Exists(dll)) return dll;
+        Console.Error.WriteLine($"the app is not built at {dll}");
+        return null;
+    }
+
+    [GeneratedRegex(@"First frame drawn \d+ ms")]
+    private static partial Regex FirstFrame();
+}
