@@ -74,7 +74,9 @@ public sealed class DesktopGame : Game
     {
         base.Initialize();
         if (!SdlInputWatch.Install(world.Input)) world.Log.Error("SDL's event watch is not available: pointer and key input will not reach the app.");
-        dpi = settings.Dpi ?? SdlNative.DisplayDpi(Window.Handle) ?? 96f;
+        var displayDpi = SdlNative.DisplayDpi(Window.Handle);
+        dpi = settings.Dpi ?? displayDpi ?? 96f;
+        var dpiSource = settings.Dpi != null ? "from --dpi" : displayDpi != null ? "from the display" : "the display does not say; assumed";
         Window.ClientSizeChanged += (_, _) => resized = true;
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => world.SetFocus(false);
@@ -95,7 +97,7 @@ public sealed class DesktopGame : Game
         }
         var size = ClientSize();
         world.Screen.Set(size.X, size.Y, dpi);
-        world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi.");
+        world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi ({dpiSource}).");
         // The screen is built only now, once the world knows the window's real size and density.
         start();
     }
