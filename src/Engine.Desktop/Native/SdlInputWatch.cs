@@ -83,7 +83,9 @@ internal static unsafe class SdlInputWatch
                 break;
             case SdlNative.MouseWheel:
                 {
-                    var y = *(int*)(e + 20);
+                    // SDL 2.0.18 and later add the precise (fractional) scroll of touchpads after the whole notches.
+                    var precise = *(float*)(e + 32);
+                    float y = float.IsFinite(precise) && precise != 0 ? precise : *(int*)(e + 20);
                     if (*(uint*)(e + 24) == 1) y = -y; // SDL_MOUSEWHEEL_FLIPPED
                     if (y != 0) target.QueuePointer(new PointerEvent(PointerEventKind.Wheel, lastPointer, y));
                     break;
