@@ -15,7 +15,7 @@ public static class IconTemplates
     public static float RowGap(float s) => MathF.Round(MathF.Max(26, s * 0.34f));
 
     /// <summary>The gap between the icons of a row.</summary>
-    public static float IconGap(float s) => MathF.Round(s * 0.22f);
+    public static float IconGap(float s) => MathF.Round(s * 0.3f);
 
     public static void Register(World world, AppConfig config, ClipLibrary clips)
     {

@@ -89,6 +89,11 @@ public static class MainScreen
         var watcher = mainUI.AddComponent<BoardResizeWatcher>();
         watcher.board = board;
 
+        var viewTitle = header.AddComponent<BoardTitle>();
+        viewTitle.board = board;
+        viewTitle.title = header.Find("title")!.GetComponent<Text>();
+        viewTitle.boardTitle = config.title;
+
         _ = manager;
         PopupTemplate.CreateService(world);
     }
@@ -109,8 +114,13 @@ public static class MainScreen
         line.Rect.SizeDelta = new Vector2(0, 1);
         line.AddComponent<Image>().color = Theme.HeaderLine;
 
+        var size = MathF.Round(hh * 0.72f);
+        var gap = MathF.Round((hh - size) / 2);
+        // The title keeps the same distance from the left edge as the buttons keep from the right one.
+        var edge = MathF.Round(gap * 1.6f);
+
         var title = world.CreateObject("title", header);
-        title.Rect.Stretch(left: hh * 0.3f, right: hh * 2.4f);
+        title.Rect.Stretch(left: edge, right: edge + 2 * size + gap);
         var t = title.AddComponent<Text>();
         t.text = config.title;
         t.fontSize = MathF.Round(hh * 0.36f);
@@ -119,11 +129,9 @@ public static class MainScreen
         t.color = Theme.TextPrimary;
         t.wrapText = false;
 
-        var size = MathF.Round(hh * 0.72f);
-        var margin = MathF.Round((hh - size) / 2);
-        HeaderButton(world, header, "optionsButton", config.Asset(config.ui.options), Theme.TextPrimary, size, margin);
-        HeaderButton(world, header, "displayFavsIcon", config.Asset(config.ui.favourites), Theme.Favourite, size, margin * 2 + size);
-        HeaderButton(world, header, "exitFavsIcon", config.Asset(config.ui.exitFavourites), Theme.Accent, size, margin * 2 + size);
+        HeaderButton(world, header, "optionsButton", config.Asset(config.ui.options), Theme.TextPrimary, size, edge);
+        HeaderButton(world, header, "displayFavsIcon", config.Asset(config.ui.favourites), Theme.Favourite, size, edge + gap + size);
+        HeaderButton(world, header, "exitFavsIcon", config.Asset(config.ui.exitFavourites), Theme.Accent, size, edge + gap + size);
         return header;
     }
 

@@ -22,6 +22,9 @@ public class FavouritesTests
         Assert.True(f.Board.textInfo!.ActiveSelf);
         Assert.False(f.Board.displayFavsIcon!.ActiveSelf);
         Assert.True(f.Board.exitFavsIcon!.ActiveSelf);
+        Assert.Equal("Favourites", f.Host.TextOf("title"));
+        f.Host.Click("exitFavsIcon");
+        Assert.Equal("Sound Board", f.Host.TextOf("title"));
     }
 
     [Fact]
