@@ -135,6 +135,32 @@ public sealed class AppSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the dump has stayed unchanged for <paramref name="quiet"/> (the app rewrites it whenever what is shown
+    /// changes): start-up layouts, fades and spins are over.
+    /// </summary>
+    public UiDump WaitForSettled(TimeSpan? quiet = null, TimeSpan? timeout = null)
+    {
+        var still = quiet ?? TimeSpan.FromMilliseconds(500);
+        var limit = Stopwatch.StartNew();
+        var wait = timeout ?? StartTimeout;
+        var lastWrite = DateTime.MinValue;
+        var since = Stopwatch.StartNew();
+        while (true)
+        {
+            var w = File.Exists(DumpPath) ? File.GetLastWriteTimeUtc(DumpPath) : DateTime.MinValue;
+            if (w != lastWrite)
+            {
+                lastWrite = w;
+                since.Restart();
+            }
+            else if (w != DateTime.MinValue && since.Elapsed >= still && ReadDump() is { } d) return d;
+            if (process.HasExited) throw new InvalidOperationException($"The app exited ({process.ExitCode}) while waiting for it to settle.\n{Output}");
+            if (limit.Elapsed > wait) throw new TimeoutException($"The UI dump kept changing for {wait.TotalSeconds:0} s.\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits until the named object is in the dump (the first time, as long as start-up may take) and returns it.</summary>
     public DumpObject WaitFor(string name, TimeSpan? timeout = null) =>
         WaitForDump(d => d.Find(name) != null, $"an object named '{name}'", timeout ?? (window == null ? StartTimeout : DefaultTimeout)).Find(name)!;
@@ -165,7 +191,9 @@ public sealed class AppSession : IDisposable
         }
     }
 
-    public void ClickAt(int px, int py) => x.Run("xdotool", "mousemove", "--window", Window(), "--sync", px.ToString(), py.ToString(), "click", "1");
+    // No --sync on mousemove: this xdotool waits 15 s for a move when the pointer is already there. Ordering needs no
+    // wait: the X server takes one client's requests in order, and xdotool syncs with it before it exits.
+    public void ClickAt(int px, int py) => x.Run("xdotool", "mousemove", "--window", Window(), px.ToString(), py.ToString(), "click", "1");
 
     /// <summary>Clicks the centre of the named object as the dump shows it now.</summary>
     public void Click(string name)
@@ -178,9 +206,17 @@ public sealed class AppSession : IDisposable
     public void Hold(string name, TimeSpan duration)
     {
         var (cx, cy) = WaitFor(name).Centre;
-        x.Run("xdotool", "mousemove", "--window", Window(), "--sync", cx.ToString(), cy.ToString(), "mousedown", "1");
+        x.Run("xdotool", "mousemove", "--window", Window(), cx.ToString(), cy.ToString(), "mousedown", "1");
         Thread.Sleep(duration);
         x.Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel over the named object: positive notches scroll up (X button 4), negative down (button 5); at least one.</summary>
+    public void Scroll(string name, int notches)
+    {
+        var (cx, cy) = WaitFor(name).Centre;
+        x.Run("xdotool", "mousemove", "--window", Window(), cx.ToString(), cy.ToString(),
+            "click", "--repeat", Math.Max(1, Math.Abs(notches)).ToString(), "--delay", "30", notches >= 0 ? "4" : "5");
     }
 
     /// <summary>Presses and releases an X key by its keysym name: Escape, Return, BackSpace, Left, Right, Up, Down.</summary>

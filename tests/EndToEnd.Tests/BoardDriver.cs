@@ -58,7 +58,8 @@ public static class BoardDriver
     public static void MoveTo(AppSession app, string name)
     {
         var (x, y) = app.WaitFor(name).Centre;
-        Xdotool(app.Display, "mousemove", "--window", app.Window(), "--sync", x.ToString(), y.ToString());
+        // No --sync: this xdotool waits 15 s for a move when the pointer is already there; it syncs with the server on exit.
+        Xdotool(app.Display, "mousemove", "--window", app.Window(), x.ToString(), y.ToString());
     }
 
     public static string Xdotool(string display, params string[] args)

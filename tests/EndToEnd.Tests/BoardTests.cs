@@ -43,6 +43,22 @@ public class BoardTests
         Assert.Contains("The window was closed.", app.Output);
     }
 
+    [EndToEndFact]
+    public void TheWheelScrollsTheBoardAndBack()
+    {
+        using var app = AppSession.Start();
+        app.WaitFor("panelIcons");
+        // The scroll view takes the wheel once its content has been measured, after the first frames.
+        var top = app.WaitForSettled().Find("panelIcons")!.Y;
+
+        app.Scroll("scrollView", -3);
+        var scrolled = app.WaitForDump(d => d.Find("panelIcons")!.Y < top - 1, "the board to scroll down").Find("panelIcons")!.Y;
+        app.Scroll("scrollView", 10);
+        app.WaitForDump(d => Math.Abs(d.Find("panelIcons")!.Y - top) < 0.5, "the board to scroll back to its top");
+        Assert.True(scrolled < top);
+        Assert.Equal(0, app.Stop());
+    }
+
     private static WavFile WaitForWav(AppSession app, Func<WavFile, bool> until, string what)
     {
         var limit = Stopwatch.StartNew();
