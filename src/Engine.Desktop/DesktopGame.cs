@@ -100,13 +100,14 @@ public sealed class DesktopGame : Game
         world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi ({dpiSource}).");
         // The screen is built only now, once the world knows the window's real size and density.
         start();
+        // The first frame's time starts after the build, so it is not one long frame.
+        lastStep = clock.Elapsed;
+        nextFrame = lastStep;
     }
 
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, settings.AssetsFolder, layouter, world.Log);
-        lastStep = clock.Elapsed;
-        nextFrame = lastStep;
     }
 
     private Point ClientSize()
