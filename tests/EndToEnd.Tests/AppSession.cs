@@ -48,10 +48,11 @@ public sealed class AppSession : IDisposable
     public bool HasExited => process.HasExited;
 
     /// <summary>
-    /// Starts the app at <paramref name="width"/>x<paramref name="height"/> on a screen of the same size, with extra
-    /// options after the harness's own. <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored).
+    /// Starts the app at <paramref name="width"/>x<paramref name="height"/> on a screen of the same size (or of
+    /// <paramref name="screen"/>'s, to leave room for a resize), with extra options after the harness's own.
+    /// <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored).
     /// </summary>
-    public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, params string[] args)
+    public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, (int width, int height)? screen = null, params string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "sb-e2e-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
@@ -61,7 +62,7 @@ public sealed class AppSession : IDisposable
         var alsoft = Path.Combine(root, "alsoft.conf");
         File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "openal.wav")}\n");
 
-        var x = XServer.Start(width, height, TimeSpan.FromSeconds(30));
+        var x = XServer.Start(screen?.width ?? width, screen?.height ?? height, TimeSpan.FromSeconds(30));
         var psi = new ProcessStartInfo(Tools.DotNet())
         {
             RedirectStandardOutput = true,
@@ -210,6 +211,9 @@ public sealed class AppSession : IDisposable
         Thread.Sleep(duration);
         x.Run("xdotool", "mouseup", "1");
     }
+
+    /// <summary>Resizes the window as a user dragging its border would.</summary>
+    public void Resize(int width, int height) => x.Run("xdotool", "windowsize", Window(), width.ToString(), height.ToString());
 
     /// <summary>Turns the mouse wheel over the named object: positive notches scroll up (X button 4), negative down (button 5); at least one.</summary>
     public void Scroll(string name, int notches)

@@ -59,6 +59,24 @@ public class BoardTests
         Assert.Equal(0, app.Stop());
     }
 
+    [EndToEndFact]
+    public void AResizedWindowLaysOutAgainAndTakesClicksWhereItDraws()
+    {
+        using var app = AppSession.Start(screen: (1280, 1024));
+        var before = app.WaitFor("airhorn/icon");
+        app.WaitForSettled();
+
+        app.Resize(1200, 700);
+
+        app.WaitForDump(d => d.Width == 1200 && d.Height == 700, "the screen to take the window's new size");
+        var icon = app.WaitForSettled().Find("airhorn/icon")!;
+        Assert.NotEqual((before.X, before.Width), (icon.X, icon.Width));
+        Assert.True(icon.X + icon.Width <= 1200 && icon.Y + icon.Height <= 700, $"{icon} is outside the window");
+        app.Click("airhorn");
+        app.WaitForDump(d => d.Find("airhorn/icon")?.Rotation is not 0 and not null, "the tapped icon to spin after the resize");
+        Assert.Equal(0, app.Stop());
+    }
+
     private static WavFile WaitForWav(AppSession app, Func<WavFile, bool> until, string what)
     {
         var limit = Stopwatch.StartNew();
