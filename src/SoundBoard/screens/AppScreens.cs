@@ -2,17 +2,20 @@ using Engine;
 
 namespace SoundBoard;
 
-/// <summary>Registers the app's screens and templates with a world, and starts decoding every configured clip.</summary>
+/// <summary>
+/// Registers the app's screens and templates with a world. The board's clips and the music are separate: the main
+/// screen plays no music, so the tracks are decoded only when the demonstration screen is shown.
+/// </summary>
 public static class AppScreens
 {
     public static ClipLibrary Register(World world, AppConfig config)
     {
-        var clipPaths = config.sounds.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value.clip)))
-            .Concat(config.sfxClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))))
-            .Concat(config.musicClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
-        var clips = new ClipLibrary(world, clipPaths);
+        var boardPaths = config.sounds.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value.clip)))
+            .Concat(config.sfxClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
+        var clips = new ClipLibrary(world, boardPaths);
+        var withMusic = clips.With(world, config.musicClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
         MainScreen.Register(world, config, clips);
-        DemoScreen.Register(world, config, clips);
+        DemoScreen.Register(world, config, withMusic);
         return clips;
     }
 }

@@ -16,7 +16,8 @@ public static class DemoScreen
 
     /// <summary>
     /// Registers the screen. Its music comes from the config's <c>musicClips</c> ("track1" to "track4") and its effects
-    /// ("boing", "chainsaw", "comiceffect", "congas") from the board's sounds, all decoded by <paramref name="clips"/>.
+    /// ("boing", "chainsaw", "comiceffect", "congas") from the board's sounds, all decoded by <paramref name="clips"/>
+    /// once the screen has been drawn.
     /// </summary>
     public static void Register(World world, AppConfig config, ClipLibrary clips) =>
         world.Screens.Register(ScreenNames.Demo, w => Build(w, config, clips));
@@ -41,6 +42,7 @@ public static class DemoScreen
         var background = world.CreateObject("background", canvas);
         background.Rect.Stretch();
         background.AddComponent<Image>().color = Theme.Background;
+        canvas.AddComponent<ClipLoader>().clips = clips;
 
         var s = Scale(world.Screen);
         var scrollView = world.CreateObject("scrollView", canvas);

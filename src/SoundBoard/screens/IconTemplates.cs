@@ -81,7 +81,9 @@ public static class IconTemplates
             0.08f);
         var effect = root.AddComponent<ButtonSoundEffect>();
         effect.iconToAnimate = icon;
-        effect.audioClipToPlay = clips.Get(soundName);
+        // The board does not wait for decoding: an icon built before its clip is ready gets it when it is.
+        effect.audioClipToPlay = clips.Loaded(soundName);
+        if (effect.audioClipToPlay == null) clips.WhenLoaded(world, soundName, effect.ClipLoaded);
         button.onClick.AddListener(effect.Fire);
         return root;
     }

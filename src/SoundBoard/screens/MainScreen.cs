@@ -88,6 +88,7 @@ public static class MainScreen
 
         var watcher = mainUI.AddComponent<BoardResizeWatcher>();
         watcher.board = board;
+        mainUI.AddComponent<ClipLoader>().clips = clips;
 
         var viewTitle = header.AddComponent<BoardTitle>();
         viewTitle.board = board;

@@ -17,6 +17,11 @@ public sealed class ButtonSoundEffect : Component
 
     /// <summary>The effect a tap plays.</summary>
     public AudioClip? audioClipToPlay;
+    private bool missingClipLogged;
+    private double tappedWithoutClipAt = double.NegativeInfinity;
+
+    /// <summary>Seconds a tap made before the clip decoded may wait for it; later, the sound would no longer belong to the tap.</summary>
+    private const double LateTapWindow = 0.5;
 
     /// <summary>A spin is in progress.</summary>
     public bool InitRotation;
@@ -44,6 +49,15 @@ public sealed class ButtonSoundEffect : Component
         }
     }
 
+    /// <summary>The clip has decoded: it plays from now on, and at once for a tap of the last moments that found none.</summary>
+    public void ClipLoaded(AudioClip clip)
+    {
+        audioClipToPlay = clip;
+        if (IsDestroyed || World.Time.unscaledTime - tappedWithoutClipAt > LateTapWindow) return;
+        tappedWithoutClipAt = double.NegativeInfinity;
+        Kestro2DSoundManager.PlaySFX(clip);
+    }
+
     /// <summary>The icon button's click: a press that began on the icon was released on it.</summary>
     public void Fire()
     {
@@ -55,7 +69,14 @@ public sealed class ButtonSoundEffect : Component
         {
             InitRotation = true;
             if (iconToAnimate != null) iconToAnimate.Rect.LocalRotation = Quaternion.identity;
-            Kestro2DSoundManager.PlaySFX(audioClipToPlay!);
+            if (audioClipToPlay != null) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
+            else
+            {
+                // A tap in the moment before the clip has decoded (or on a sound that could not be read).
+                tappedWithoutClipAt = World.Time.unscaledTime;
+                if (!missingClipLogged) World.Log.Warning($"'{gameObject.Name}' has no sound to play yet.");
+                missingClipLogged = true;
+            }
         }
         timer = -1;
     }

@@ -70,6 +70,29 @@ public class BoardTests
         Assert.Equal(-1, effect.timer);
     }
 
+    [Theory]
+    [InlineData(0.3, 1)]
+    [InlineData(0.7, 0)]
+    public void A_tap_before_the_clip_has_decoded_spins_and_plays_only_if_the_clip_comes_within_half_a_second(double decodedAfter, int plays)
+    {
+        using var f = new BoardFixture();
+        var effect = f.Icon("s0").GetComponent<ButtonSoundEffect>()!;
+        var clip = effect.audioClipToPlay!;
+        effect.audioClipToPlay = null;
+        effect.Fire();
+        effect.Fire();
+        Assert.True(effect.InitRotation);
+        Assert.Empty(Kestro2DSoundManager.Instance!.sfxObjects);
+        Assert.Single(f.Host.Log.Lines(Engine.LogLevel.Warning), l => l.Contains("'s0'", StringComparison.Ordinal));
+        f.Host.Run(decodedAfter);
+        effect.ClipLoaded(clip);
+        Assert.Equal(plays, Kestro2DSoundManager.Instance!.sfxObjects.Count);
+        effect.ClipLoaded(clip);
+        Assert.Equal(plays, Kestro2DSoundManager.Instance!.sfxObjects.Count);
+        effect.Fire();
+        Assert.Equal(plays + 1, Kestro2DSoundManager.Instance!.sfxObjects.Count);
+    }
+
     [Fact]
     public void A_spin_is_one_clockwise_turn_of_half_a_second_and_a_second_tap_restarts_it_and_plays_again()
     {
