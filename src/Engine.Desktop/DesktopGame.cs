@@ -36,6 +36,7 @@ public sealed class DesktopGame : Game
     private int settleFrames = 10;
     private bool firstFrameReported;
     private bool dumpFailed;
+    private string? lastDrawFault;
     private volatile bool quitSignalled;
     private float dpi = 96;
 
@@ -182,9 +183,19 @@ public sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var drawStart = clock.Elapsed;
-        drawList.Clear();
-        world.UI.BuildDrawList(drawList);
-        renderer!.Render(drawList);
+        try
+        {
+            drawList.Clear();
+            world.UI.BuildDrawList(drawList);
+            renderer!.Render(drawList);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bad item spoils one frame, not the app; the same fault is logged once, not sixty times a second.
+            var what = e.GetType().FullName + e.Message;
+            if (what != lastDrawFault) world.Log.Unhandled(e, "drawing the frame");
+            lastDrawFault = what;
+        }
         drawnVersion = world.Version;
         stats.Drawn(clock.Elapsed - drawStart);
         base.Draw(gameTime);

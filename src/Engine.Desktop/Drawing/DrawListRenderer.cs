@@ -20,6 +20,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly TextLayouter layouter;
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<XRectangle> clips = new();
+    private bool begun;
 
     public DrawListRenderer(GraphicsDevice device, string assetsFolder, TextLayouter layouter, ILog log)
     {
@@ -37,43 +38,53 @@ internal sealed class DrawListRenderer : IDisposable
         var full = new XRectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         clips.Add(full);
         Begin(full);
-        foreach (var item in items)
+        try
         {
-            switch (item.Kind)
+            foreach (var item in items)
             {
-                case DrawKind.Quad:
-                    DrawQuad(item);
-                    break;
-                case DrawKind.Text:
-                    DrawText(item);
-                    break;
-                case DrawKind.PushClip:
-                    {
-                        var c = XRectangle.Intersect(clips[^1], ToPixels(item.Clip));
-                        clips.Add(c);
-                        Restart(c);
+                switch (item.Kind)
+                {
+                    case DrawKind.Quad:
+                        DrawQuad(item);
                         break;
-                    }
-                case DrawKind.PopClip:
-                    if (clips.Count > 1)
-                    {
-                        clips.RemoveAt(clips.Count - 1);
-                        Restart(clips[^1]);
-                    }
-                    break;
+                    case DrawKind.Text:
+                        DrawText(item);
+                        break;
+                    case DrawKind.PushClip:
+                        {
+                            var c = XRectangle.Intersect(clips[^1], ToPixels(item.Clip));
+                            clips.Add(c);
+                            Restart(c);
+                            break;
+                        }
+                    case DrawKind.PopClip:
+                        if (clips.Count > 1)
+                        {
+                            clips.RemoveAt(clips.Count - 1);
+                            Restart(clips[^1]);
+                        }
+                        break;
+                }
             }
         }
-        batch.End();
+        finally
+        {
+            // Ended even when an item failed, so the next frame can begin again.
+            if (begun) batch.End();
+            begun = false;
+        }
     }
 
     private void Begin(XRectangle scissor)
     {
         device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+        begun = true;
     }
 
     private void Restart(XRectangle scissor)
     {
+        begun = false;
         batch.End();
         Begin(scissor);
     }
