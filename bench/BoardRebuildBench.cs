@@ -102,9 +102,11 @@ public sealed class BoardRebuildBench : IBenchCommand
         }
         var allocKb = (GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0 / runs;
         var gcText = string.Join("/", Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gcs[g]));
+        var pauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
+        var liveMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         Array.Sort(times);
         var (median, p95) = (times[runs / 2], times[(int)Math.Ceiling(runs * 0.95) - 1]);
         return (median, p95, times[^1], items.Count, allocKb, FormattableString.Invariant(
-            $"mean split: rebuild {parts[0] / runs:F2} ms, layout {parts[1] / runs:F2} ms, draw list {parts[2] / runs:F2} ms; GCs gen0/1/2 {gcText}"));
+            $"mean split: rebuild {parts[0] / runs:F2} ms, layout {parts[1] / runs:F2} ms, draw list {parts[2] / runs:F2} ms; GCs gen0/1/2 {gcText}; live heap after {liveMb:F1} MiB; GC pauses so far {pauseMs:F0} ms"));
     }
 }

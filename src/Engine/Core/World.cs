@@ -24,6 +24,12 @@ public sealed class World : IDisposable
     private readonly List<(GameObject obj, double at)> delayedDestroy = new();
     private readonly List<GameObject> destroyNow = new();
     private readonly List<Component> batchList = new();
+    // Snapshot buffers for walking a subtree; a hook may start another walk (a disable that destroys), so each walk takes its own.
+    private readonly Stack<List<GameObject>> objectBuffers = new();
+    private readonly Stack<List<(GameObject obj, bool expanded)>> postOrderBuffers = new();
+    private readonly Stack<List<Component>> componentBuffers = new();
+    // Components destroyed since the world's lists were last swept of them.
+    private int destroyedInLists;
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly MainThreadContext context;
     private int batchDepth;
@@ -163,6 +169,7 @@ public sealed class World : IDisposable
         if (component.destroyed) return;
         CallDisable(component);
         component.destroyed = true;
+        destroyedInLists++;
         Routines.StopAllOf(component);
         if (component.awoken) Call(component, static c => c.OnDestroy(), "OnDestroy");
         component.gameObject.RemoveComponent(component);
@@ -172,23 +179,57 @@ public sealed class World : IDisposable
     public void DestroyImmediate(GameObject? obj)
     {
         if (obj == null || obj.destroyed) return;
-        var wasActive = obj.ActiveInHierarchy;
-        foreach (var o in PreOrder(obj))
-            foreach (var c in o.Components.ToArray())
-                if (wasActive) CallDisable(c);
-        foreach (var o in PostOrder(obj))
+        if (obj.ActiveInHierarchy)
         {
-            Routines.StopAllOn(o);
-            foreach (var c in o.Components.ToArray())
+            var walk = RentObjects(obj);
+            while (walk.Count > 0)
             {
+                var o = Pop(walk);
+                var cs = RentComponents(o);
+                foreach (var c in cs) CallDisable(c);
+                Return(cs);
+                PushChildren(walk, o);
+            }
+            Return(walk);
+        }
+        var post = postOrderBuffers.Count > 0 ? postOrderBuffers.Pop() : new List<(GameObject, bool)>();
+        post.Add((obj, false));
+        // Children are listed when their parent is reached, and an object goes only after everything below it.
+        while (post.Count > 0)
+        {
+            var (o, expanded) = post[^1];
+            if (!expanded)
+            {
+                post[^1] = (o, true);
+                for (var i = o.ChildList.Count - 1; i >= 0; i--) post.Add((o.ChildList[i], false));
+                continue;
+            }
+            post.RemoveAt(post.Count - 1);
+            Routines.StopAllOn(o);
+            var cs = RentComponents(o);
+            foreach (var c in cs)
+            {
+                if (!c.destroyed) destroyedInLists++;
                 c.destroyed = true;
                 if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
             }
+            Return(cs);
             o.destroyed = true;
         }
+        postOrderBuffers.Push(post);
         if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);
         else roots.Remove(obj);
         MarkLayoutDirty();
+        // Outside a frame nothing iterates the lists, and a board rebuilt many times between frames must not pile up.
+        if (!inStep && destroyedInLists > components.Count / 2) SweepDestroyed();
+    }
+
+    private void SweepDestroyed()
+    {
+        components.RemoveAll(static c => c.destroyed);
+        updatables.RemoveAll(static c => c.destroyed);
+        pendingStart.RemoveAll(static c => c.destroyed);
+        destroyedInLists = 0;
     }
 
     // ---- messages ----
@@ -372,15 +413,13 @@ public sealed class World : IDisposable
                 }
             }
         }
-        if (destroyNow.Count == 0) return;
         while (destroyNow.Count > 0)
         {
             var list = destroyNow.ToArray();
             destroyNow.Clear();
             foreach (var o in list) DestroyImmediate(o);
         }
-        components.RemoveAll(static c => c.destroyed);
-        updatables.RemoveAll(static c => c.destroyed);
+        if (destroyedInLists > 0) SweepDestroyed();
     }
 
     /// <summary>Whether anything is waiting on time: routines, delayed destruction or posted work (a host may sleep otherwise).</summary>
@@ -500,31 +539,38 @@ public sealed class World : IDisposable
         MarkLayoutDirty();
         var now = obj.ActiveInHierarchy;
         if (wasActive == now) return;
-        if (now)
+        var walk = RentObjects(obj);
+        while (walk.Count > 0)
         {
-            foreach (var o in PreOrder(obj))
+            var o = Pop(walk);
+            if (now)
             {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components.ToArray())
+                if (o.ActiveInHierarchy)
                 {
-                    if (c.destroyed) continue;
-                    if (!c.awoken)
+                    var cs = RentComponents(o);
+                    foreach (var c in cs)
                     {
-                        if (batchDepth > 0) continue;
-                        Awaken(c);
+                        if (c.destroyed) continue;
+                        if (!c.awoken)
+                        {
+                            if (batchDepth > 0) continue;
+                            Awaken(c);
+                        }
+                        if (c.enabled && !c.enableHookCalled && !c.destroyed) CallEnable(c);
                     }
-                    if (c.enabled && !c.enableHookCalled && !c.destroyed) CallEnable(c);
+                    Return(cs);
                 }
             }
-        }
-        else
-        {
-            foreach (var o in PreOrder(obj))
+            else
             {
                 Routines.StopAllOn(o);
-                foreach (var c in o.Components.ToArray()) CallDisable(c);
+                var cs = RentComponents(o);
+                foreach (var c in cs) CallDisable(c);
+                Return(cs);
             }
+            PushChildren(walk, o);
         }
+        Return(walk);
     }
 
     private void Awaken(Component c)
@@ -560,19 +606,44 @@ public sealed class World : IDisposable
         }
     }
 
-    private static IEnumerable<GameObject> PreOrder(GameObject root)
+    // A pre-order walk is a stack of objects still to visit: an object's children are pushed (last first) once it has
+    // been visited, so what its hooks changed among them is seen, as a recursive walk would see it.
+    private List<GameObject> RentObjects(GameObject root)
     {
-        yield return root;
-        foreach (var c in root.ChildList.ToArray())
-            foreach (var d in PreOrder(c))
-                yield return d;
+        var list = objectBuffers.Count > 0 ? objectBuffers.Pop() : new List<GameObject>();
+        list.Add(root);
+        return list;
     }
 
-    private static IEnumerable<GameObject> PostOrder(GameObject root)
+    private static GameObject Pop(List<GameObject> walk)
     {
-        foreach (var c in root.ChildList.ToArray())
-            foreach (var d in PostOrder(c))
-                yield return d;
-        yield return root;
+        var o = walk[^1];
+        walk.RemoveAt(walk.Count - 1);
+        return o;
+    }
+
+    private static void PushChildren(List<GameObject> walk, GameObject o)
+    {
+        for (var i = o.ChildList.Count - 1; i >= 0; i--) walk.Add(o.ChildList[i]);
+    }
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        objectBuffers.Push(list);
+    }
+
+    /// <summary>A copy of the object's components, so hooks may add or remove some while they are called.</summary>
+    private List<Component> RentComponents(GameObject o)
+    {
+        var list = componentBuffers.Count > 0 ? componentBuffers.Pop() : new List<Component>();
+        list.AddRange(o.Components);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentBuffers.Push(list);
     }
 }

@@ -108,6 +108,41 @@ public class WorldTests
         Assert.Empty(marks.gameObject.Children);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_destroyed_at_once_are_not_kept_alive_by_the_world_between_frames(bool betweenFrames)
+    {
+        using var host = new HeadlessHost(540, 960, 160);
+        var board = host.World.CreateObject("board");
+        var gone = BuildAndDestroy(host, board, betweenFrames);
+        if (!betweenFrames) host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(gone, w => w.IsAlive);
+    }
+
+    // Apart, so no local of the test's own frame keeps the objects reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> BuildAndDestroy(HeadlessHost host, GameObject board, bool betweenFrames)
+    {
+        var gone = new List<WeakReference>();
+        for (var rebuild = 0; rebuild < 3; rebuild++)
+        {
+            foreach (var row in board.Children.ToArray()) host.World.DestroyImmediate(row);
+            for (var i = 0; i < 4; i++)
+            {
+                var row = host.World.CreateObject("row", board);
+                gone.Add(new WeakReference(row.AddComponent<Marks>()));
+                gone.Add(new WeakReference(host.World.CreateObject("icon", row).AddComponent<Marks>()));
+            }
+            if (!betweenFrames) host.Step();
+        }
+        foreach (var row in board.Children.ToArray()) host.World.DestroyImmediate(row);
+        return gone;
+    }
+
     [Fact]
     public void A_message_reaches_the_operation_of_that_name_and_a_missing_one_is_logged()
     {
