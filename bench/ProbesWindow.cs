@@ -12,7 +12,7 @@ namespace Bench;
 public sealed partial class ProbesWindow : IBenchCommand
 {
     public string Name => "window";
-    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT]";
+    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT] [--settle S]";
 
     public int Run(string[] args)
     {
@@ -21,6 +21,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         var size = "540x960";
         var screen = "main";
         var audio = "device";
+        var settle = 5.0;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -30,6 +31,7 @@ public sealed partial class ProbesWindow : IBenchCommand
                 case "--size": size = args[i + 1]; break;
                 case "--screen": screen = args[i + 1]; break;
                 case "--audio-out": audio = args[i + 1]; break;
+                case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -41,7 +43,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         var cpu = new List<double>();
         for (var r = 0; r < runs; r++)
         {
-            var result = Once(app, size, screen, audio, idle);
+            var result = Once(app, size, screen, audio, settle, idle);
             if (result == null) return 1;
             var (start, ownStart, rssMb, cpuPercent) = result.Value;
             Console.WriteLine(FormattableString.Invariant(
@@ -56,7 +58,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         return 0;
     }
 
-    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, string audio, double idleSeconds)
+    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, string audio, double settleSeconds, double idleSeconds)
     {
         var root = Directory.CreateTempSubdirectory("sb-probe-");
         Process? xvfb = null;
@@ -92,8 +94,8 @@ public sealed partial class ProbesWindow : IBenchCommand
                 return null;
             }
             var start = clock.Elapsed.TotalMilliseconds;
-            // Let start-up work (JIT, first layouts) finish before the idle stretch is measured.
-            Thread.Sleep(3000);
+            // Let start-up work (JIT, first layouts, clips decoding after the first frame) finish before the idle stretch.
+            Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
             var rssKb = ReadStatus(p.Id, "VmRSS:");
             var t0 = CpuTicks(p.Id);
             var w = Stopwatch.StartNew();
