@@ -1,0 +1,51 @@
+using SoundBoard.Desktop;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The option parser in-process: what each accepted form sets (the refusals are checked on the real executable).</summary>
+public class CommandLineOptionsTests
+{
+    [Fact]
+    public void DefaultsAreThePhoneWindowTheMainScreenAndTheDevice()
+    {
+        var o = CommandLineOptions.Parse([]);
+        Assert.Equal((540, 960, "main"), (o.Width, o.Height, o.Screen));
+        Assert.Null(o.Dpi);
+        Assert.Null(o.AudioOut);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.UiDumpPath);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void EveryOptionTakesItsValueSeparateOrAfterAnEqualsSign()
+    {
+        var separate = CommandLineOptions.Parse(["--size", "1920x1080", "--dpi", "144.5", "--data-dir", "/d", "--config", "c.json",
+            "--screen", "demo", "--ui-dump", "u.json", "--audio-out", "wav:/tmp/a b.wav"]);
+        var joined = CommandLineOptions.Parse(["--size=1920x1080", "--dpi=144.5", "--data-dir=/d", "--config=c.json",
+            "--screen=demo", "--ui-dump=u.json", "--audio-out=wav:/tmp/a b.wav"]);
+        foreach (var o in new[] { separate, joined })
+        {
+            Assert.Equal((1920, 1080), (o.Width, o.Height));
+            Assert.Equal(144.5f, o.Dpi);
+            Assert.Equal(("/d", "c.json", "demo", "u.json"), (o.DataDir, o.ConfigPath, o.Screen, o.UiDumpPath));
+            Assert.Equal("wav:/tmp/a b.wav", o.AudioOut);
+        }
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("null")]
+    public void AudioGoesToTheDeviceOrNowhere(string value) => Assert.Equal(value, CommandLineOptions.Parse(["--audio-out", value]).AudioOut);
+
+    [Theory]
+    [InlineData("--size", "-5x10")]
+    [InlineData("--size", "20000x10")]
+    [InlineData("--size", "1e3x10")]
+    [InlineData("--dpi", "NaN")]
+    [InlineData("--dpi", "0")]
+    [InlineData("--audio-out", "wav:")]
+    [InlineData("--data-dir", " ")]
+    public void MalformedValuesAreRefused(string option, string value) =>
+        Assert.Throws<UsageException>(() => CommandLineOptions.Parse([option, value]));
+}
