@@ -118,13 +118,20 @@ public sealed class AppSession : IDisposable
         var limit = Stopwatch.StartNew();
         var wait = timeout ?? DefaultTimeout;
         UiDump? last = null;
+        var seen = DateTime.MinValue;
         while (true)
         {
-            var d = ReadDump();
-            if (d != null)
+            // Short polls that read only a rewritten file, so a state shown briefly (a spin) is seldom missed.
+            var written = File.Exists(DumpPath) ? File.GetLastWriteTimeUtc(DumpPath) : DateTime.MinValue;
+            if (written != seen || last == null)
             {
-                last = d;
-                if (until(d)) return d;
+                var d = ReadDump();
+                if (d != null)
+                {
+                    seen = written;
+                    last = d;
+                    if (until(d)) return d;
+                }
             }
             if (process.HasExited) throw new InvalidOperationException($"The app exited ({process.ExitCode}) while waiting for {what}.\n{Output}");
             if (limit.Elapsed > wait)
@@ -132,7 +139,7 @@ public sealed class AppSession : IDisposable
                 var names = last == null ? "no dump" : string.Join(", ", last.Objects.Select(o => o.Text == null ? o.Path : $"{o.Path}=\"{o.Text}\""));
                 throw new TimeoutException($"Waited {wait.TotalSeconds:0} s for {what}. Last dump: {names}\n{Output}");
             }
-            Thread.Sleep(50);
+            Thread.Sleep(10);
         }
     }
 
