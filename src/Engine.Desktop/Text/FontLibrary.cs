@@ -53,7 +53,9 @@ public sealed class FontLibrary
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
+            // Small atlases: each face keeps its own, and the default 1024 square costs 4 MB apiece while the app's
+            // text fills a fraction of one; a full atlas is followed by another.
+            var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
             system.AddFont(File.ReadAllBytes(path));
             return system;
         }

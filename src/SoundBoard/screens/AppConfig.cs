@@ -9,14 +9,6 @@ namespace SoundBoard;
 /// </summary>
 public sealed class AppConfig
 {
-    private static readonly JsonSerializerOptions options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The folder that relative asset paths are resolved against.</summary>
     [JsonIgnore]
     public string AssetsFolder { get; set; } = "assets";
@@ -54,7 +46,7 @@ public sealed class AppConfig
             throw new InvalidDataException($"Config file '{path}' cannot be read: {e.Message}", e);
         }
         AppConfig? config;
-        try { config = JsonSerializer.Deserialize<AppConfig>(json, options); }
+        try { config = JsonSerializer.Deserialize(json, AppConfigJsonContext.Default.AppConfig); }
         catch (JsonException e)
         {
             throw new InvalidDataException($"Config file '{path}' is not valid: {e.Message}", e);
