@@ -97,6 +97,29 @@ public class ClipLoadingTests
     private static readonly byte[] Fmt16 = WavBytes.Fmt(1, 1, 44100, 16);
     private static readonly byte[] SomeData = WavBytes.Chunk("data", new byte[200]);
 
+    [Theory]
+    [InlineData(1, 10_000, 10_000)]
+    [InlineData(2, 10_000, 10_000)]
+    [InlineData(2, 10_000, 4_000)]
+    [InlineData(2, 10_000, 30_000)]
+    [InlineData(2, 10_000, 0)]
+    [InlineData(1, 200_000, 0)]
+    [InlineData(2, 1, 1)]
+    public void Draining_a_decoder_gives_every_frame_whatever_length_the_stream_announced(int channels, int frames, long announced)
+    {
+        var source = Enumerable.Range(0, frames * channels).Select(i => i * 1e-6f).ToArray();
+        var at = 0;
+        // Pieces of at most a few hundred frames, as a decoder hands out packets.
+        int Read(float[] into, int offset, int count)
+        {
+            var n = Math.Min(Math.Min(count, 333 * channels), source.Length - at);
+            Array.Copy(source, at, into, offset, n);
+            at += n;
+            return n;
+        }
+        Assert.Equal(source, SampleReader.ReadAll(Read, channels, announced));
+    }
+
     public static TheoryData<string, string, byte[]> Malformed => new()
     {
         { "empty.wav", "empty", [] },
