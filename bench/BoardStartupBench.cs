@@ -36,7 +36,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var app = AppDll();
+        var app = ProcessProbe.AppDll();
         if (app == null) return 2;
         var board = BoardNames(config ?? Path.Combine(Path.GetDirectoryName(app)!, "assets", "config.json"));
         var bareFirst = new List<double>();
@@ -57,11 +57,11 @@ public sealed partial class BoardStartupBench : IBenchCommand
             appBoard.Add(sb.Value.board);
             appRss.Add(sb.Value.rssMb);
         }
-        var (bf, ab, br, ar) = (Median(bareFirst), Median(appBoard), Median(bareRss), Median(appRss));
+        var (bf, ab, br, ar) = (ProcessProbe.Median(bareFirst), ProcessProbe.Median(appBoard), ProcessProbe.Median(bareRss), ProcessProbe.Median(appRss));
         var startGoal = 1.3 * bf + 100;
         var memoryGoal = 1.2 * br;
         Console.WriteLine(FormattableString.Invariant(
-            $"board-startup {size}: whole board at {ab:0} ms (first frame {Median(appFirst):0} ms) vs bare window {bf:0} ms, goal <= {startGoal:0} ms ({(ab <= startGoal ? "met" : "missed")}); RSS {ar:0.0} MiB vs bare {br:0.0} MiB, goal <= {memoryGoal:0.0} MiB ({(ar <= memoryGoal ? "met" : "missed")}); medians of {runs} runs"));
+            $"board-startup {size}: whole board at {ab:0} ms (first frame {ProcessProbe.Median(appFirst):0} ms) vs bare window {bf:0} ms, goal <= {startGoal:0} ms ({(ab <= startGoal ? "met" : "missed")}); RSS {ar:0.0} MiB vs bare {br:0.0} MiB, goal <= {memoryGoal:0.0} MiB ({(ar <= memoryGoal ? "met" : "missed")}); medians of {runs} runs"));
         return 0;
     }
 
@@ -141,7 +141,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
                 Console.Error.WriteLine($"the process exited ({p.ExitCode}) before its memory was read");
                 return null;
             }
-            return (firstFrame.Task.Result, boardAt, ReadStatus(p.Id, "VmRSS:") / 1024.0, ReadStatus(p.Id, "VmHWM:") / 1024.0);
+            return (firstFrame.Task.Result, boardAt, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0, ProcessProbe.ReadStatus(p.Id, "VmHWM:") / 1024.0);
         }
         finally
         {
@@ -181,37 +181,6 @@ public sealed partial class BoardStartupBench : IBenchCommand
     {
         var p = size.Split('x');
         return (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
-    }
-
-    private static double ReadStatus(int pid, string field)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith(field, StringComparison.Ordinal))
-                return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        return double.NaN;
-    }
-
-    private static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static string? AppDll()
-    {
-        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var parts = here.Split(Path.DirectorySeparatorChar);
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
-        if (dir == null)
-        {
-            Console.Error.WriteLine("no SoundBoard.sln above the bench");
-            return null;
-        }
-        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
-        if (File.Exists(dll)) return dll;
-        Console.Error.WriteLine($"the app is not built at {dll}");
-        return null;
     }
 
     [GeneratedRegex(@"First frame drawn \d+ ms")]

@@ -35,7 +35,7 @@ public sealed partial class ProbesWindow : IBenchCommand
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var app = AppDll();
+        var app = ProcessProbe.AppDll();
         if (app == null) return 2;
         var starts = new List<double>();
         var own = new List<double>();
@@ -54,7 +54,7 @@ public sealed partial class ProbesWindow : IBenchCommand
             cpu.Add(cpuPercent);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"window {size} audio {audio}: start to first frame median {Median(starts):0} ms (app's own {Median(own):0} ms), RSS median {Median(rss):0.0} MiB, idle CPU median {Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
+            $"window {size} audio {audio}: start to first frame median {ProcessProbe.Median(starts):0} ms (app's own {ProcessProbe.Median(own):0} ms), RSS median {ProcessProbe.Median(rss):0.0} MiB, idle CPU median {ProcessProbe.Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
         return 0;
     }
 
@@ -96,7 +96,7 @@ public sealed partial class ProbesWindow : IBenchCommand
             var start = clock.Elapsed.TotalMilliseconds;
             // Let start-up work (JIT, first layouts, clips decoding after the first frame) finish before the idle stretch.
             Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
-            var rssKb = ReadStatus(p.Id, "VmRSS:");
+            var rssKb = ProcessProbe.ReadStatus(p.Id, "VmRSS:");
             var t0 = CpuTicks(p.Id);
             var w = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
@@ -117,37 +117,6 @@ public sealed partial class ProbesWindow : IBenchCommand
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
-
-    private static double ReadStatus(int pid, string field)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith(field, StringComparison.Ordinal))
-                return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        return double.NaN;
-    }
-
-    private static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static string? AppDll()
-    {
-        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var parts = here.Split(Path.DirectorySeparatorChar);
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
-        if (dir == null)
-        {
-            Console.Error.WriteLine("no SoundBoard.sln above the bench");
-            return null;
-        }
-        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
-        if (File.Exists(dll)) return dll;
-        Console.Error.WriteLine($"the app is not built at {dll}");
-        return null;
     }
 
     [GeneratedRegex(@"First frame drawn (\d+) ms")]

@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>What the whole-process probes share: finding the built app, reading a process's /proc status, medians.</summary>
+internal static class ProcessProbe
+{
+    /// <summary>A field of /proc/PID/status in its unit (kB for VmRSS), NaN when absent.</summary>
+    public static double ReadStatus(int pid, string field)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    public static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>The app's dll built in the same configuration as the bench, or null (with the reason on stderr).</summary>
+    public static string? AppDll()
+    {
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var parts = here.Split(Path.DirectorySeparatorChar);
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
+        if (dir == null)
+        {
+            Console.Error.WriteLine("no SoundBoard.sln above the bench");
+            return null;
+        }
+        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
+        if (File.Exists(dll)) return dll;
+        Console.Error.WriteLine($"the app is not built at {dll}");
+        return null;
+    }
+}
