@@ -41,6 +41,16 @@ public abstract class AudioOutput : IDisposable
     /// <summary>The output frames the mixer has produced so far (the index of the next block's first frame).</summary>
     protected long FramesRendered => system?.FramesRendered ?? 0;
 
+    /// <summary>Nothing plays and nothing is asked to: the mix would be silence.</summary>
+    protected bool MixIdle => system?.RendererIdle ?? true;
+
+    /// <summary>Naps until a play or stop is asked for, or the timeout passes.</summary>
+    protected void WaitForCommand(int milliseconds)
+    {
+        if (system != null) system.WaitForCommand(milliseconds);
+        else Thread.Sleep(milliseconds);
+    }
+
     /// <summary>
     /// Records when the <paramref name="frames"/> frames starting at output frame <paramref name="firstFrame"/> will be
     /// heard: now plus what is queued ahead of them and the latency the device reports. Called by the output's thread

@@ -24,7 +24,20 @@ internal sealed class AudioRenderer
 
     internal int ActiveVoices => Volatile.Read(ref activeCount);
 
-    internal void Post(in VoiceCommand command) => commands.Enqueue(command);
+    /// <summary>Nothing is playing and no command waits: a block mixed now would be silence.</summary>
+    internal bool Idle => ActiveVoices == 0 && commands.IsEmpty;
+
+    internal void Post(in VoiceCommand command)
+    {
+        commands.Enqueue(command);
+        posted.Set();
+    }
+
+    // Lets an output that naps while nothing plays wake as soon as a command comes.
+    private readonly AutoResetEvent posted = new(false);
+
+    /// <summary>Waits until a command is posted or the timeout passes.</summary>
+    internal void WaitForCommand(int milliseconds) => posted.WaitOne(milliseconds);
 
     /// <summary>Fills interleaved stereo frames.</summary>
     internal void Render(Span<float> output)

@@ -151,6 +151,10 @@ public class AudioSystem : IDisposable
 
     internal void RenderForOutput(Span<float> interleavedStereo) => renderer.Render(interleavedStereo);
 
+    internal bool RendererIdle => renderer.Idle;
+
+    internal void WaitForCommand(int milliseconds) => renderer.WaitForCommand(milliseconds);
+
     /// <summary>The world's frame time; the headless clock mixes exactly that much.</summary>
     internal void Advance(double seconds)
     {

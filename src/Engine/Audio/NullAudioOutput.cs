@@ -38,7 +38,9 @@ public sealed class NullAudioOutput : AudioOutput
                 played += Frames;
             }
             // Nobody hears this output, so mixing in 10 ms batches costs no latency; 1 ms naps kept an idle app at 2 % of a core.
-            Thread.Sleep(10);
+            // With nothing playing it naps longer, and a play wakes it at once.
+            if (MixIdle) WaitForCommand(50);
+            else Thread.Sleep(10);
         }
     }
 
