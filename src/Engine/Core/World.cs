@@ -169,6 +169,7 @@ public sealed class World : IDisposable
         if (component.destroyed) return;
         CallDisable(component);
         component.destroyed = true;
+        component.EndLifetime();
         destroyedInLists++;
         Routines.StopAllOf(component);
         if (component.awoken) Call(component, static c => c.OnDestroy(), "OnDestroy");
@@ -211,6 +212,7 @@ public sealed class World : IDisposable
             {
                 if (!c.destroyed) destroyedInLists++;
                 c.destroyed = true;
+                c.EndLifetime();
                 if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
             }
             Return(cs);
@@ -425,7 +427,11 @@ public sealed class World : IDisposable
     /// <summary>Whether anything is waiting on time: routines, delayed destruction or posted work (a host may sleep otherwise).</summary>
     public bool HasPendingWork => Routines.HasWaiting || delayedDestroy.Count > 0 || !posted.IsEmpty || pendingStart.Count > 0;
 
-    /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
+    /// <summary>
+    /// Runs an action on the main thread at the start of the next frame; callable from any thread. The action belongs to
+    /// no component: work a component waits on goes through <see cref="Component.RunAsync{T}"/>, which drops the
+    /// continuation of a destroyed owner.
+    /// </summary>
     public void Post(Action action) => posted.Enqueue(action);
 
     // ---- app ----
@@ -585,6 +591,7 @@ public sealed class World : IDisposable
         if (c.enableHookCalled) return;
         c.enableHookCalled = true;
         Call(c, static x => x.OnEnable(), "OnEnable");
+        c.ReleaseParked();
     }
 
     private void CallDisable(Component c)

@@ -116,9 +116,10 @@ public sealed class ClipLibrary
 
     /// <summary>
     /// Hands the clip under <paramref name="name"/> to <paramref name="use"/> on the main thread: at once when it is
-    /// decoded, else at the start of the frame after its decoding ends. Nothing happens for an absent or unreadable clip.
+    /// decoded, else at the start of the frame after its decoding ends, while <paramref name="owner"/> lives (a result
+    /// for a destroyed owner is dropped). Nothing happens for an absent or unreadable clip.
     /// </summary>
-    public void WhenLoaded(World world, string name, Action<AudioClip> use)
+    public void WhenLoaded(Component owner, string name, Action<AudioClip> use)
     {
         if (!clips.TryGetValue(name, out var load)) return;
         var task = load.Task;
@@ -127,22 +128,22 @@ public sealed class ClipLibrary
             if (task.Result is { } clip) use(clip);
             return;
         }
-        task.ContinueWith(t =>
+        owner.WhenDone(task, loaded =>
         {
-            if (t.Result is { } loaded) world.Post(() => use(loaded));
-        }, TaskScheduler.Default);
+            if (loaded != null) use(loaded);
+        });
     }
 
     /// <summary>
-    /// Hands each clip that loads to <paramref name="use"/> on the main thread: at once for a clip already decoded,
-    /// else at the start of the frame after its decoding ends. Unreadable clips are skipped.
+    /// Hands each clip that loads to <paramref name="use"/> on the main thread while <paramref name="owner"/> lives: at
+    /// once for a clip already decoded, else at the start of the frame after its decoding ends. Unreadable clips are skipped.
     /// </summary>
-    public void WhenLoaded(World world, Action<string, AudioClip> use)
+    public void WhenLoaded(Component owner, Action<string, AudioClip> use)
     {
         foreach (var name in clips.Keys)
         {
             var n = name;
-            WhenLoaded(world, n, clip => use(n, clip));
+            WhenLoaded(owner, n, clip => use(n, clip));
         }
     }
 

@@ -15,7 +15,7 @@ public static class SoundManagerSetup
         manager.sfxClips = new SFXClips();
         manager.musicClips = new MusicClips();
         // The tables fill as decoding finishes, so the first frame does not wait for every clip.
-        clips.WhenLoaded(world, (name, clip) =>
+        clips.WhenLoaded(manager, (name, clip) =>
         {
             if (music.Contains(name)) manager.musicClips.Add(name, clip);
             else manager.sfxClips.Add(name, clip);
