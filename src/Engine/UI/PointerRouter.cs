@@ -1,25 +1,22 @@
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the frame's pointer events into hover, presses, clicks, drags and wheel scrolls. Each event goes to the element
-/// hit (topmost first) and from there to the nearest object at or above it that handles that kind of event.
+/// Turns the frame's pointer events into enter, exit, down, up, click, drag and scroll calls on the handler interfaces.
+/// Each kind goes to the nearest object at or above the element hit (topmost first) that has an enabled component
+/// taking it, to every such component on that object, and no further. A press remembers who took its down, its click
+/// and its drag: the up goes to the down's taker wherever it is released, the click only when the release lands on the
+/// same click taker, and a press that becomes another object's drag gives no click.
 /// </summary>
 internal sealed class PointerRouter
 {
     private readonly World world;
     private readonly UISystem ui;
-    private List<Selectable> hovered = new();
-    private List<Selectable> chain = new();
+    private readonly List<Component> buffer = new();
 
-    private bool pressing;
-    private Vector2 pressPosition;
-    private GameObject? pressObject;
-    private Selectable? pressedSelectable;
-    private Component? dragTarget;
-    private bool dragging;
-    private bool clickCancelled;
-    private float dragStartY;
-    private float dragStartPosition;
+    private GameObject? hovered;
+    private PointerEventData? press;
+    private GameObject? clickTarget;
+    private Vector2 lastPosition;
 
     public PointerRouter(World world, UISystem ui)
     {
@@ -30,145 +27,115 @@ internal sealed class PointerRouter
     public void Handle(PointerEvent e)
     {
         var hit = ui.Raycast(e.Position);
-        Hover(hit);
+        Hover(hit, e.Position);
         switch (e.Kind)
         {
             case PointerEventKind.Down: Down(hit, e.Position); break;
-            case PointerEventKind.Move: Move(e.Position); break;
+            case PointerEventKind.Move: Move(hit, e.Position); break;
             case PointerEventKind.Up: Up(hit, e.Position); break;
-            case PointerEventKind.Wheel: Wheel(hit, e.Wheel); break;
+            case PointerEventKind.Wheel: Wheel(hit, e.Position, e.Wheel); break;
         }
     }
 
     private void Down(GameObject? hit, Vector2 p)
     {
-        if (pressing) Up(null, p);
-        pressing = true;
-        pressPosition = p;
-        dragging = false;
-        clickCancelled = false;
-        pressObject = Nearest(hit, static x => x.selectable != null || x.pointerEvents != null);
-        dragTarget = null;
-        if (pressObject != null)
-        {
-            var parts = UIParts.Of(pressObject);
-            if (parts.selectable is { } s && s.IsInteractable())
-            {
-                s.pointerDown = true;
-                pressedSelectable = s;
-                s.RefreshState();
-            }
-            parts.pointerEvents?.onPointerDown.Invoke(world.Log, $"pointer down on '{pressObject.Path}'");
-        }
-        var dragObject = Nearest(hit, static x => x.slider != null || x.scroll != null);
-        if (dragObject == null) return;
-        var dp = UIParts.Of(dragObject);
-        dragTarget = (Component?)dp.slider ?? dp.scroll;
-        if (dragTarget is Slider slider && slider.IsInteractable())
-        {
-            dragging = true;
-            SetSlider(slider, p);
-        }
+        if (press != null) Up(null, p);
+        var data = new PointerEventData { position = p, pressPosition = p, hit = hit };
+        press = data;
+        lastPosition = p;
+        data.pointerPress = Nearest<IPointerDownHandler>(hit);
+        data.pointerDrag = Nearest<IDragHandler>(hit);
+        clickTarget = Nearest<IPointerClickHandler>(hit);
+        Execute<IPointerDownHandler>(data.pointerPress, data, static (h, d) => h.OnPointerDown(d), "pointer down");
     }
 
-    private void Move(Vector2 p)
+    private void Move(GameObject? hit, Vector2 p)
     {
-        if (!pressing || dragTarget == null || dragTarget.IsDestroyed || !dragTarget.isActiveAndEnabled) return;
-        if (dragTarget is Slider slider)
+        var data = press;
+        if (data == null) return;
+        data.delta = p - lastPosition;
+        data.position = p;
+        data.hit = hit;
+        lastPosition = p;
+        var drag = data.pointerDrag;
+        if (!Alive(drag)) return;
+        if (!data.dragging)
         {
-            if (dragging) SetSlider(slider, p);
-            return;
+            if (data.useDragThreshold && (p - data.pressPosition).Length < ui.DragThreshold) return;
+            data.dragging = true;
+            // A drag is no click; when another object took the press as its drag (a scroll view), the element under it no longer shows it pressed.
+            data.eligibleForClick = false;
+            if (drag != data.pointerPress && Alive(data.pointerPress))
+                foreach (var s in data.pointerPress!.Components)
+                    if (s is Selectable sel) sel.CancelPress();
+            Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d), "begin drag");
         }
-        var scroll = (ScrollRect)dragTarget;
-        if (!dragging)
-        {
-            if ((p - pressPosition).Length < ui.DragThreshold) return;
-            // The press has become a drag of the scroll view: the element under it neither stays pressed nor gets a click.
-            dragging = true;
-            clickCancelled = true;
-            dragStartY = p.y;
-            dragStartPosition = scroll.verticalNormalizedPosition;
-            if (pressedSelectable != null)
-            {
-                pressedSelectable.pointerDown = false;
-                pressedSelectable.RefreshState();
-                pressedSelectable = null;
-            }
-        }
-        if (scroll.vertical && scroll.scrollRange > 0)
-            scroll.verticalNormalizedPosition = dragStartPosition + (dragStartY - p.y) / scroll.scrollRange;
+        Execute<IDragHandler>(drag, data, static (h, d) => h.OnDrag(d), "drag");
     }
 
     private void Up(GameObject? hit, Vector2 p)
     {
-        if (!pressing) return;
-        Move(p);
-        pressing = false;
-        var obj = pressObject;
-        pressObject = null;
-        dragTarget = null;
-        dragging = false;
-        if (pressedSelectable != null)
-        {
-            pressedSelectable.pointerDown = false;
-            pressedSelectable.RefreshState();
-            pressedSelectable = null;
-        }
-        if (obj == null || obj.IsDestroyed) return;
-        var parts = UIParts.Of(obj);
-        if (obj.ActiveInHierarchy) parts.pointerEvents?.onPointerUp.Invoke(world.Log, $"pointer up on '{obj.Path}'");
-        if (clickCancelled || hit == null || obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        if (Nearest(hit, static x => x.button != null) != obj) return;
-        var button = UIParts.Of(obj).button;
-        if (button != null && button.IsInteractable()) button.onClick.Invoke(world.Log, $"click on '{obj.Path}'");
+        var data = press;
+        if (data == null) return;
+        if (p != lastPosition) Move(hit, p);
+        press = null;
+        var click = clickTarget;
+        clickTarget = null;
+        if (data.dragging) Execute<IEndDragHandler>(data.pointerDrag, data, static (h, d) => h.OnEndDrag(d), "end drag");
+        Execute<IPointerUpHandler>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d), "pointer up");
+        if (!data.eligibleForClick || hit == null || !Alive(click) || Nearest<IPointerClickHandler>(hit) != click) return;
+        Execute<IPointerClickHandler>(click, data, static (h, d) => h.OnPointerClick(d), "pointer click");
     }
 
-    private static void Wheel(GameObject? hit, float notches)
+    private void Wheel(GameObject? hit, Vector2 p, float notches)
     {
-        var obj = Nearest(hit, static x => x.scroll != null);
-        if (obj == null) return;
-        var scroll = UIParts.Of(obj).scroll!;
-        // Positive notches scroll up: the content moves down.
-        if (scroll.vertical) scroll.ScrollBy(-notches * scroll.scrollSensitivity);
+        var data = new PointerEventData { position = p, pressPosition = p, hit = hit, scrollDelta = notches };
+        Execute<IScrollHandler>(Nearest<IScrollHandler>(hit), data, static (h, d) => h.OnScroll(d), "scroll");
     }
 
-    private static void SetSlider(Slider slider, Vector2 p)
+    /// <summary>Tells the object that takes hover when the pointer came over it, and the one it left.</summary>
+    private void Hover(GameObject? hit, Vector2 p)
     {
-        var area = slider.handleRect?.gameObject.Parent ?? slider.fillRect?.gameObject.Parent ?? slider.gameObject;
-        var r = area.Rect.WorldRect;
-        if (r.width <= 0) return;
-        var local = UIGeometry.Unturn(area.Rect, p);
-        slider.normalizedValue = Math.Clamp((local.x - r.x) / r.width, 0f, 1f);
+        GameObject? target = null;
+        for (var o = hit; o != null && target == null; o = o.Parent)
+            if (Takes<IPointerEnterHandler>(o) || Takes<IPointerExitHandler>(o)) target = o;
+        if (target == hovered) return;
+        var data = new PointerEventData { position = p, pressPosition = p, hit = hit };
+        var left = hovered;
+        hovered = target;
+        if (Alive(left)) Execute<IPointerExitHandler>(left, data, static (h, d) => h.OnPointerExit(d), "pointer exit");
+        Execute<IPointerEnterHandler>(target, data, static (h, d) => h.OnPointerEnter(d), "pointer enter");
     }
 
-    /// <summary>Highlights the selectables at and above the element under the pointer, and lets go of the ones it left.</summary>
-    private void Hover(GameObject? hit)
+    private static bool Alive(GameObject? o) => o != null && !o.IsDestroyed && o.ActiveInHierarchy;
+
+    private static bool Takes<T>(GameObject o) where T : class
     {
-        chain.Clear();
-        for (var o = hit; o != null; o = o.Parent)
-        {
-            var s = o.GetComponent<Selectable>();
-            if (s != null && s.enabled) chain.Add(s);
-        }
-        foreach (var s in hovered)
-        {
-            if (chain.Contains(s) || s.IsDestroyed) continue;
-            s.pointerInside = false;
-            s.RefreshState();
-        }
-        foreach (var s in chain)
-        {
-            if (s.pointerInside) continue;
-            s.pointerInside = true;
-            s.RefreshState();
-        }
-        (hovered, chain) = (chain, hovered);
+        var cs = o.Components;
+        for (var i = 0; i < cs.Count; i++)
+            if (cs[i] is T && cs[i].enabled && !cs[i].IsDestroyed) return true;
+        return false;
     }
 
-    private static GameObject? Nearest(GameObject? from, Func<UIParts, bool> takes)
+    private static GameObject? Nearest<T>(GameObject? from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
-            if (takes(UIParts.Of(o))) return o;
+            if (Takes<T>(o)) return o;
         return null;
+    }
+
+    /// <summary>Calls every enabled taker on the object; one that throws is logged and the others still hear it.</summary>
+    private void Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call, string what) where T : class
+    {
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
+        // A copy, so handlers may add or remove components while they are called.
+        buffer.AddRange(target.Components);
+        for (var i = 0; i < buffer.Count; i++)
+        {
+            if (buffer[i] is not T h || !buffer[i].enabled || buffer[i].IsDestroyed) continue;
+            try { call(h, data); }
+            catch (Exception e) { world.Log.Unhandled(e, $"{what} on '{target.Path}'"); }
+        }
+        buffer.Clear();
     }
 }

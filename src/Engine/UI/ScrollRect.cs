@@ -4,10 +4,12 @@ namespace Engine.UI;
 /// Scrolls its <see cref="content"/> inside its own rectangle (the viewport, which clips what is drawn) by the mouse wheel
 /// and by dragging; a drag that starts on a button inside cancels that button's click.
 /// </summary>
-public sealed class ScrollRect : Component
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IScrollHandler
 {
     private RectTransform? contentRect;
     private float position;
+    private float dragStartY;
+    private float dragStartPosition;
 
     public RectTransform? content { get => contentRect; set { if (contentRect == value) return; contentRect = value; World.MarkLayoutDirty(); } }
     public bool vertical { get; set; } = true;
@@ -37,5 +39,23 @@ public sealed class ScrollRect : Component
     {
         if (scrollRange <= 0) return;
         verticalNormalizedPosition = position + pixels / scrollRange;
+    }
+
+    /// <summary>The content follows the pointer from where the drag began.</summary>
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        dragStartY = eventData.position.y;
+        dragStartPosition = position;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (vertical && scrollRange > 0) verticalNormalizedPosition = dragStartPosition + (dragStartY - eventData.position.y) / scrollRange;
+    }
+
+    /// <summary>Positive notches scroll up: the content moves down.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (vertical) ScrollBy(-eventData.scrollDelta * scrollSensitivity);
     }
 }

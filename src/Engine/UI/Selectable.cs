@@ -3,7 +3,7 @@ namespace Engine.UI;
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>A control with a colour set that tints its target graphic by state (normal, highlighted under the pointer, pressed, disabled).</summary>
-public abstract class Selectable : Component
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private ColorBlock block = ColorBlock.defaultColorBlock;
     private bool interact = true;
@@ -74,6 +74,36 @@ public abstract class Selectable : Component
     {
         pointerDown = false;
         pointerInside = false;
+        RefreshState();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        pointerInside = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        pointerInside = false;
+        RefreshState();
+    }
+
+    /// <summary>Shows the press; a control that cannot be used takes the press (nothing below gets it) but does not show it.</summary>
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        pointerDown = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => CancelPress();
+
+    /// <summary>The press no longer belongs to this control (it ended, or a scroll view took it as a drag).</summary>
+    internal void CancelPress()
+    {
+        if (!pointerDown) return;
+        pointerDown = false;
         RefreshState();
     }
 

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A horizontal slider; dragging or pressing on it sets the value, which raises <see cref="onValueChanged"/> when it changes.</summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, IDragHandler
 {
     private float min;
     private float max = 1;
@@ -25,6 +25,39 @@ public sealed class Slider : Selectable
     {
         get => max == min ? 0 : (current - min) / (max - min);
         set => this.value = min + (max - min) * value;
+    }
+
+    // The press began while the slider could be used; only such a press moves it.
+    private bool tracking;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        tracking = IsInteractable();
+        if (!tracking) return;
+        // The value follows the pointer from the press on, with no drag threshold.
+        eventData.useDragThreshold = false;
+        SetFromPointer(eventData.position);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (tracking) SetFromPointer(eventData.position);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        tracking = false;
+    }
+
+    private void SetFromPointer(Vector2 p)
+    {
+        var area = handleRect?.gameObject.Parent ?? fillRect?.gameObject.Parent ?? gameObject;
+        var r = area.Rect.WorldRect;
+        if (r.width <= 0) return;
+        var local = UIGeometry.Unturn(area.Rect, p);
+        normalizedValue = Math.Clamp((local.x - r.x) / r.width, 0f, 1f);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);

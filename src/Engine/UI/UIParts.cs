@@ -13,9 +13,6 @@ internal struct UIParts
     public Text? text;
     public RectMask? mask;
     public CanvasGroup? canvasGroup;
-    public Selectable? selectable;
-    public Button? button;
-    public PointerEvents? pointerEvents;
 
     /// <summary>Every part except the canvas counts only while enabled; a canvas marks where a drawing layer begins either way.</summary>
     public static UIParts Of(GameObject o)
@@ -42,12 +39,7 @@ internal struct UIParts
                 case ScrollRect x: p.scroll ??= x; break;
                 case RectMask x: p.mask ??= x; break;
                 case CanvasGroup x: p.canvasGroup ??= x; break;
-                case PointerEvents x: p.pointerEvents ??= x; break;
-                case Selectable x:
-                    p.selectable ??= x;
-                    if (x is Slider s) p.slider ??= s;
-                    else if (x is Button b) p.button ??= b;
-                    break;
+                case Slider x: p.slider ??= x; break;
             }
         }
         return p;
