@@ -33,6 +33,9 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysDown => frameKeys;
 
+    /// <summary>A key taker took the key: later readers of this frame do not see it.</summary>
+    internal void Consume(Key key) => frameKeys.Remove(key);
+
     // Host side: safe to call from any thread; the events take effect at the next step.
 
     public void QueuePointer(PointerEvent e)

@@ -14,6 +14,7 @@ public record struct ColorBlock(
         Color.white,
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.78f, 0.78f, 0.78f),
-        new Color(0.96f, 0.96f, 0.96f),
+        // A keyboard selection must be seen from across the room: a clear blue cast, not a shade of grey.
+        new Color(0.7f, 0.82f, 1f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }

@@ -2,7 +2,10 @@ namespace Engine.UI;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-/// <summary>A control with a colour set that tints its target graphic by state (normal, highlighted under the pointer, pressed, disabled).</summary>
+/// <summary>
+/// A control with a colour set that tints its target graphic by state: normal, highlighted under the pointer, pressed,
+/// selected by the keyboard (see <see cref="UISystem.SetSelected"/>) or disabled.
+/// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private ColorBlock block = ColorBlock.defaultColorBlock;
@@ -11,6 +14,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     internal bool pointerInside;
     internal bool pointerDown;
+    internal bool selected;
 
     public ColorBlock colors
     {
@@ -74,8 +78,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         pointerDown = false;
         pointerInside = false;
+        if (selected) World.UI.SetSelected(null);
         RefreshState();
     }
+
+    /// <summary>The keyboard's selection is on this control (drawn in the colour set's selected colour).</summary>
+    public bool isSelected => selected;
+
+    /// <summary>Puts the keyboard's selection on this control.</summary>
+    public void Select() => World.UI.SetSelected(this);
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
@@ -113,6 +124,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         if (gameObject == null) return;
         var s = !IsInteractable() ? SelectionState.Disabled
             : pointerDown && isActiveAndEnabled ? SelectionState.Pressed
+            : selected && isActiveAndEnabled ? SelectionState.Selected
             : pointerInside && isActiveAndEnabled ? SelectionState.Highlighted
             : SelectionState.Normal;
         state = s;

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A horizontal slider; dragging or pressing on it sets the value, which raises <see cref="onValueChanged"/> when it changes.</summary>
-public sealed class Slider : Selectable, IDragHandler
+public sealed class Slider : Selectable, IDragHandler, IKeyHandler
 {
     private float min;
     private float max = 1;
@@ -58,6 +58,20 @@ public sealed class Slider : Selectable, IDragHandler
         if (r.width <= 0) return;
         var local = UIGeometry.Unturn(area.Rect, p);
         normalizedValue = Math.Clamp((local.x - r.x) / r.width, 0f, 1f);
+    }
+
+    /// <summary>How far Left and Right move the value while the slider is selected; 0 means a tenth of the range (1 for whole numbers).</summary>
+    public float keyStep { get; set; }
+
+    /// <summary>While selected, Left and Right move the value; other keys go on to the panel.</summary>
+    public bool OnKey(Key key)
+    {
+        if (key is not (Key.Left or Key.Right) || !IsInteractable()) return false;
+        var step = keyStep > 0 ? keyStep : wholeNumbers ? 1 : MathF.Abs(max - min) / 10;
+        // Left goes towards the minimum, wherever the minimum lies.
+        var towardsMin = key == Key.Left;
+        value += (towardsMin == (max >= min)) ? -step : step;
+        return true;
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);

@@ -6,6 +6,7 @@ public sealed class UISystem
     private readonly World world;
     private readonly LayoutEngine layout;
     private readonly PointerRouter router;
+    private readonly FocusNavigator navigator;
     private readonly ApproximateTextMeasurer fallbackMeasurer = new();
     private readonly List<(Canvas canvas, int index)> sorted = new();
     private Animator[] animating = [];
@@ -20,6 +21,7 @@ public sealed class UISystem
         Measurer = measurer;
         layout = new LayoutEngine(world);
         router = new PointerRouter(world, this);
+        navigator = new FocusNavigator(world, this);
     }
 
     /// <summary>Measures text for layout; a font-less approximation when the host gives none.</summary>
@@ -39,12 +41,22 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The control the keyboard's selection is on, or null.</summary>
+    public Selectable? selectedSelectable => navigator.Selected;
+
+    /// <summary>Moves the keyboard's selection to <paramref name="selectable"/> (null clears it); a scroll view around it scrolls it into view.</summary>
+    public void SetSelected(Selectable? selectable) => navigator.Select(selectable);
+
+    /// <summary>Pointer events go to the event system's screen; keys go to the topmost panel whether or not there is one.</summary>
     internal void ProcessInput()
     {
         var events = world.Input.PointerEvents;
-        if (events.Count == 0 || CurrentEventSystem == null) return;
-        EnsureLayout();
-        for (var i = 0; i < events.Count; i++) router.Handle(events[i]);
+        if (events.Count > 0 && CurrentEventSystem != null)
+        {
+            EnsureLayout();
+            for (var i = 0; i < events.Count; i++) router.Handle(events[i]);
+        }
+        navigator.Handle();
     }
 
     internal void Animate()

@@ -75,7 +75,7 @@ public static class IconTemplates
             Color.white,
             new Color(1f, 1f, 1f),
             new Color(0.78f, 0.78f, 0.82f),
-            Color.white,
+            ColorBlock.defaultColorBlock.selectedColor,
             new Color(0.6f, 0.6f, 0.6f, 0.6f),
             1f,
             0.08f);

@@ -156,6 +156,6 @@ public static class MainScreen
         g.raycastTarget = false;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f), Color.white, new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f), ColorBlock.defaultColorBlock.selectedColor, new Color(0.6f, 0.6f, 0.6f, 0.5f));
     }
 }

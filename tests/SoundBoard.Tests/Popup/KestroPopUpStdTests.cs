@@ -54,6 +54,27 @@ public class KestroPopUpStdTests
     }
 
     [Fact]
+    public void A_window_over_a_screen_keeps_the_remote_keys_from_the_screens_focus_navigation()
+    {
+        using var p = new PopupHost();
+        var screen = p.World.CreateObject("screen");
+        screen.AddComponent<Canvas>();
+        var below = p.World.CreateObject("below", screen);
+        below.AddComponent<Image>();
+        var belowButton = below.AddComponent<Button>();
+        var pressed = new List<int>();
+        PopupHost.ShowRecording(2, pressed);
+        p.Host.Step();
+
+        foreach (var key in new[] { Key.Down, Key.Right, Key.Up, Key.Centre }) p.Host.PressKey(key);
+        Assert.Equal([2], pressed);
+        Assert.False(belowButton.isSelected);
+        p.Host.Run(0.5);
+        p.Host.PressKey(Key.Down);
+        Assert.True(belowButton.isSelected);
+    }
+
+    [Fact]
     public void The_selection_starts_on_the_default_button_and_the_colours_wait_for_the_first_move()
     {
         using var p = new PopupHost();
