@@ -1,0 +1,10 @@
+namespace Platform.Ads;
+
+/// <summary>The kinds of ad the SDK serves.</summary>
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    AppOpen,
+}
