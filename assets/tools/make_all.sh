@@ -8,5 +8,6 @@ python3 make_sfx.py
 if [[ -f make_music.py ]]; then python3 make_music.py; fi
 python3 make_icons.py
 python3 make_catalogue.py
+python3 make_ads.py
 python3 make_licenses.py
 python3 check_assets.py

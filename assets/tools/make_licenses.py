@@ -98,6 +98,12 @@ def main():
     for face in ("Regular", "Bold", "Italic", "BoldItalic"):
         lines.append(f"- `fonts/NotoSans-{face}.ttf`: copied unchanged from fonts-noto-core (OFL 1.1).")
     lines.append("- `fonts/OFL.txt`: the licence text.")
+    ads = importlib.import_module("make_ads")
+    lines.append("\n### House ads (`ads/`, served by the app's own ad network)\n")
+    for a in ads.ADS:
+        lines.append(f"- `ads/banner_{a[0]}.png` (1000x100), `ads/full_{a[0]}.png` (800x1000): {ads.MADE}, "
+                     f"the \"{a[1]}\" glyph; our own design and text.")
+    lines.append("- `ads/ads.json`: the list of house ads with their links, written by `tools/make_ads.py`.")
     lines.append("\n### Lists\n")
     lines.append("- `sounds/sfx/catalogue.json`: the board's sounds in display order, written from `tools/board.json`.")
     with open(os.path.join(ASSETS, "LICENSES.md"), "w") as f:

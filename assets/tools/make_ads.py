@@ -1,0 +1,131 @@
+#!/usr/bin/env python3
+"""Makes the house ads (assets/ads/*.png) and their list, assets/ads/ads.json, which the house-ads network serves.
+
+Each ad promotes one of the app's own features and links to a page about it. Banners are 1000x100 on a flat
+background (the banner bar is filled with the same colour, so a window wider than the picture shows no seam);
+full-screen pictures are 800x1000 with a vertical gradient, a large glyph, a title, a line of text and a button.
+Glyphs come from Font Awesome 4.7 (fonts-font-awesome, OFL); text is Noto Sans from assets/fonts.
+
+Needs ImageMagick 6 (`convert`) and fonts-font-awesome.
+"""
+import json
+import os
+import re
+import subprocess
+import tempfile
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+ASSETS = os.path.join(HERE, "..")
+OUT = os.path.join(ASSETS, "ads")
+FA_TTF = "/usr/share/fonts/truetype/font-awesome/fontawesome-webfont.ttf"
+FA_CSS = "/usr/share/fonts-font-awesome/css/font-awesome.css"
+BOLD = os.path.join(ASSETS, "fonts", "NotoSans-Bold.ttf")
+REGULAR = os.path.join(ASSETS, "fonts", "NotoSans-Regular.ttf")
+TMP = tempfile.mkdtemp(prefix="ads-")
+SITE = "https://example.com/soundboard/"
+
+# id, glyph, top colour, bottom colour, banner text, full-screen title, full-screen text, button, link page
+ADS = [
+    ("favourites", "heart", "#ff5c8a", "#7a1f4d",
+     "Hold a sound to make it a favourite",
+     "Keep your favourites", "Hold any sound for one second and it joins your favourites view, in the order you chose.",
+     "Show me how", "favourites"),
+    ("boost", "volume-up", "#5c8dff", "#1d2f7a",
+     "Too quiet? Try the +10 dB boost",
+     "Louder at a tap", "Open Options and switch on the boost: every sound plays 10 dB louder, without clipping.",
+     "Find the boost", "boost"),
+    ("demo", "sliders", "#2fbf8f", "#0f4f45",
+     "Fades, loops, mixer levels: try the demo",
+     "Play with the mixer", "The demo screen fades music in and out, loops effects and sets three mixer levels in decibels.",
+     "Open the demo", "demo"),
+    ("rate", "star", "#f7a934", "#7a4a0c",
+     "Enjoying the board? Rate it in your store",
+     "Enjoying the board?", "A rating in your store helps other people find these sounds. It takes ten seconds.",
+     "Rate the app", "rate"),
+]
+
+BANNER = (1000, 100)
+FULL = (800, 1000)
+
+
+def fa_codepoints():
+    css = open(FA_CSS).read()
+    cps = {}
+    for sel, cp in re.findall(r'((?:\.fa-[a-z0-9-]+:before,?\s*)+)\{\s*content:\s*"\\([0-9a-f]+)"', css):
+        for name in re.findall(r"\.fa-([a-z0-9-]+):before", sel):
+            cps[name] = chr(int(cp, 16))
+    return cps
+
+
+CP = fa_codepoints()
+
+
+def im(*args):
+    subprocess.run(["convert"] + [str(a) for a in args], check=True)
+
+
+def tmp(name):
+    return os.path.join(TMP, name)
+
+
+def glyph(name, size, colour, out):
+    im("-background", "none", "-fill", colour, "-font", FA_TTF, "-pointsize", size, "label:" + CP[name], "-trim", "+repage", out)
+
+
+def text_box(text, font, size, colour, width, height, out, gravity="West"):
+    im("-background", "none", "-fill", colour, "-font", font, "-size", f"{width}x{height}", "-gravity", gravity,
+       "-pointsize", size, "caption:" + text, out)
+
+
+def banner(ad):
+    key, icon, top, bottom, line = ad[:5]
+    w, h = BANNER
+    out = os.path.join(OUT, f"banner_{key}.png")
+    glyph(icon, 64, "white", tmp("g.png"))
+    text_box(line, BOLD, 34, "white", 720, 80, tmp("t.png"))
+    text_box("Sound Board", REGULAR, 18, "#ffffffb0", 140, 30, tmp("s.png"), gravity="East")
+    im("-size", f"{w}x{h}", f"xc:{bottom}",
+       "-fill", top, "-draw", f"roundrectangle 22,14 94,86 18,18",
+       tmp("g.png"), "-gravity", "West", "-geometry", "+34+0", "-composite",
+       tmp("t.png"), "-gravity", "West", "-geometry", "+118+0", "-composite",
+       tmp("s.png"), "-gravity", "SouthEast", "-geometry", "+16+6", "-composite",
+       "-strip", out)
+    return {"id": f"banner_{key}", "format": "banner", "picture": os.path.basename(out), "width": w, "height": h,
+            "headline": line, "link": SITE + ad[8], "background": bottom}
+
+
+def full(ad):
+    key, icon, top, bottom, _, title, body, button, page = ad
+    w, h = FULL
+    out = os.path.join(OUT, f"full_{key}.png")
+    glyph(icon, 300, "white", tmp("g.png"))
+    text_box(title, BOLD, 64, "white", 680, 100, tmp("t.png"), gravity="Center")
+    text_box(body, REGULAR, 34, "#ffffffe0", 640, 190, tmp("b.png"), gravity="Center")
+    text_box(button, BOLD, 36, bottom, 420, 90, tmp("c.png"), gravity="Center")
+    im("-size", f"{w}x{h}", f"gradient:{top}-{bottom}",
+       "-fill", "#ffffff22", "-draw", "circle 400,330 400,110",
+       tmp("g.png"), "-gravity", "North", "-geometry", "+0+190", "-composite",
+       tmp("t.png"), "-gravity", "North", "-geometry", "+0+560", "-composite",
+       tmp("b.png"), "-gravity", "North", "-geometry", "+0+665", "-composite",
+       "-fill", "white", "-draw", "roundrectangle 190,870 610,956 43,43",
+       tmp("c.png"), "-gravity", "North", "-geometry", "+0+868", "-composite",
+       "-strip", out)
+    return {"id": f"full_{key}", "format": "fullscreen", "picture": os.path.basename(out), "width": w, "height": h,
+            "headline": title, "link": SITE + page, "background": bottom}
+
+
+# How each shipped file was made, for LICENSES.md.
+MADE = "drawn by tools/make_ads.py with ImageMagick from Font Awesome 4.7 glyphs and Noto Sans text"
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    creatives = [banner(a) for a in ADS] + [full(a) for a in ADS]
+    with open(os.path.join(OUT, "ads.json"), "w") as f:
+        json.dump({"creatives": creatives}, f, indent=2)
+        f.write("\n")
+    print(f"wrote {len(creatives)} house ads to {OUT}")
+
+
+if __name__ == "__main__":
+    main()
