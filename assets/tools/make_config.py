@@ -28,6 +28,11 @@ config = {
         "close": "ui/close.png",
     },
     "textInfo": "No favourites yet.\nHold any sound for a second to add it here.",
+    "adNetwork": {
+        "latency": 0.8, "initLatency": 0.4, "fillRate": 1.0, "errorRate": 0.0, "showErrorRate": 0.0,
+        "paidValue": 1500, "currencyCode": "USD", "rewardAmount": 10, "rewardType": "coins", "rewardSeconds": 5,
+        "seed": None, "folder": "ads",
+    },
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:
     json.dump(config, f, indent=2, ensure_ascii=False)
