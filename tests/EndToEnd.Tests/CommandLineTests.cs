@@ -75,4 +75,25 @@ public class CommandLineTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("{\"sounds\": null}", "'sounds' is null")]
+    [InlineData("{\"title\": \"a\", \"title\": \"b\"}", "key 'title' is given more than once")]
+    public void A_null_or_a_doubled_key_in_the_config_stops_the_start_with_exit_code_two(string json, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("sb-cli-");
+        try
+        {
+            var config = Path.Combine(dir.FullName, "config.json");
+            File.WriteAllText(config, json);
+            var (code, _, stderr) = Run("--data-dir", Path.Combine(dir.FullName, "data"), "--config", config);
+            Assert.Equal(2, code);
+            Assert.Contains(config, stderr);
+            Assert.Contains(message, stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

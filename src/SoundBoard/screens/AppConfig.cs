@@ -39,17 +39,32 @@ public sealed class AppConfig
     /// <summary>An asset path made absolute against the assets folder.</summary>
     public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);
 
+    /// <summary>The most a config file may hold; a build's config is a few kilobytes, and a device or a runaway file must not fill the memory.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Reads and checks a config file; the message of the exception names the file and the problem.</summary>
     public static AppConfig Load(string path)
     {
-        string json;
-        try { json = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = ReadCapped(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"Config file '{path}' cannot be read: {e.Message}", e);
         }
+        if (bytes.Length > MaxFileBytes)
+            throw new InvalidDataException($"Config file '{path}' is larger than {MaxFileBytes} bytes, the most a config file may hold; it is not read.");
         AppConfig? config;
-        try { config = JsonSerializer.Deserialize(json, AppConfigJsonContext.Default.AppConfig); }
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (ConfigDocumentCheck.FindProblem(document.RootElement) is { } problem)
+                throw new InvalidDataException($"Config file '{path}' is not valid: {problem}.");
+            config = document.RootElement.Deserialize(AppConfigJsonContext.Default.AppConfig);
+        }
         catch (JsonException e)
         {
             throw new InvalidDataException($"Config file '{path}' is not valid: {e.Message}", e);
@@ -57,5 +72,19 @@ public sealed class AppConfig
         if (config == null) throw new InvalidDataException($"Config file '{path}' is empty.");
         config.AssetsFolder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return config;
+    }
+
+    // Reads at most one byte more than allowed, so an endless source (/dev/zero) or a huge file is refused without being read whole.
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while (buffer.Length <= MaxFileBytes && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
+            buffer.Write(chunk, 0, n);
+        var bytes = buffer.ToArray();
+        // A byte-order mark is allowed in front of the text.
+        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
     }
 }
