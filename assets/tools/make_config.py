@@ -2,6 +2,7 @@
 """Writes assets/config.json from the sound catalogue: every catalogued sound is on the board, in catalogue order."""
 import json
 import os
+import xml.etree.ElementTree as ET
 
 here = os.path.dirname(os.path.abspath(__file__))
 assets = os.path.dirname(here)
@@ -14,6 +15,12 @@ if os.path.isdir(music_dir):
     for name in sorted(os.listdir(music_dir)):
         if name.endswith(".ogg"):
             music[name[:-4]] = "sounds/music/" + name
+
+# The app's version lives in Directory.Build.props alone; every store's version text is that number.
+props = ET.parse(os.path.join(os.path.dirname(assets), "Directory.Build.props"))
+version = props.getroot().findtext("./PropertyGroup/Version")
+if not version:
+    raise SystemExit("Directory.Build.props has no <Version>")
 
 config = {
     "title": "Sound Board",
@@ -32,6 +39,25 @@ config = {
         "latency": 0.8, "initLatency": 0.4, "fillRate": 1.0, "errorRate": 0.0, "showErrorRate": 0.0,
         "paidValue": 1500, "currencyCode": "USD", "rewardAmount": 10, "rewardType": "coins", "rewardSeconds": 5,
         "seed": None, "folder": "ads",
+    },
+    "platformHelper": {
+        # the desktop build shows the Google Play page for rating: a web link any desktop browser opens
+        "platform": "GOOGLE",
+        "setAndroidTVCompatibility": True,
+        "AndroidTVIsGame": False,
+        "amazonPackageId": "com.example.soundboard",
+        "amazonVersion": version,
+        "amazonVersionCode": 1,
+        "googlePackageId": "com.example.soundboard",
+        "googleVersion": version,
+        "googleVersionCode": 1,
+        "tvosBundleId": "com.example.soundboard",
+        "tvosVersion": version,
+        "iosBundleId": "com.example.soundboard",
+        "iosVersion": version,
+        "iosBuild": "1",
+        "windowsVersion": version,
+        "windowsBuild": "1",
     },
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:

@@ -30,6 +30,9 @@ public sealed class AppConfig
 
     public UiPictures ui { get; set; } = new();
 
+    /// <summary>The build's platform, store identifiers and version texts.</summary>
+    public PlatformHelperConfig platformHelper { get; set; } = new();
+
     /// <summary>The text of an empty favourites view.</summary>
     public string textInfo { get; set; } = "No favourites yet.\nHold a sound for a second to add it here.";
 

@@ -27,6 +27,7 @@ public static class MainScreen
     private static void Build(World world, AppConfig config, ClipLibrary clips)
     {
         var manager = SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
+        config.platformHelper.Create(world);
 
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var canvasObj = world.CreateObject("Canvas");
