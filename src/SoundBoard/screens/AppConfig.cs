@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Platform.Ads;
 
 namespace SoundBoard;
 
@@ -37,7 +38,7 @@ public sealed class AppConfig
     public string textInfo { get; set; } = "No favourites yet.\nHold a sound for a second to add it here.";
 
     /// <summary>The house-ads network behind the advertising SDK: latency, fill, failures, paid value, reward.</summary>
-    public Platform.Ads.AdNetworkSettings adNetwork { get; set; } = new();
+    public AdNetworkSettings adNetwork { get; set; } = new();
 
     /// <summary>An asset path made absolute against the assets folder.</summary>
     public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);

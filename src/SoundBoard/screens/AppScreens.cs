@@ -1,4 +1,5 @@
 using Engine;
+using Platform.Ads;
 
 namespace SoundBoard;
 
@@ -14,7 +15,7 @@ public static class AppScreens
             .Concat(config.sfxClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
         var clips = new ClipLibrary(world, boardPaths);
         var withMusic = clips.With(world, config.musicClips.Select(kv => KeyValuePair.Create(kv.Key, config.Asset(kv.Value))));
-        Platform.Ads.MobileAds.SetNetwork(Platform.Ads.HouseAdNetwork.FromFolder(config.adNetwork, config.Asset(config.adNetwork.folder), world.Log));
+        MobileAds.SetNetwork(HouseAdNetwork.FromFolder(config.adNetwork, config.Asset(config.adNetwork.folder), world.Log));
         MainScreen.Register(world, config, clips);
         DemoScreen.Register(world, config, withMusic);
         return clips;
