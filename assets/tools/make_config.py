@@ -38,7 +38,8 @@ config = {
     "adNetwork": {
         "latency": 0.8, "initLatency": 0.4, "fillRate": 1.0, "errorRate": 0.0, "showErrorRate": 0.0,
         "paidValue": 1500, "currencyCode": "USD", "rewardAmount": 10, "rewardType": "coins", "rewardSeconds": 5,
-        "seed": None, "folder": "ads",
+        # no "seed": an unseeded network; the config check refuses a null
+        "folder": "ads",
     },
     "platformHelper": {
         # the desktop build shows the Google Play page for rating: a web link any desktop browser opens

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace SoundBoard;
@@ -8,7 +7,7 @@ namespace SoundBoard;
 /// field names are the helper's own. The version texts are written by assets/tools/make_config.py from the build's
 /// single version number.
 /// </summary>
-public sealed class PlatformHelperConfig : IJsonOnDeserialized
+public sealed class PlatformHelperConfig
 {
     [JsonConverter(typeof(PlatformNameConverter))]
     public Platform platform { get; set; } = Platform.GOOGLE;
@@ -38,21 +37,6 @@ public sealed class PlatformHelperConfig : IJsonOnDeserialized
     public string windowsVersion { get; set; } = "";
     public string windowsBuild { get; set; } = "";
     public string? windwsNotes { get; set; }
-
-    // The reader lets null through for any text; only the notes and the two Apple TV texts may be absent.
-    void IJsonOnDeserialized.OnDeserialized()
-    {
-        (string? value, string name)[] texts =
-        [
-            (amazonPackageId, nameof(amazonPackageId)), (amazonVersion, nameof(amazonVersion)),
-            (googlePackageId, nameof(googlePackageId)), (googleVersion, nameof(googleVersion)),
-            (tvosBundleId, nameof(tvosBundleId)), (tvosVersion, nameof(tvosVersion)),
-            (iosBundleId, nameof(iosBundleId)), (iosVersion, nameof(iosVersion)), (iosBuild, nameof(iosBuild)),
-            (windowsVersion, nameof(windowsVersion)), (windowsBuild, nameof(windowsBuild)),
-        ];
-        foreach (var (value, name) in texts)
-            if (value is null) throw new JsonException($"platformHelper.{name} must be a text, not null.");
-    }
 
     /// <summary>Creates the helper's object (a root that survives screen loads) with these values.</summary>
     public PlatformHelper Create(Engine.World world)

@@ -28,7 +28,7 @@ public class PlatformHelperConfigTests
     }
 
     [Theory]
-    [InlineData("""{"platform": "AMAZON", "amazonVersion": "3.2", "amazonNotes": null}""", Platform.AMAZON, "3.2")]
+    [InlineData("""{"platform": "AMAZON", "amazonVersion": "3.2", "amazonNotes": "first release"}""", Platform.AMAZON, "3.2")]
     [InlineData("""{"platform": "WINDOWS_STORE", "windowsVersion": "2.5"}""", Platform.WINDOWS_STORE, "2.5")]
     [InlineData("""{}""", Platform.GOOGLE, "")]
     public void A_section_is_read_under_the_helpers_field_names(string section, Platform platform, string version)
