@@ -45,6 +45,60 @@ public sealed class AdsHost : IDisposable
 
     public bool Shows(string name) => Host.World.Find(name) != null;
 
+    public string PanelName(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => "interstitialAd",
+        AdFormat.Rewarded => "rewardedAd",
+        AdFormat.AppOpen => "appOpenAd",
+        _ => "bannerView",
+    };
+
+    /// <summary>Loads a full-screen ad of the kind and waits for it; fails the test when none came.</summary>
+    public FullScreenAd LoadFullScreen(AdFormat format, string unit = "unit")
+    {
+        FullScreenAd? ad = null;
+        LoadAdError? error = null;
+        var request = new AdRequest.Builder().Build();
+        switch (format)
+        {
+            case AdFormat.Interstitial: InterstitialAd.Load(unit, request, (a, e) => (ad, error) = (a, e)); break;
+            case AdFormat.Rewarded: RewardedAd.Load(unit, request, (a, e) => (ad, error) = (a, e)); break;
+            case AdFormat.AppOpen: AppOpenAd.Load(unit, ScreenOrientation.Portrait, request, (a, e) => (ad, error) = (a, e)); break;
+            default: throw new ArgumentOutOfRangeException(nameof(format));
+        }
+        Settle();
+        Assert.Null(error);
+        return ad ?? throw new InvalidOperationException("no ad came");
+    }
+
+    /// <summary>The ad's events as short lines, in the order they came.</summary>
+    public List<string> Record(FullScreenAd ad)
+    {
+        var events = new List<string>();
+        void Add(string e)
+        {
+            lock (events) events.Add(e);
+        }
+        ad.OnAdFullScreenContentOpened += () => Add("opened");
+        ad.OnAdImpressionRecorded += () => Add("impression");
+        ad.OnAdPaid += v => Add($"paid {v}");
+        ad.OnAdClicked += () => Add("clicked");
+        ad.OnAdFullScreenContentClosed += () => Add("closed");
+        ad.OnAdFullScreenContentFailed += e => Add($"failed {e}");
+        return events;
+    }
+
+    public void Show(FullScreenAd ad)
+    {
+        switch (ad)
+        {
+            case RewardedAd r: r.Show(_ => { }); break;
+            case InterstitialAd i: i.Show(); break;
+            case AppOpenAd o: o.Show(); break;
+        }
+        Settle();
+    }
+
     public void Dispose()
     {
         MobileAds.Reset();
