@@ -24,7 +24,7 @@ public static class DesktopAudio
             var file = option[4..];
             try
             {
-                var wav = WavFileOutput.Create(file);
+                var wav = WavFileOutput.Create(file, log);
                 log.Info($"Audio output goes to the WAV file '{file}'.");
                 return new AudioSystem(wav);
             }

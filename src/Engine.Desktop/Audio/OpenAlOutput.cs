@@ -25,7 +25,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     private volatile bool running;
     private volatile bool disconnected;
     private long latencyTicks;
-    private readonly float[] fallback = new float[AudioRenderer.BlockFrames * 2];
+    private RealTimePacer? fallback;
 
     private OpenAlOutput(OpenAl al, IntPtr device, IntPtr context, string name, ILog log)
     {
@@ -141,7 +141,8 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         try
         {
             var output = (OpenAlOutput)GCHandle.FromIntPtr(user).Target!;
-            if (!output.running)
+            // After a disconnect the fallback loop mixes; one mixer is never driven from two threads.
+            if (!output.running || output.disconnected)
             {
                 span.Clear();
                 return bytes;
@@ -158,34 +159,22 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         return bytes;
     }
 
-    // Watches the device: its reported latency for the benchmarks, and a disconnect, after which this thread keeps the
-    // mixer's clock running so sounds still finish.
+    // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the null output's
+    // real-time loop keeps the mixer's clock running so sounds still finish.
     private void Monitor()
     {
-        var clock = Stopwatch.StartNew();
-        long played = 0;
         while (running)
         {
-            if (!disconnected)
+            PollLatency();
+            if (al.AlcInt(device, OpenAl.AlcConnected) == 0)
             {
-                PollLatency();
-                if (al.AlcInt(device, OpenAl.AlcConnected) == 0)
-                {
-                    disconnected = true;
-                    log.Warning($"Audio device '{name}' was disconnected; audio goes on without output.");
-                    clock.Restart();
-                    played = 0;
-                }
-                Thread.Sleep(20);
-                continue;
+                disconnected = true;
+                log.Warning($"Audio device '{name}' was disconnected; audio goes on without output.");
+                fallback = new RealTimePacer(this, "audio null output");
+                fallback.Start();
+                return;
             }
-            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
-            while (played + AudioRenderer.BlockFrames <= due && running)
-            {
-                Render(fallback);
-                played += AudioRenderer.BlockFrames;
-            }
-            Thread.Sleep(1);
+            Thread.Sleep(20);
         }
     }
 
@@ -200,6 +189,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     {
         running = false;
         monitor?.Join();
+        fallback?.Stop();
         Close();
         if (self.IsAllocated) self.Free();
     }

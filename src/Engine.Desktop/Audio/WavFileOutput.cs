@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Engine.Audio;
 
 namespace Engine.Desktop.Audio;
@@ -7,33 +6,33 @@ namespace Engine.Desktop.Audio;
 /// <summary>
 /// <c>--audio-out wav:FILE</c>: the stream that would go to the device, written at real-time pace as a 32-bit float
 /// stereo WAV at the output rate. The header's sizes are brought up to date every second and on close, so even a killed
-/// app leaves a readable file.
+/// app leaves a readable file. When the file cannot be written any more (a full disk), that is logged once and the
+/// app plays on as with the null output.
 /// </summary>
 internal sealed class WavFileOutput : AudioOutput
 {
     private const int Frames = AudioRenderer.BlockFrames;
     private const int HeaderBytes = 44;
-    private readonly FileStream file;
+    private readonly Stream file;
     private readonly string path;
-    private readonly float[] block = new float[Frames * 2];
     private readonly byte[] bytes = new byte[Frames * 2 * sizeof(float)];
-    private Thread? thread;
-    private volatile bool running;
+    private readonly RealTimePacer pacer;
     private long dataBytes;
 
-    private WavFileOutput(string path, FileStream file)
+    internal WavFileOutput(string path, Stream file, ILog? log)
     {
         this.path = path;
         this.file = file;
+        pacer = new RealTimePacer(this, "audio wav output") { Write = WriteBlock, EverySecond = WriteHeader, Log = log };
     }
 
     /// <summary>Creates (or replaces) the file; throws IOException and friends when it cannot.</summary>
-    public static WavFileOutput Create(string path)
+    public static WavFileOutput Create(string path, ILog? log)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        var output = new WavFileOutput(path, file);
+        var output = new WavFileOutput(path, file, log);
         output.WriteHeader();
         return output;
     }
@@ -44,36 +43,14 @@ internal sealed class WavFileOutput : AudioOutput
     {
         // A process that exits without disposing the world still leaves a file whose sizes are right.
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
-        running = true;
-        thread = new Thread(Run) { IsBackground = true, Name = "audio wav output", Priority = ThreadPriority.AboveNormal };
-        thread.Start();
+        pacer.Start();
     }
 
-    private void Run()
+    private void WriteBlock(float[] block)
     {
-        var clock = Stopwatch.StartNew();
-        long written = 0;
-        var lastHeader = 0.0;
-        while (running)
-        {
-            var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
-            while (written + Frames <= due && running)
-            {
-                var first = FramesRendered;
-                Render(block);
-                for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
-                file.Write(bytes);
-                dataBytes += bytes.Length;
-                Delivered(first, Frames, 0);
-                written += Frames;
-            }
-            if (clock.Elapsed.TotalSeconds - lastHeader >= 1)
-            {
-                lastHeader = clock.Elapsed.TotalSeconds;
-                WriteHeader();
-            }
-            Thread.Sleep(1);
-        }
+        for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
+        file.Write(bytes);
+        dataBytes += bytes.Length;
     }
 
     private void WriteHeader()
@@ -95,7 +72,7 @@ internal sealed class WavFileOutput : AudioOutput
         file.Position = 0;
         file.Write(h);
         file.Position = Math.Max(end, HeaderBytes);
-        file.Flush(flushToDisk: false);
+        file.Flush();
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
@@ -103,9 +80,10 @@ internal sealed class WavFileOutput : AudioOutput
     protected override void Stop()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
-        running = false;
-        thread?.Join();
-        WriteHeader();
-        file.Dispose();
+        pacer.Stop();
+        pacer.Finish(WriteHeader);
+        // Closing flushes what is buffered, which fails as the writes did on a full disk; that was told already.
+        try { file.Dispose(); }
+        catch (IOException) { }
     }
 }

@@ -36,16 +36,16 @@ public abstract class AudioOutput : IDisposable
     protected abstract void Stop();
 
     /// <summary>Mixes the next frames; only the output's thread calls it.</summary>
-    protected void Render(Span<float> interleavedStereo) => system?.RenderForOutput(interleavedStereo);
+    protected internal void Render(Span<float> interleavedStereo) => system?.RenderForOutput(interleavedStereo);
 
     /// <summary>The output frames the mixer has produced so far (the index of the next block's first frame).</summary>
-    protected long FramesRendered => system?.FramesRendered ?? 0;
+    protected internal long FramesRendered => system?.FramesRendered ?? 0;
 
     /// <summary>Nothing plays and nothing is asked to: the mix would be silence.</summary>
-    protected bool MixIdle => system?.RendererIdle ?? true;
+    protected internal bool MixIdle => system?.RendererIdle ?? true;
 
     /// <summary>Naps until a play or stop is asked for, or the timeout passes.</summary>
-    protected void WaitForCommand(int milliseconds)
+    protected internal void WaitForCommand(int milliseconds)
     {
         if (system != null) system.WaitForCommand(milliseconds);
         else Thread.Sleep(milliseconds);
@@ -56,7 +56,7 @@ public abstract class AudioOutput : IDisposable
     /// heard: now plus what is queued ahead of them and the latency the device reports. Called by the output's thread
     /// right after handing them over.
     /// </summary>
-    protected void Delivered(long firstFrame, int frames, double secondsUntilHeard)
+    protected internal void Delivered(long firstFrame, int frames, double secondsUntilHeard)
     {
         var slot = arrivalCount % ArrivalSlots;
         arrivalFrame[slot] = firstFrame;
