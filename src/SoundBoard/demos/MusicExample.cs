@@ -7,17 +7,10 @@ namespace SoundBoard;
 /// Shows the music side of the sound manager from buttons and sliders: play and forget, four play/stop toggles, a track
 /// with fades, four tracks one after another, and the master and music levels with a decibel read-out.
 /// </summary>
-public sealed class MusicExample : Component
+public sealed class MusicExample : DemoCard
 {
-    public Button? example2Button1;
-    public Button? example2Button2;
-    public Button? example2Button3;
-    public Button? example2Button4;
     public Button? example4Button;
-    public GameObject? panelMasterVols;
-    public Text? masterVolStatus;
     public Text? masterMusicStatus;
-    public Slider? sliderMasterVol;
     public Slider? SliderMusicVol;
 
     private int music1Ref;
@@ -39,17 +32,9 @@ public sealed class MusicExample : Component
 
     public void PlayTrack4() => music4Ref = Toggle(example2Button4, music4Ref, "track4", "Stop Track 4", "Play Track 4", "Play track 4");
 
-    private static int Toggle(Button? button, int id, string clip, string stopText, string playText, string completionText)
-    {
-        if (Kestro2DSoundManager.IsMusicPlaying(id))
-        {
-            Kestro2DSoundManager.StopMusic(id);
-            DemoLabels.Set(button, playText, DemoLabels.Blue);
-            return id;
-        }
-        DemoLabels.Set(button, stopText, DemoLabels.Red);
-        return Kestro2DSoundManager.PlayMusic(Kestro2DSoundManager.GetMusicClip(clip), _ => DemoLabels.Set(button, completionText, DemoLabels.Blue));
-    }
+    private static int Toggle(Button? button, int id, string clip, string stopText, string playText, string completionText) =>
+        Toggle(button, id, stopText, playText, completionText, Kestro2DSoundManager.IsMusicPlaying, Kestro2DSoundManager.StopMusic,
+            done => Kestro2DSoundManager.PlayMusic(Kestro2DSoundManager.GetMusicClip(clip), done));
 
     public void PlayExample3() => Kestro2DSoundManager.PlayMusicWithFade(Kestro2DSoundManager.GetMusicClip("track1"), 2, 2);
 
@@ -91,17 +76,6 @@ public sealed class MusicExample : Component
     {
         var label = example4Button?.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.text = text;
-    }
-
-    public void ShowMasterVolumeControls() => panelMasterVols?.SetActive(true);
-
-    public void HideMasterControls() => panelMasterVols?.SetActive(false);
-
-    public void AdjustMasterVolume()
-    {
-        var v = sliderMasterVol?.value ?? 0;
-        Kestro2DSoundManager.SetMasterVol(v);
-        if (masterVolStatus != null) masterVolStatus.text = DemoLabels.Decibels(v);
     }
 
     public void AdjustMusicVolume()

@@ -8,20 +8,13 @@ namespace SoundBoard;
 /// Shows the effects side of the sound manager from buttons and sliders: play and forget, four play/stop toggles, a
 /// looping effect with a pass counter, an effect whose volume follows a slider, and the master and effects levels.
 /// </summary>
-public sealed class SFXExamples : Component
+public sealed class SFXExamples : DemoCard
 {
-    public Button? example2Button1;
-    public Button? example2Button2;
-    public Button? example2Button3;
-    public Button? example2Button4;
     public Button? example3Button;
     public Button? example4Button;
     public Slider? example4Slider;
     public Text? textLoopCounter;
-    public GameObject? panelMasterVols;
-    public Text? masterVolStatus;
     public Text? masterSFXStatus;
-    public Slider? sliderMasterVol;
     public Slider? SliderSFXVol;
 
     private int sfx1Ref;
@@ -41,17 +34,9 @@ public sealed class SFXExamples : Component
 
     public void PlaySFX4() => sfx4Ref = Toggle(example2Button4, sfx4Ref, "congas", "Stop SFX4", "Play SFX4", "Play SFX4");
 
-    private static int Toggle(Button? button, int id, string clip, string stopText, string playText, string completionText)
-    {
-        if (Kestro2DSoundManager.IsSFXPlaying(id))
-        {
-            Kestro2DSoundManager.StopSFX(id);
-            DemoLabels.Set(button, playText, DemoLabels.Blue);
-            return id;
-        }
-        DemoLabels.Set(button, stopText, DemoLabels.Red);
-        return Kestro2DSoundManager.PlaySFX(Kestro2DSoundManager.GetSFXClip(clip), _ => DemoLabels.Set(button, completionText, DemoLabels.Blue));
-    }
+    private static int Toggle(Button? button, int id, string clip, string stopText, string playText, string completionText) =>
+        Toggle(button, id, stopText, playText, completionText, Kestro2DSoundManager.IsSFXPlaying, Kestro2DSoundManager.StopSFX,
+            done => Kestro2DSoundManager.PlaySFX(Kestro2DSoundManager.GetSFXClip(clip), done));
 
     public void LoopASound()
     {
@@ -90,17 +75,6 @@ public sealed class SFXExamples : Component
     {
         var source = Kestro2DSoundManager.GetSFXAudioSource(example4SFXId);
         if (source != null && example4Slider != null) source.volume = example4Slider.value;
-    }
-
-    public void ShowMasterVolumeControls() => panelMasterVols?.SetActive(true);
-
-    public void HideMasterControls() => panelMasterVols?.SetActive(false);
-
-    public void AdjustMasterVolume()
-    {
-        var v = sliderMasterVol?.value ?? 0;
-        Kestro2DSoundManager.SetMasterVol(v);
-        if (masterVolStatus != null) masterVolStatus.text = DemoLabels.Decibels(v);
     }
 
     public void AdjustSFXVolume()

@@ -82,91 +82,101 @@ public static class DemoScreen
 
     private static void BuildMusicCard(World world, GameObject cards, float s)
     {
-        var card = MakeCard(world, cards, "musicCard", "Music", "Tracks through the Music group, each with its own id.", s);
-        var music = card.AddComponent<MusicExample>();
+        var (card, music, gate) = Card<MusicExample>(world, cards, "musicCard", "Music", "Tracks through the Music group, each with its own id.", s);
+        string[] tracks = ["track1", "track2", "track3", "track4"];
 
         Section(card, "Play and forget", s);
         var row = Row(card, "musicForgetRow", s);
-        MakeButton(row, "musicPlayAndForget", "Play and forget", s).onClick.AddListener(music.PlayAndForgetMusic);
-        MakeButton(row, "musicExample3Button", "Fade in and out", s).onClick.AddListener(music.PlayExample3);
+        Needs(gate, MakeButton(row, "musicPlayAndForget", "Play and forget", s), music.PlayAndForgetMusic, music: ["track1"]);
+        Needs(gate, MakeButton(row, "musicExample3Button", "Fade in and out", s), music.PlayExample3, music: ["track1"]);
 
-        Section(card, "Play and stop", s);
-        row = Row(card, "musicTogglesA", s);
-        music.example2Button1 = MakeButton(row, "musicExample2Button1", "Play Track 1", s);
-        music.example2Button2 = MakeButton(row, "musicExample2Button2", "Play Track 2", s);
-        row = Row(card, "musicTogglesB", s);
-        music.example2Button3 = MakeButton(row, "musicExample2Button3", "Play Track 3", s);
-        music.example2Button4 = MakeButton(row, "musicExample2Button4", "Play Track 4", s);
-        music.example2Button1.onClick.AddListener(music.PlayTrack1);
-        music.example2Button2.onClick.AddListener(music.PlayTrack2);
-        music.example2Button3.onClick.AddListener(music.PlayTrack3);
-        music.example2Button4.onClick.AddListener(music.PlayTrack4);
+        Toggles(card, music, gate, "music", ["Play Track 1", "Play Track 2", "Play Track 3", "Play Track 4"],
+            [music.PlayTrack1, music.PlayTrack2, music.PlayTrack3, music.PlayTrack4], k => Clips(music: [tracks[k]]), s);
 
         Section(card, "One after another, with fades", s);
         row = Row(card, "musicConsecutiveRow", s);
-        music.example4Button = MakeButton(row, "musicExample4Button", "Play consecutive tracks", s);
-        music.example4Button.onClick.AddListener(music.PlayExample4);
+        music.example4Button = Needs(gate, MakeButton(row, "musicExample4Button", "Play consecutive tracks", s), music.PlayExample4, music: tracks);
 
-        Section(card, "Mixer levels", s);
-        row = Row(card, "musicShowLevelsRow", s);
-        MakeButton(row, "musicShowVolumes", "Show volume controls", s, secondary: true).onClick.AddListener(music.ShowMasterVolumeControls);
-        var panel = MakePanel(card, "musicPanelMasterVols", s);
-        (music.sliderMasterVol, music.masterVolStatus) = LevelSlider(panel, "musicSliderMasterVol", "musicMasterVolStatus", "Master", s);
-        (music.SliderMusicVol, music.masterMusicStatus) = LevelSlider(panel, "SliderMusicVol", "masterMusicStatus", "Music", s);
-        music.sliderMasterVol.onValueChanged.AddListener(_ => music.AdjustMasterVolume());
+        (music.SliderMusicVol, music.masterMusicStatus) = Levels(card, music, "music", "SliderMusicVol", "masterMusicStatus", "Music", s);
         music.SliderMusicVol.onValueChanged.AddListener(_ => music.AdjustMusicVolume());
-        row = Row(panel, "musicHideLevelsRow", s);
-        MakeButton(row, "musicHideVolumes", "Hide volume controls", s, secondary: true).onClick.AddListener(music.HideMasterControls);
-        music.panelMasterVols = panel;
-        panel.SetActive(false);
     }
 
     private static void BuildSfxCard(World world, GameObject cards, float s)
     {
-        var card = MakeCard(world, cards, "sfxCard", "Sound effects", "Effects through the SFX group; the oldest goes when all sixteen channels are taken.", s);
-        var sfx = card.AddComponent<SFXExamples>();
+        var (card, sfx, gate) = Card<SFXExamples>(world, cards, "sfxCard", "Sound effects", "Effects through the SFX group; the oldest goes when all sixteen channels are taken.", s);
+        string[] effects = ["boing", "chainsaw", "comiceffect", "congas"];
 
         Section(card, "Play and forget", s);
         var row = Row(card, "sfxForgetRow", s);
-        MakeButton(row, "sfxPlayAndForget", "Play and forget", s).onClick.AddListener(sfx.PlayAndForgetSFX);
+        Needs(gate, MakeButton(row, "sfxPlayAndForget", "Play and forget", s), sfx.PlayAndForgetSFX, sfx: ["boing"]);
 
-        Section(card, "Play and stop", s);
-        row = Row(card, "sfxTogglesA", s);
-        sfx.example2Button1 = MakeButton(row, "sfxExample2Button1", "Play SFX1", s);
-        sfx.example2Button2 = MakeButton(row, "sfxExample2Button2", "Play SFX2", s);
-        row = Row(card, "sfxTogglesB", s);
-        sfx.example2Button3 = MakeButton(row, "sfxExample2Button3", "Play SFX3", s);
-        sfx.example2Button4 = MakeButton(row, "sfxExample2Button4", "Play SFX4", s);
-        sfx.example2Button1.onClick.AddListener(sfx.PlaySFX1);
-        sfx.example2Button2.onClick.AddListener(sfx.PlaySFX2);
-        sfx.example2Button3.onClick.AddListener(sfx.PlaySFX3);
-        sfx.example2Button4.onClick.AddListener(sfx.PlaySFX4);
+        Toggles(card, sfx, gate, "sfx", ["Play SFX1", "Play SFX2", "Play SFX3", "Play SFX4"],
+            [sfx.PlaySFX1, sfx.PlaySFX2, sfx.PlaySFX3, sfx.PlaySFX4], k => Clips(sfx: [effects[k]]), s);
 
         Section(card, "Looping, with a count of finished passes", s);
         row = Row(card, "sfxLoopRow", s);
-        sfx.example3Button = MakeButton(row, "sfxExample3Button", "Loop SFX", s);
-        sfx.example3Button.onClick.AddListener(sfx.LoopASound);
+        sfx.example3Button = Needs(gate, MakeButton(row, "sfxExample3Button", "Loop SFX", s), sfx.LoopASound, sfx: ["comiceffect"]);
         sfx.textLoopCounter = Counter(row, s);
 
         Section(card, "Volume of one playing effect", s);
         row = Row(card, "sfxVolumeRow", s);
-        sfx.example4Button = MakeButton(row, "sfxExample4Button", "Play SFX", s);
-        sfx.example4Button.onClick.AddListener(sfx.Example4);
+        sfx.example4Button = Needs(gate, MakeButton(row, "sfxExample4Button", "Play SFX", s), sfx.Example4, sfx: ["congas"]);
         sfx.example4Slider = MakeSlider(row, "sfxExample4Slider", 0, 1, 1, s);
         sfx.example4Slider.onValueChanged.AddListener(_ => sfx.Example4AdjustVolume());
 
-        Section(card, "Mixer levels", s);
-        row = Row(card, "sfxShowLevelsRow", s);
-        MakeButton(row, "sfxShowVolumes", "Show volume controls", s, secondary: true).onClick.AddListener(sfx.ShowMasterVolumeControls);
-        var panel = MakePanel(card, "sfxPanelMasterVols", s);
-        (sfx.sliderMasterVol, sfx.masterVolStatus) = LevelSlider(panel, "sfxSliderMasterVol", "sfxMasterVolStatus", "Master", s);
-        (sfx.SliderSFXVol, sfx.masterSFXStatus) = LevelSlider(panel, "SliderSFXVol", "masterSFXStatus", "Effects", s);
-        sfx.sliderMasterVol.onValueChanged.AddListener(_ => sfx.AdjustMasterVolume());
+        (sfx.SliderSFXVol, sfx.masterSFXStatus) = Levels(card, sfx, "sfx", "SliderSFXVol", "masterSFXStatus", "Effects", s);
         sfx.SliderSFXVol.onValueChanged.AddListener(_ => sfx.AdjustSFXVolume());
-        row = Row(panel, "sfxHideLevelsRow", s);
-        MakeButton(row, "sfxHideVolumes", "Hide volume controls", s, secondary: true).onClick.AddListener(sfx.HideMasterControls);
-        sfx.panelMasterVols = panel;
+    }
+
+    // ---- the parts both cards have ----
+
+    private static (GameObject card, T demo, DemoClipGate gate) Card<T>(World world, GameObject cards, string name, string title, string subtitle, float s)
+        where T : DemoCard, new()
+    {
+        var card = MakeCard(world, cards, name, title, subtitle, s);
+        return (card, card.AddComponent<T>(), card.AddComponent<DemoClipGate>());
+    }
+
+    private static (string[] music, string[] sfx) Clips(string[]? music = null, string[]? sfx = null) => (music ?? [], sfx ?? []);
+
+    /// <summary>The button's press goes through the gate, so it acts only once the clips it plays have arrived.</summary>
+    private static Button Needs(DemoClipGate gate, Button button, Action act, string[]? music = null, string[]? sfx = null)
+    {
+        button.onClick.AddListener(gate.Guard(button, music ?? [], sfx ?? [], act));
+        return button;
+    }
+
+    /// <summary>"Play and stop": four toggles in two rows, <c>{prefix}Example2Button1</c> to 4.</summary>
+    private static void Toggles(GameObject card, DemoCard demo, DemoClipGate gate, string prefix, string[] labels, Action[] presses,
+        Func<int, (string[] music, string[] sfx)> clipsOf, float s)
+    {
+        Section(card, "Play and stop", s);
+        GameObject[] rows = [Row(card, prefix + "TogglesA", s), Row(card, prefix + "TogglesB", s)];
+        var buttons = new Button[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var (music, sfx) = clipsOf(k);
+            buttons[k] = Needs(gate, MakeButton(rows[k / 2], $"{prefix}Example2Button{k + 1}", labels[k], s), presses[k], music, sfx);
+        }
+        (demo.example2Button1, demo.example2Button2, demo.example2Button3, demo.example2Button4) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+    }
+
+    /// <summary>"Mixer levels": a button that shows a panel with the master level and the card's group level, and one that hides it.</summary>
+    private static (Slider group, Text status) Levels(GameObject card, DemoCard demo, string prefix, string groupSlider, string groupStatus,
+        string groupCaption, float s)
+    {
+        Section(card, "Mixer levels", s);
+        var row = Row(card, prefix + "ShowLevelsRow", s);
+        MakeButton(row, prefix + "ShowVolumes", "Show volume controls", s, secondary: true).onClick.AddListener(demo.ShowMasterVolumeControls);
+        var panel = MakePanel(card, prefix + "PanelMasterVols", s);
+        (demo.sliderMasterVol, demo.masterVolStatus) = LevelSlider(panel, prefix + "SliderMasterVol", prefix + "MasterVolStatus", "Master", s);
+        var (slider, status) = LevelSlider(panel, groupSlider, groupStatus, groupCaption, s);
+        demo.sliderMasterVol.onValueChanged.AddListener(_ => demo.AdjustMasterVolume());
+        row = Row(panel, prefix + "HideLevelsRow", s);
+        MakeButton(row, prefix + "HideVolumes", "Hide volume controls", s, secondary: true).onClick.AddListener(demo.HideMasterControls);
+        demo.panelMasterVols = panel;
         panel.SetActive(false);
+        return (slider, status);
     }
 
     // ---- building blocks ----

@@ -14,7 +14,11 @@ public sealed class DemoFixture : IDisposable
     public static readonly string[] Tracks = ["track1", "track2", "track3", "track4"];
     public static readonly string[] Effects = ["boing", "chainsaw", "comiceffect", "congas"];
 
-    public DemoFixture(int width = 540, int height = 2400, float trackSeconds = 3, float sfxSeconds = 1)
+    /// <param name="lateClips">
+    /// The clips are WAV files in a folder of the fixture's, decoded once the screen has been drawn (as in the app)
+    /// instead of being in memory from the start.
+    /// </param>
+    public DemoFixture(int width = 540, int height = 2400, float trackSeconds = 3, float sfxSeconds = 1, bool lateClips = false)
     {
         Host = new HeadlessHost(width, height);
         var clips = new Dictionary<string, AudioClip>();
@@ -25,7 +29,7 @@ public sealed class DemoFixture : IDisposable
             config.musicClips[t] = t + ".ogg";
         }
         foreach (var e in Effects) clips[e] = Clip(e, sfxSeconds);
-        DemoScreen.Register(World, config, new ClipLibrary(World, clips));
+        DemoScreen.Register(World, config, lateClips ? FilesOf(clips) : new ClipLibrary(World, clips));
         Host.LoadScreen(ScreenNames.Demo);
         Host.Step();
     }
@@ -43,6 +47,43 @@ public sealed class DemoFixture : IDisposable
         return new AudioClip(name, samples, 1, 48000);
     }
 
+    private string? folder;
+
+    private ClipLibrary FilesOf(Dictionary<string, AudioClip> clips)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "sb-demo-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        var paths = new Dictionary<string, string>();
+        foreach (var (name, clip) in clips)
+        {
+            var path = Path.Combine(folder, name + ".wav");
+            WriteWav(path, clip);
+            paths[name] = path;
+        }
+        return new ClipLibrary(World, paths);
+    }
+
+    /// <summary>A mono 16-bit WAV as long as the clip, at the level <see cref="Clip"/> gives.</summary>
+    private static void WriteWav(string path, AudioClip clip)
+    {
+        var samples = new float[clip.samples];
+        Array.Fill(samples, 0.1f);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(clip.frequency);
+        w.Write(clip.frequency * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Length * 2);
+        foreach (var v in samples) w.Write((short)(v * short.MaxValue));
+    }
+
     public GameObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"No active object '{name}'.");
 
     /// <summary>The label of a button: the first text under it.</summary>
@@ -56,5 +97,9 @@ public sealed class DemoFixture : IDisposable
     public string[] Playing() =>
         Manager.sfxObjects.Concat(Manager.musicObjects).Select(e => e.obj.GetComponent<AudioSource>()!.clip!.name).ToArray();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (folder != null) Directory.Delete(folder, recursive: true);
+    }
 }

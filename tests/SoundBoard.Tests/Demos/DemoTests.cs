@@ -226,4 +226,26 @@ public class DemoTests
         Assert.Empty(f.Playing());
         Assert.Equal(labels, f.World.FindObjectsOfType<Engine.UI.Text>().ToDictionary(t => t.gameObject.Path, t => t.text));
     }
+
+    [Theory]
+    [InlineData("musicExample2Button2", "track2", "Stop Track 2")]
+    [InlineData("sfxExample2Button3", "comiceffect", "Stop SFX3")]
+    [InlineData("musicExample4Button", "track1", "Playing Track 1")]
+    public void A_press_in_the_moment_before_its_clip_has_arrived_waits_for_it(string button, string clip, string actingText)
+    {
+        // Long clips, so decoding is still under way when the press lands.
+        using var f = new DemoFixture(trackSeconds: 30, sfxSeconds: 10, lateClips: true);
+        f.Host.Click(button);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!f.Playing().Contains(clip))
+        {
+            // The control never claims to act on a sound that is not playing.
+            Assert.NotEqual(actingText, f.Label(button).text);
+            Assert.True(DateTime.UtcNow < deadline, "the press never played its clip");
+            Thread.Sleep(2);
+            f.Host.Step();
+        }
+        Assert.Equal(actingText, f.Label(button).text);
+        Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Unhandled);
+    }
 }
