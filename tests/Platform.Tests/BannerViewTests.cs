@@ -130,6 +130,34 @@ public class BannerViewTests
         Assert.Equal(["clicked", "opened", "closed"], events);
     }
 
+    private sealed class KeyTaker : Component, Engine.UI.IKeyHandler
+    {
+        public List<Key> Keys { get; } = new();
+
+        public bool OnKey(Key key)
+        {
+            Keys.Add(key);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_app_keeps_its_keys_while_a_banner_shows()
+    {
+        using var ads = new AdsHost();
+        var panel = ads.Host.World.CreateObject("appPanel");
+        panel.AddComponent<Engine.UI.Canvas>();
+        var taker = panel.AddComponent<KeyTaker>();
+        ads.Initialize();
+        var view = new BannerView("banner", FullWidth, AdPosition.Bottom);
+        view.LoadAd(new AdRequest.Builder().Build());
+        ads.Settle();
+        Assert.True(view.IsShowing);
+        ads.Host.PressKey(Key.Up);
+        ads.Host.PressKey(Key.Back);
+        Assert.Equal([Key.Up, Key.Back], taker.Keys);
+    }
+
     [Fact]
     public void A_banner_survives_a_screen_load()
     {

@@ -33,7 +33,7 @@ internal sealed class BannerSurface : Component
         s.bar = AdLook.Child(root, "bannerView");
         var img = s.bar.AddComponent<Image>();
         img.color = Color.FromBytes(24, 28, 40);
-        s.bar.AddComponent<Button>().onClick.AddListener(s.Click);
+        s.bar.AddComponent<AdClick>().onClick = s.Click;
         s.picture = AdLook.Child(s.bar, "creative");
         s.picture.AddComponent<Image>().raycastTarget = false;
         s.bar.SetActive(false);
