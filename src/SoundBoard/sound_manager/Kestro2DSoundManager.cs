@@ -36,6 +36,10 @@ public sealed class Kestro2DSoundManager : Component
     public GameObject? audioMusicContainer;
     public GameObject? audioSFXContainer;
 
+    // The routines of each sound now listed: they end when the sound is stopped or evicted, so none outlives its sound
+    // and acts on a later sound that drew the same id.
+    private readonly Dictionary<GameObject, List<Routine>> soundRoutines = new();
+
     /// <summary>The id source; tests seed it.</summary>
     internal Random random = new();
 
@@ -135,7 +139,7 @@ public sealed class Kestro2DSoundManager : Component
         source.volume = vol;
         sfxObjects.Add((id, obj));
         source.Play();
-        StartRoutine(SFXComplete(id, audioClip.length, obj, source, onComplete, loop));
+        Track(obj, StartRoutine(SFXComplete(id, audioClip.length, obj, source, onComplete, loop)));
         return id;
     }
 
@@ -186,19 +190,22 @@ public sealed class Kestro2DSoundManager : Component
     private IEnumerator SFXComplete(int id, float l, GameObject go, AudioSource audioS, Action<int>? onComplete, LoopAudio loop)
     {
         yield return new WaitForSeconds(l);
-        var i = IndexOf(sfxObjects, id);
+        var i = IndexOf(sfxObjects, id, go);
         if (i < 0) yield break;
         if (loop == LoopAudio.Off)
         {
             sfxObjects.RemoveAt(i);
+            soundRoutines.Remove(go);
             World.Destroy(go);
             onComplete?.Invoke(id);
         }
         else
         {
             onComplete?.Invoke(id);
+            // The callback may have stopped this very sound.
+            if (IndexOf(sfxObjects, id, go) < 0) yield break;
             audioS.Play();
-            StartRoutine(SFXComplete(id, l, go, audioS, onComplete, loop));
+            Track(go, StartRoutine(SFXComplete(id, l, go, audioS, onComplete, loop)));
         }
     }
 
@@ -215,12 +222,12 @@ public sealed class Kestro2DSoundManager : Component
         if (fadeIn > 0)
         {
             source.volume = 0;
-            StartRoutine(FadeInMusic(id, fadeIn, vol, source, pass));
+            Track(obj, StartRoutine(FadeInMusic(id, fadeIn, vol, source, pass)));
         }
         source.Play();
         var l = audioClip.length;
-        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(id, fadeOut, source, l - fadeOut, pass));
-        StartRoutine(MusicComplete(id, l, obj, source, vol, fadeIn, fadeOut, onComplete, loop, pass));
+        if (fadeOut > 0) Track(obj, StartRoutine(StartFadeOutMusic(id, fadeOut, source, l - fadeOut, pass)));
+        Track(obj, StartRoutine(MusicComplete(id, l, obj, source, vol, fadeIn, fadeOut, onComplete, loop, pass)));
         return id;
     }
 
@@ -256,51 +263,54 @@ public sealed class Kestro2DSoundManager : Component
     private IEnumerator FadeInMusic(int r, float fadeIn, float targetVol, AudioSource audioSource, MusicPass pass)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
+        if (IndexOf(musicObjects, r, audioSource.gameObject) < 0 || pass.over) yield break;
         audioSource.volume += Time.deltaTime / fadeIn * targetVol;
-        if (audioSource.volume < targetVol) StartRoutine(FadeInMusic(r, fadeIn, targetVol, audioSource, pass));
+        if (audioSource.volume < targetVol) Track(audioSource.gameObject, StartRoutine(FadeInMusic(r, fadeIn, targetVol, audioSource, pass)));
     }
 
     private IEnumerator StartFadeOutMusic(int r, float fadeOut, AudioSource audioSource, float delay, MusicPass pass)
     {
         yield return new WaitForSeconds(delay);
-        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
-        StartRoutine(FadeOutMusic(r, fadeOut, audioSource.volume, audioSource, pass));
+        if (IndexOf(musicObjects, r, audioSource.gameObject) < 0 || pass.over) yield break;
+        Track(audioSource.gameObject, StartRoutine(FadeOutMusic(r, fadeOut, audioSource.volume, audioSource, pass)));
     }
 
     private IEnumerator FadeOutMusic(int r, float fadeOut, float startVol, AudioSource audioSource, MusicPass pass)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (IndexOf(musicObjects, r) < 0 || pass.over) yield break;
+        if (IndexOf(musicObjects, r, audioSource.gameObject) < 0 || pass.over) yield break;
         audioSource.volume -= Time.deltaTime / fadeOut * startVol;
-        if (audioSource.volume > 0) StartRoutine(FadeOutMusic(r, fadeOut, startVol, audioSource, pass));
+        if (audioSource.volume > 0) Track(audioSource.gameObject, StartRoutine(FadeOutMusic(r, fadeOut, startVol, audioSource, pass)));
     }
 
     private IEnumerator MusicComplete(int r, float l, GameObject go, AudioSource audioS, float origVol, float fadeIn, float fadeOut,
         Action<int>? onComplete, LoopAudio loop, MusicPass pass)
     {
         yield return new WaitForSeconds(l);
-        var i = IndexOf(musicObjects, r);
+        var i = IndexOf(musicObjects, r, go);
         if (i < 0) yield break;
         pass.over = true;
         if (loop == LoopAudio.Off)
         {
             musicObjects.RemoveAt(i);
+            soundRoutines.Remove(go);
             World.Destroy(go);
             onComplete?.Invoke(r);
             yield break;
         }
         onComplete?.Invoke(r);
+        // The callback may have stopped this very track.
+        if (IndexOf(musicObjects, r, go) < 0) yield break;
         var next = new MusicPass();
         audioS.volume = origVol;
         if (fadeIn > 0)
         {
             audioS.volume = 0;
-            StartRoutine(FadeInMusic(r, fadeIn, origVol, audioS, next));
+            Track(go, StartRoutine(FadeInMusic(r, fadeIn, origVol, audioS, next)));
         }
         audioS.Play();
-        if (fadeOut > 0) StartRoutine(StartFadeOutMusic(r, fadeOut, audioS, l - fadeOut, next));
-        StartRoutine(MusicComplete(r, l, go, audioS, origVol, fadeIn, fadeOut, onComplete, loop, next));
+        if (fadeOut > 0) Track(go, StartRoutine(StartFadeOutMusic(r, fadeOut, audioS, l - fadeOut, next)));
+        Track(go, StartRoutine(MusicComplete(r, l, go, audioS, origVol, fadeIn, fadeOut, onComplete, loop, next)));
     }
 
     // ---- levels ----
@@ -332,11 +342,22 @@ public sealed class Kestro2DSoundManager : Component
         return (obj, source);
     }
 
-    // Destruction waits for the end of the frame; the sound itself must end now.
+    // Destruction waits for the end of the frame; the sound itself and its routines must end now.
     private void Silence(GameObject obj)
     {
         obj.GetComponent<AudioSource>()?.Stop();
+        if (soundRoutines.Remove(obj, out var routines))
+            foreach (var r in routines) r.Stop();
         World.Destroy(obj);
+    }
+
+    private void Track(GameObject obj, Routine? routine)
+    {
+        if (routine == null || !routine.IsRunning) return;
+        if (!soundRoutines.TryGetValue(obj, out var routines)) soundRoutines[obj] = routines = new List<Routine>();
+        // A looping sound starts a fresh routine every pass; the finished ones are dropped as it goes.
+        routines.RemoveAll(static r => !r.IsRunning);
+        routines.Add(routine);
     }
 
     private static int IndexOf(List<(int id, GameObject obj)> list, int id)
@@ -344,5 +365,12 @@ public sealed class Kestro2DSoundManager : Component
         for (var i = 0; i < list.Count; i++)
             if (list[i].id == id) return i;
         return -1;
+    }
+
+    // The entry of this very sound: an id alone may have been drawn again for a later sound.
+    private static int IndexOf(List<(int id, GameObject obj)> list, int id, GameObject obj)
+    {
+        var i = IndexOf(list, id);
+        return i >= 0 && list[i].obj == obj ? i : -1;
     }
 }

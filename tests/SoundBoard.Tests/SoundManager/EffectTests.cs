@@ -279,4 +279,45 @@ public class EffectTests
         Assert.Equal(2, table.Count);
         Assert.False(table.ContainsKey("x "));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_removed_effects_routine_ends_with_it_and_never_touches_a_later_effect_that_drew_its_id(bool evicted)
+    {
+        using var f = new SoundManagerFixture();
+        var m = f.Manager;
+        var done = new List<int>();
+        var shortClip = SoundManagerFixture.Clip("short", 1);
+        var longClip = SoundManagerFixture.Clip("long", 10);
+        m.random = new ScriptedRandom(5);
+        Kestro2DSoundManager.PlaySFX(shortClip, done.Add);
+        m.random = new ScriptedRandom(Enumerable.Range(100, 15).ToArray());
+        if (evicted)
+            for (var i = 0; i < 15; i++) Kestro2DSoundManager.PlaySFX(longClip);
+        else
+            Kestro2DSoundManager.StopSFX(5);
+        f.Host.Run(0.2);
+        // With the first effect gone (evicted by this play, or stopped), a later effect draws 5 again.
+        m.random = new ScriptedRandom(5);
+        Assert.Equal(5, Kestro2DSoundManager.PlaySFX(longClip));
+        m.random = new ScriptedRandom(Enumerable.Range(100, 15).ToArray());
+        if (!evicted)
+            for (var i = 0; i < 15; i++) Kestro2DSoundManager.PlaySFX(longClip);
+
+        // Past the first effect's end: its routine must not remove the effect that now holds id 5.
+        f.Host.Run(1.5);
+        Assert.Empty(done);
+        Assert.True(Kestro2DSoundManager.IsSFXPlaying(5));
+        Assert.Equal(16, m.sfxObjects.Count);
+        int Playing() => m.audioSFXContainer!.Children.Count(c => c.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Equal(16, Playing());
+
+        // One more evicts the oldest: never more than 16 sound at once, and every one that sounds is listed.
+        m.random = new ScriptedRandom(300);
+        Kestro2DSoundManager.PlaySFX(longClip);
+        f.Host.Run(0.1);
+        Assert.Equal(16, m.sfxObjects.Count);
+        Assert.Equal(16, Playing());
+    }
 }
