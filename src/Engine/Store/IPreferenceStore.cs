@@ -14,6 +14,9 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>How many keys the store holds.</summary>
+    int Count { get; }
     void DeleteKey(string key);
     void DeleteAll();
 

@@ -45,6 +45,11 @@ public class MemoryPreferenceStore : IPreferenceStore
         lock (gate) return values.ContainsKey(key);
     }
 
+    public int Count
+    {
+        get { lock (gate) return values.Count; }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -101,4 +101,26 @@ public class FavouritesTests
         Assert.Equal(new[] { new[] { "s8", "s2", "s5" } }, again.Layout());
         Assert.Equal(2, again.Host.Log.Lines(Engine.LogLevel.Info).Count(l => l.Contains("no icon template")));
     }
+
+    [Theory]
+    [InlineData(1_000_000_000)]
+    [InlineData(int.MaxValue)]
+    [InlineData(6)]
+    public void A_count_beyond_the_stored_entries_is_logged_once_and_only_what_is_stored_is_read(int count)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("FavsCount", count);
+        store.SetString("favsList_0", "s3");
+        store.SetString("favsList_1", "s1");
+        store.SetInt("privacyAccepted", 1);
+        using var f = new BoardFixture(prefs: store);
+        Assert.Equal(new[] { "s3", "s1" }, PanelIcons.favIcons);
+        var error = Assert.Single(f.Host.Log.Lines(Engine.LogLevel.Error), l => l.Contains("FavsCount"));
+        Assert.Contains(count.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
+
+        // The next change stores the list as it now is.
+        f.Toggle("s7");
+        Assert.Equal(3, store.GetInt("FavsCount"));
+        Assert.Equal("s7", store.GetString("favsList_2"));
+    }
 }

@@ -14,6 +14,7 @@ public sealed class RefusingPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value) => throw Refused();
     public void SetString(string key, string value) => throw Refused();
     public bool HasKey(string key) => Inner.HasKey(key);
+    public int Count => Inner.Count;
     public void DeleteKey(string key) => throw Refused();
     public void DeleteAll() => throw Refused();
     public void Save() => throw Refused();
