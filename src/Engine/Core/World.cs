@@ -331,6 +331,8 @@ public sealed class World : IDisposable
         inStep = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(context);
+        // A frame is one update of the store: a background save sees all of its writes (a whole favourites list) or none.
+        Prefs.BeginUpdate();
         try
         {
             Time.Advance(seconds);
@@ -377,6 +379,7 @@ public sealed class World : IDisposable
         }
         finally
         {
+            Prefs.EndUpdate();
             InEndOfFramePhase = false;
             SynchronizationContext.SetSynchronizationContext(previous);
             inStep = false;

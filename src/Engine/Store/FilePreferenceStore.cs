@@ -48,6 +48,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private bool memoryOnly;
     private bool failing;
     private string? lastWritten;
+    private long writtenGeneration = -1;
 
     public FilePreferenceStore(string dataFolder, ILog log)
     {
@@ -98,14 +99,23 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     protected override void Flush()
     {
         if (memoryOnly) return;
+        // The copy is taken before the write lock: it waits for an update of the main thread to end (a frame), and the
+        // main thread may save inside one, so taking it under the write lock could leave each thread waiting on the other.
+        var (snapshot, at) = SnapshotAt();
         lock (writeGate)
         {
-            // The copy is taken under the store's lock; the text is made outside it, so writers wait only for the copy.
-            var text = PreferenceFileFormat.Write(Snapshot());
-            if (text == lastWritten) return;
+            // A newer copy has been written meanwhile by the other flusher.
+            if (at <= writtenGeneration) return;
+            var text = PreferenceFileFormat.Write(snapshot);
+            if (text == lastWritten)
+            {
+                writtenGeneration = at;
+                return;
+            }
             if (TryWrite(text))
             {
                 lastWritten = text;
+                writtenGeneration = at;
                 if (failing) log.Info($"Preferences: {path} is written again.");
                 failing = false;
             }

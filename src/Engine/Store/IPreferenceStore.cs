@@ -22,4 +22,13 @@ public interface IPreferenceStore
 
     /// <summary>Writes everything to disk now.</summary>
     void Save();
+
+    /// <summary>
+    /// Opens one update of the calling thread: until <see cref="EndUpdate"/>, no other thread sees or saves the store,
+    /// so a background save holds all of the update's writes or none. The world runs every frame as one update.
+    /// </summary>
+    void BeginUpdate() { }
+
+    /// <summary>Ends the update opened by <see cref="BeginUpdate"/> on this thread.</summary>
+    void EndUpdate() { }
 }

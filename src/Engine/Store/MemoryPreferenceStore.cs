@@ -6,6 +6,9 @@ public class MemoryPreferenceStore : IPreferenceStore
     protected readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     protected readonly object gate = new();
 
+    /// <summary>Counts writes; a copy of the store carries the count it was taken at, so an older copy is never saved over a newer.</summary>
+    protected long generation;
+
     public int SaveCount { get; private set; }
 
     /// <summary>Raised after every write, on the writing thread.</summary>
@@ -53,13 +56,21 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) values.Remove(key);
+        lock (gate)
+        {
+            values.Remove(key);
+            generation++;
+        }
         Written?.Invoke();
     }
 
     public void DeleteAll()
     {
-        lock (gate) values.Clear();
+        lock (gate)
+        {
+            values.Clear();
+            generation++;
+        }
         Written?.Invoke();
     }
 
@@ -70,17 +81,29 @@ public class MemoryPreferenceStore : IPreferenceStore
     }
 
     /// <summary>A copy of every entry, for writing out or for tests.</summary>
-    public Dictionary<string, PreferenceValue> Snapshot()
+    public Dictionary<string, PreferenceValue> Snapshot() => SnapshotAt().values;
+
+    /// <summary>A copy of every entry with the write count it was taken at; it waits for an update of another thread to end.</summary>
+    protected (Dictionary<string, PreferenceValue> values, long generation) SnapshotAt()
     {
-        lock (gate) return new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+        lock (gate) return (new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal), generation);
     }
+
+    // The update holds the store's lock: writes inside it take it again on the same thread, other threads wait.
+    public void BeginUpdate() => Monitor.Enter(gate);
+
+    public void EndUpdate() => Monitor.Exit(gate);
 
     protected virtual void Flush() { }
 
     private void Put(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) values[key] = value;
+        lock (gate)
+        {
+            values[key] = value;
+            generation++;
+        }
         Written?.Invoke();
     }
 }
