@@ -27,6 +27,8 @@ namespace Engine.Store;
 /// the backup is loaded instead, or an empty store when the backup does not read either; a missing <c>prefs.json</c>
 /// beside a readable backup also loads the backup. A leftover temp file is an unfinished write and is ignored.
 /// A data folder that cannot be created or written leaves the store working in memory.
+/// A <c>prefs.json</c> that is read-only is loaded and never replaced: changes are kept for the run, and the first one says
+/// that they cannot be saved.
 /// </para>
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
@@ -46,6 +48,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private int flushScheduled;
     private int disposed;
     private bool memoryOnly;
+    private bool readOnlyFile;
+    private bool readOnlyTold;
     private bool failing;
     private string? lastWritten;
     private long writtenGeneration = -1;
@@ -99,6 +103,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     protected override void Flush()
     {
         if (memoryOnly) return;
+        if (readOnlyFile)
+        {
+            TellReadOnlyOnce();
+            return;
+        }
         // The copy is taken before the write lock: it waits for an update of the main thread to end (a frame), and the
         // main thread may save inside one, so taking it under the write lock could leave each thread waiting on the other.
         var (snapshot, at) = SnapshotAt();
@@ -123,6 +132,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    // A read-only file is the user's choice: it is never replaced, and the first change that cannot reach it says so.
+    private void TellReadOnlyOnce()
+    {
+        var (snapshot, _) = SnapshotAt();
+        lock (writeGate)
+        {
+            if (readOnlyTold || PreferenceFileFormat.Write(snapshot) == lastWritten) return;
+            readOnlyTold = true;
+            log.Warning($"Preferences: {path} is read-only; changes are kept for this run but cannot be saved.");
+        }
+    }
 
     private void OnWritten()
     {
@@ -193,7 +214,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
 
         var primaryMissing = !File.Exists(path);
-        if (!primaryMissing && TryLoad(path)) return;
+        if (!primaryMissing && TryLoad(path))
+        {
+            readOnlyFile = IsReadOnly(path);
+            return;
+        }
         if (!File.Exists(backupPath)) return;
         if (primaryMissing) log.Warning($"Preferences: {path} is missing; loading the backup {backupPath}.");
         if (TryLoad(backupPath)) log.Info($"Preferences: loaded the backup {backupPath}.");
@@ -231,6 +256,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 ? $"Preferences: {file} is damaged ({e.Message}) and could not be moved aside; preferences are kept in memory only."
                 : $"Preferences: {file} is damaged ({e.Message}); moved aside to {aside}.");
             if (aside is null) memoryOnly = true;
+            return false;
+        }
+    }
+
+    private static bool IsReadOnly(string file)
+    {
+        try
+        {
+            return new FileInfo(file).IsReadOnly;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }

@@ -259,4 +259,35 @@ public class FilePreferenceStoreTests
             return new();
         }
     }
+
+    [Fact]
+    public void A_read_only_file_is_never_replaced_and_the_first_change_says_once_that_it_cannot_be_saved()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var file = dir.File("prefs.json");
+        File.WriteAllText(file, "{\"version\": 1, \"values\": {\"a\": {\"int\": 1}}}");
+        var before = File.ReadAllBytes(file);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            Assert.Equal(1, store.GetInt("a"));
+            store.Save();
+            Assert.Empty(log.Lines(LogLevel.Warning));
+            store.SetInt("a", 2);
+            store.SetInt("b", 3);
+            store.Save();
+            Thread.Sleep(600);
+            store.SetInt("a", 4);
+            store.Save();
+            Assert.Equal(4, store.GetInt("a"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(file));
+        Assert.Equal(["prefs.json"], dir.Names());
+        var warning = Assert.Single(log.Lines(LogLevel.Warning));
+        Assert.Contains("read-only", warning);
+        Assert.Contains(file, warning);
+    }
 }
