@@ -33,6 +33,7 @@ config = {
         "favourites": "ui/favourites.png",
         "exitFavourites": "ui/exitfavourites.png",
         "close": "ui/close.png",
+        "spinner": "ui/spinner.png",
     },
     "textInfo": "No favourites yet.\nHold any sound for a second to add it here.",
     "adNetwork": {

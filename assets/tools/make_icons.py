@@ -254,6 +254,7 @@ UI = {
     "star": "fa:star",
     "info": "fa:info-circle",
     "exit": "fa:sign-out",
+    "spinner": "fa:circle-o-notch",
 }
 
 

@@ -1,12 +1,15 @@
+using System.Collections;
 using Engine;
+using Platform.Ads;
 
 namespace SoundBoard;
 
 /// <summary>
 /// The app's single advertising service. Holds the advertising configuration and the user's consent and targeted-ads
-/// choice (stored under "ConsentSet" and "TargetedAdsOn"), and starts the advertising SDK once the user accepted the
-/// terms. The class-wide operations act on the registered instance; called before any manager exists they change
-/// only the class-wide flags and keys and otherwise do nothing, so the consent panels work without ads configured.
+/// choice (stored under "ConsentSet" and "TargetedAdsOn"), starts the advertising SDK once the user accepted the
+/// terms, and drives one controller per ad kind, each on a child object. The class-wide operations act on the
+/// registered instance; called before any manager exists they change only the class-wide flags and keys and
+/// otherwise do nothing, so the consent panels work without ads configured.
 /// </summary>
 public sealed class AdManager : Component
 {
@@ -32,6 +35,13 @@ public sealed class AdManager : Component
     public bool openAdsEnabled;
     public string androidOpenAdId = "";
     public string iosOpenAdId = "";
+    public ScreenOrientation openAdsOrientation = ScreenOrientation.LandscapeLeft;
+
+    public AdmobBanner admobBanner = null!;
+    public AdmobInterstital admobInterstitial = null!;
+    public AdmobAdRewarded admobAdRewarded = null!;
+    public AdmobOpenAds admobOpenAd = null!;
+    public GameObject? canvasAdLoading;
 
     public static AdManager? Instance => _instance;
 
@@ -49,11 +59,11 @@ public sealed class AdManager : Component
     public static event Action? OnIOSAttSelected;
 #pragma warning restore CS0067
 
-    internal static void RaiseAdsInitialised() => OnAdsInitialised?.Invoke();
-
     internal static void RaiseRewardedAdEarned(double amount) => OnRewardedAdEarned?.Invoke(amount);
 
     internal static void RaiseNoRewardedAdAvail() => OnNoRewardedAdAvail?.Invoke();
+
+    // ---- class-wide operations ----
 
     /// <summary>The start-up path of a later run: starts the SDK when consent was set in an earlier one.</summary>
     public static void InitialiseAds()
@@ -77,7 +87,7 @@ public sealed class AdManager : Component
     {
         targetAdsOn = on;
         World.Current?.Prefs.SetInt("TargetedAdsOn", on ? 1 : 0);
-        // The banner already shown was requested with the old choice; the full-screen kinds pick it up at their next load.
+        // The banner shown was requested with the old choice; the full-screen kinds pick it up at their next load.
         if (_instance != null && _instance.bannerAdsEnabled && wasInitialConsentSet) LoadBannerAd();
     }
 
@@ -87,13 +97,43 @@ public sealed class AdManager : Component
 
     public static void HideBannerAd() => _instance?._HideBanner();
 
+    /// <summary>Shows an interstitial now, or with <paramref name="adLoading"/> after <paramref name="delay"/> seconds under the loading overlay.</summary>
+    public static void ShowInterstialAd(bool adLoading, float delay)
+    {
+        if (_instance == null) return;
+        if (!adLoading) _instance.admobInterstitial.Show();
+        else _instance._ShowInterstialAd(delay);
+    }
+
+    public static void ShowRewardAd() => _instance?._ShowRewardAd();
+
+    public static void PauseOpenAds() => _instance?._PauseOpenAds();
+
+    public static void ResumeOpensAds() => _instance?._ResumeOpenAds();
+
+    public static void DiableOpenAds() => _instance?._DisableOpenAds();
+
+    // ---- creation ----
+
     protected override void Awake()
     {
         if (_instance == null) _instance = this;
         World.DontDestroyOnLoad(gameObject);
+        admobBanner = Child<AdmobBanner>("AdmobBanner");
+        admobInterstitial = Child<AdmobInterstital>("AdmobInterstitial");
+        admobAdRewarded = Child<AdmobAdRewarded>("AdmobRewarded");
+        admobOpenAd = Child<AdmobOpenAds>("AdmobOpenAd");
+        canvasAdLoading = gameObject.Find("CanvasAdLoading");
+        canvasAdLoading?.SetActive(false);
         var prefs = World.Prefs;
         wasInitialConsentSet = prefs.GetInt("ConsentSet", 0) == 1;
         targetAdsOn = prefs.GetInt("TargetedAdsOn", 1) == 1;
+    }
+
+    private T Child<T>(string objectName) where T : Component
+    {
+        var obj = World.CreateObject(objectName, gameObject);
+        return obj.AddComponent<T>();
     }
 
     protected override void OnDestroy()
@@ -102,31 +142,73 @@ public sealed class AdManager : Component
         if (_instance == this) _instance = null;
     }
 
+    // ---- instance operations ----
+
     public void _ConsentSet()
     {
+        if (kidsDirected)
+        {
+            // Installed before initialisation, so every request the SDK sends from now on carries the tag.
+            MobileAds.SetRequestConfiguration(new RequestConfiguration.Builder()
+                .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.True).Build());
+        }
         InitAdmob();
         wasInitialConsentSet = true;
         World.Prefs.SetInt("ConsentSet", 1);
+        // The save also puts on disk what the consent panel wrote just before.
         World.Prefs.Save();
     }
 
     public void InitAdmob()
     {
+        // The handlers of this manager and its controllers touch the app's objects, so they must run on the main thread.
+        MobileAds.RaiseAdEventsOnMainThread = true;
+        MobileAds.Initialize(_ => OnSdkInitialised());
+    }
+
+    private void OnSdkInitialised()
+    {
+        if (IsDestroyed) return;
+        if (bannerAdsEnabled) admobBanner.Init();
+        if (interstitialAdsEnabled) admobInterstitial.Init();
+        if (rewardAdsEnabled) admobAdRewarded.Init();
+        if (openAdsEnabled) admobOpenAd.Init();
+        OnAdsInitialised?.Invoke();
     }
 
     public bool _isKidsDirected() => kidsDirected;
 
-    public void _LoadBannerAd()
+    public void _LoadBannerAd() => admobBanner.LoadAd();
+
+    public void _ShowBanner() => admobBanner.Show();
+
+    public void _HideBanner() => admobBanner.Hide();
+
+    public void _ShowInterstialAd(float delay)
     {
+        if (delay > 0)
+        {
+            canvasAdLoading?.SetActive(true);
+            StartRoutine(_showIntAd(delay));
+        }
+        else admobInterstitial.Show();
     }
 
-    public void _ShowBanner()
+    private IEnumerator _showIntAd(float delay)
     {
+        yield return new WaitForSeconds(delay);
+        admobInterstitial.Show();
+        // The overlay goes with the show request, whether an ad opened or none was ready.
+        canvasAdLoading?.SetActive(false);
     }
 
-    public void _HideBanner()
-    {
-    }
+    public void _ShowRewardAd() => admobAdRewarded.Show();
+
+    public void _PauseOpenAds() => admobOpenAd.PauseAds();
+
+    public void _ResumeOpenAds() => admobOpenAd.ResumeAds();
+
+    public void _DisableOpenAds() => admobOpenAd.DisableAds();
 
     /// <summary>Does nothing: there is no tracking-permission dialog on this platform.</summary>
     public void ShowIOSATTDialog()

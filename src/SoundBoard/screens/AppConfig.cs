@@ -40,6 +40,9 @@ public sealed class AppConfig
     /// <summary>The house-ads network behind the advertising SDK: latency, fill, failures, paid value, reward.</summary>
     public AdNetworkSettings adNetwork { get; set; } = new();
 
+    /// <summary>The ad manager's settings; absent, no ad kind is used.</summary>
+    public AdManagerConfig adManager { get; set; } = new();
+
     /// <summary>An asset path made absolute against the assets folder.</summary>
     public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);
 

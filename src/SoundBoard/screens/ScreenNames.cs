@@ -5,4 +5,5 @@ public static class ScreenNames
 {
     public const string Main = "main";
     public const string Demo = "demo";
+    public const string Ads = "ads";
 }

@@ -7,4 +7,5 @@ public sealed class UiPictures
     public string favourites { get; set; } = "ui/favourites.png";
     public string exitFavourites { get; set; } = "ui/exitfavourites.png";
     public string close { get; set; } = "ui/close.png";
+    public string spinner { get; set; } = "ui/spinner.png";
 }

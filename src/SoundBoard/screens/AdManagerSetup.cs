@@ -1,0 +1,72 @@
+using Engine;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// Creates the ad manager's object: the manager with the build's advertising settings and, under it, the loading
+/// overlay "CanvasAdLoading" (a dimmed full-screen canvas with a turning spinner) that covers the screen while a delayed
+/// interstitial is pending. A manager that came with an earlier screen stays the registered one.
+/// </summary>
+public static class AdManagerSetup
+{
+    public const string ObjectName = "AdManager";
+    public const string OverlayName = "CanvasAdLoading";
+
+    /// <summary>Above the screens' own canvases and below the pop-up windows.</summary>
+    public const int OverlaySortOrder = 900;
+
+    public static AdManager Create(World world, AppConfig config)
+    {
+        if (AdManager.Instance is { IsDestroyed: false } existing) return existing;
+        AdManager manager = null!;
+        world.Batch(() =>
+        {
+            var obj = world.CreateObject(ObjectName);
+            obj.Rect.Stretch();
+            BuildOverlay(world, obj, config);
+            manager = obj.AddComponent<AdManager>();
+            Apply(manager, config.adManager);
+        });
+        return manager;
+    }
+
+    internal static void Apply(AdManager m, AdManagerConfig c)
+    {
+        m.kidsDirected = c.kidsDirected;
+        m.bannerAdsEnabled = c.bannerAdsEnabled;
+        m.androidBannerId = c.androidBannerId;
+        m.iosBannerId = c.iosBannerId;
+        m.bannerPos = c.bannerPos;
+        m.interstitialAdsEnabled = c.interstitialAdsEnabled;
+        m.androidInterstitalId = c.androidInterstitalId;
+        m.iosInterstitialId = c.iosInterstitialId;
+        m.rewardAdsEnabled = c.rewardAdsEnabled;
+        m.androidRewardId = c.androidRewardId;
+        m.iosRewardId = c.iosRewardId;
+        m.openAdsEnabled = c.openAdsEnabled;
+        m.androidOpenAdId = c.androidOpenAdId;
+        m.iosOpenAdId = c.iosOpenAdId;
+    }
+
+    private static void BuildOverlay(World world, GameObject parent, AppConfig config)
+    {
+        var overlay = world.CreateObject(OverlayName, parent);
+        overlay.Rect.Stretch();
+        overlay.AddComponent<Canvas>().sortingOrder = OverlaySortOrder;
+        // The scrim takes every press, so nothing below is pressed while the ad is on its way.
+        overlay.AddComponent<Image>().color = Theme.Scrim;
+
+        var edge = MathF.Round(Math.Clamp(MathF.Min(world.Screen.width, world.Screen.height) * 0.16f, 56, 128));
+        var spinner = world.CreateObject("imageSpinner", overlay);
+        spinner.Rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        spinner.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        spinner.Rect.SizeDelta = new Vector2(edge, edge);
+        var image = spinner.AddComponent<Image>();
+        image.sprite = new Sprite(config.Asset(config.ui.spinner));
+        image.preserveAspect = true;
+        image.color = Theme.TextPrimary;
+        image.raycastTarget = false;
+        overlay.AddComponent<AdLoadingPanel>().imageSpinner = spinner;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// Reads the ad manager's state out on the advertising screen, shows the last earned reward and keeps the column of
+/// controls at a readable width on a wide window.
+/// </summary>
+public sealed class AdsScreenPanel : Component
+{
+    /// <summary>The widest the column of controls grows, before scaling.</summary>
+    public const float MaxColumnWidth = 720;
+
+    public VerticalLayoutGroup? column;
+    public float scale = 1;
+    public Text? consentStatus;
+    public Text? targetedStatus;
+    public Text? openAdsStatus;
+    public Text? rewardAmount;
+    public Text? rewardStatus;
+
+    private int sizeVersion = -1;
+
+    protected override void OnEnable()
+    {
+        AdManager.OnRewardedAdEarned += Earned;
+        AdManager.OnNoRewardedAdAvail += NoneReady;
+    }
+
+    protected override void OnDisable()
+    {
+        AdManager.OnRewardedAdEarned -= Earned;
+        AdManager.OnNoRewardedAdAvail -= NoneReady;
+    }
+
+    private void Earned(double amount)
+    {
+        if (rewardAmount != null) rewardAmount.text = amount.ToString(CultureInfo.InvariantCulture);
+        if (rewardStatus != null) rewardStatus.text = "";
+    }
+
+    private void NoneReady()
+    {
+        if (rewardStatus != null) rewardStatus.text = "No rewarded ad was ready; one is being loaded.";
+    }
+
+    protected override void Update()
+    {
+        if (Screen.SizeVersion != sizeVersion) Fit();
+        var m = AdManager.Instance;
+        SetText(consentStatus, AdManager.wasConsentSet() ? "Consent: set, ads started" : "Consent: not set, no ads are requested");
+        SetText(targetedStatus, AdManager.isTargetedAds() ? "Targeted ads: on" : "Targeted ads: off (requests carry npa = 1)");
+        var open = m?.admobOpenAd;
+        SetText(openAdsStatus, open == null ? "App-open ads: no ad manager"
+            : open.adsDisabled ? "App-open ads: disabled for this run"
+            : open.adsPaused ? "App-open ads: paused"
+            : open.inited ? "App-open ads: on focus gain" : "App-open ads: not started");
+    }
+
+    private static void SetText(Text? t, string value)
+    {
+        if (t != null && t.text != value) t.text = value;
+    }
+
+    private void Fit()
+    {
+        sizeVersion = Screen.SizeVersion;
+        if (column == null) return;
+        var side = MathF.Max(16 * scale, (Screen.width - MaxColumnWidth * scale) / 2);
+        column.padding = new Padding(side, 24 * scale, side, 28 * scale);
+    }
+}
