@@ -11,7 +11,7 @@ public sealed record CommandLineOptions
           --dpi N             report this display density instead of the display's own
           --data-dir DIR      folder for prefs.json and the log (default: the per-user config folder, KestroSoundBoard)
           --config FILE       app config (default: assets/config.json beside the executable)
-          --screen NAME       the screen that opens (default: main; demo opens the sound manager demonstration)
+          --screen NAME       the screen that opens (default: main; demo: the sound manager demonstration; ads: the advertising screen)
           --ui-dump FILE      after every change to what is shown (at most ten times a second), write the UI as JSON to FILE
           --audio-out OUT     where sound goes: device (default), null (nowhere), or wav:FILE (a WAV file instead of the device)
           --help              print this and exit

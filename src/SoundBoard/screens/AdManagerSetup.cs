@@ -31,6 +31,19 @@ public static class AdManagerSetup
         return manager;
     }
 
+    /// <summary>
+    /// Gives a screen its part in the ads: the banner is loaded once ads are ready, a later run restarts them, and the
+    /// header and body keep clear of the banner.
+    /// </summary>
+    public static void AttachToScreen(GameObject screenRoot, GameObject? header, GameObject body, float headerHeight)
+    {
+        screenRoot.AddComponent<AdsStartup>();
+        var room = screenRoot.AddComponent<BannerRoom>();
+        room.header = header;
+        room.body = body;
+        room.headerHeight = headerHeight;
+    }
+
     internal static void Apply(AdManager m, AdManagerConfig c)
     {
         m.kidsDirected = c.kidsDirected;

@@ -18,6 +18,7 @@ public static class AppScreens
         MobileAds.SetNetwork(HouseAdNetwork.FromFolder(config.adNetwork, config.Asset(config.adNetwork.folder), world.Log));
         MainScreen.Register(world, config, clips);
         DemoScreen.Register(world, config, withMusic);
+        AdsScreen.Register(world, config);
         return clips;
     }
 }

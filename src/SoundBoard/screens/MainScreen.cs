@@ -98,6 +98,8 @@ public static class MainScreen
 
         _ = manager;
         PopupTemplate.CreateService(world);
+        AdManagerSetup.Create(world, config);
+        AdManagerSetup.AttachToScreen(canvasObj, header, mainUI, hh);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)
