@@ -130,7 +130,7 @@ public sealed class AdManager : Component
         targetAdsOn = prefs.GetInt("TargetedAdsOn", 1) == 1;
     }
 
-    private T Child<T>(string objectName) where T : Component
+    private T Child<T>(string objectName) where T : Component, new()
     {
         var obj = World.CreateObject(objectName, gameObject);
         return obj.AddComponent<T>();

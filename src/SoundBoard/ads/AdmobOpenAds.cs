@@ -12,7 +12,7 @@ namespace SoundBoard;
 public sealed class AdmobOpenAds : Component
 {
     /// <summary>How long a loaded app-open ad may be shown.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
+    public static readonly TimeSpan AdLifetime = TimeSpan.FromHours(4);
 
     public AppOpenAd? appOpenAd;
     public DateTime expireTime;
@@ -60,7 +60,7 @@ public sealed class AdmobOpenAds : Component
             }
             World.Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
             appOpenAd = ad;
-            expireTime = LocalNow + Lifetime;
+            expireTime = LocalNow + AdLifetime;
             RegisterEventHandlers(ad);
         });
     }

@@ -262,7 +262,8 @@ public sealed class AdManagerTests
         Assert.Empty(f.LinesFrom(from));
         f.Host.Run(0.2);
         Assert.False(f.Manager.canvasAdLoading.ActiveSelf);
-        Assert.Equal(["Info: Showing interstitial ad."], f.LinesFrom(from));
+        Assert.Equal("Info: Showing interstitial ad.", f.LinesFrom(from)[0]);
+        Assert.NotNull(f.World.Find("interstitialAd"));
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class AdsFixture : IDisposable
         MobileAds.Reset();
         Network = network ?? new ScriptedAdNetwork();
         MobileAds.SetNetwork(Network);
-        Host = new HeadlessHost(width, height, 96, prefs: prefs);
+        Host = new HeadlessHost(width, height, 96, prefs: prefs,
+            configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Links = Links });
         var config = new AppConfig { adManager = ads ?? AllKinds() };
         Host.World.CreateObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
         Manager = AdManagerSetup.Create(Host.World, config);
@@ -25,6 +26,9 @@ public sealed class AdsFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Every link the ads opened; each is opened successfully.</summary>
+    public RecordingLinkOpener Links { get; } = new();
     public World World => Host.World;
     public ScriptedAdNetwork Network { get; }
     public AdManager Manager { get; }
@@ -68,6 +72,18 @@ public sealed class AdsFixture : IDisposable
             .Select(e => $"{e.Level}: {e.Message}").ToList();
 
     public List<AdFormat> RequestedFormats() => Network.Requests.Select(r => r.Format).ToList();
+
+    /// <summary>Clicks the middle of an object as the user would.</summary>
+    public void Click(GameObject obj)
+    {
+        var r = obj.Rect.WorldRect;
+        Host.ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        Settle();
+    }
+
+    /// <summary>The part of a shown full-screen ad (or the banner) a click opens the link of.</summary>
+    public GameObject Creative(string surface) =>
+        World.Find(surface)!.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.gameObject).First(o => o.Name is "creative" or "bannerView");
 
     public void Dispose()
     {
