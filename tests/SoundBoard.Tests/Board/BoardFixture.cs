@@ -9,7 +9,7 @@ namespace SoundBoard.Tests.Board;
 public sealed class BoardFixture : IDisposable
 {
     public BoardFixture(int sounds = 12, int width = 1080, int height = 1920, float dpi = 420, MemoryPreferenceStore? prefs = null,
-        IEnumerable<string>? boardNames = null, float clipSeconds = 2f)
+        IEnumerable<string>? boardNames = null, float clipSeconds = 2f, AdManagerConfig? ads = null)
     {
         PanelIcons.favIcons.Clear();
         GameController.SFXVol = 0;
@@ -25,6 +25,7 @@ public sealed class BoardFixture : IDisposable
         }
         clips["iconclick"] = Clip("iconclick", 0.05f);
         config.buttons1 = boardNames?.ToList() ?? config.sounds.Keys.ToList();
+        if (ads != null) config.adManager = ads;
         MainScreen.Register(Host.World, config, new ClipLibrary(Host.World, clips));
         Host.LoadScreen(ScreenNames.Main);
         Host.Run(0.2);

@@ -1,0 +1,174 @@
+using Engine;
+using Engine.Headless;
+using Engine.Store;
+using Engine.UI;
+using Platform.Ads;
+using SoundBoard.Tests.Board;
+
+namespace SoundBoard.Tests.Ads;
+
+public sealed class AdScreensTests : IDisposable
+{
+    private readonly ScriptedAdNetwork network = new();
+
+    public AdScreensTests()
+    {
+        MobileAds.Reset();
+        MobileAds.SetNetwork(network);
+    }
+
+    public void Dispose() => MobileAds.Reset();
+
+    private static void Settle(HeadlessHost host)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(MobileAds.WaitForIdle(TimeSpan.FromSeconds(10)));
+            host.Step();
+        }
+    }
+
+    private static MemoryPreferenceStore Consented()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("privacyAccepted", 1);
+        prefs.SetInt("ConsentSet", 1);
+        return prefs;
+    }
+
+    [Fact]
+    public void Without_consent_the_main_screen_makes_no_call_into_the_sdk()
+    {
+        using var f = new BoardFixture(ads: AdsFixture.AllKinds());
+        Settle(f.Host);
+        Assert.NotNull(AdManager.Instance);
+        Assert.False(MobileAds.IsInitialized);
+        Assert.Empty(network.Requests);
+        Assert.Null(f.World.Find("bannerView"));
+    }
+
+    [Theory]
+    [InlineData(BannerPos.Bottom)]
+    [InlineData(BannerPos.Top)]
+    public void A_later_run_starts_the_ads_and_the_banner_covers_nothing_of_the_main_screen(BannerPos pos)
+    {
+        using var f = new BoardFixture(prefs: Consented(), ads: AdsFixture.AllKinds(bannerPos: pos));
+        Settle(f.Host);
+        Assert.Equal([AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen, AdFormat.Banner], network.Requests.Select(r => r.Format));
+        f.World.LayoutNow();
+        var banner = f.World.Find("bannerView")!.Rect.WorldRect;
+        Assert.Equal(f.World.Screen.width, banner.width);
+        Assert.Equal(pos == BannerPos.Top ? 0 : f.World.Screen.height - banner.height, banner.y, 0.5);
+        var header = f.World.Find("header")!.Rect.WorldRect;
+        var board = f.World.Find("MainUI")!.Rect.WorldRect;
+        if (pos == BannerPos.Top) Assert.Equal(banner.yMax, header.y, 0.5);
+        else Assert.Equal(0, header.y, 0.5);
+        Assert.Equal(header.yMax, board.y, 0.5);
+        Assert.Equal(pos == BannerPos.Bottom ? banner.y : f.World.Screen.height, board.yMax, 0.5);
+        foreach (var icon in f.Rows.Children.SelectMany(r => r.Children))
+        {
+            var r = icon.Rect.WorldRect;
+            // An icon scrolled out of the board's view is clipped by it, so only the visible part counts.
+            var top = Math.Max(r.y, board.y);
+            var bottom = Math.Min(r.yMax, board.yMax);
+            Assert.True(bottom <= top || bottom <= banner.y || top >= banner.yMax, $"{icon.Name} at {r} meets the banner at {banner}");
+        }
+    }
+
+    [Fact]
+    public void Consent_given_on_the_main_screen_brings_the_banner_and_hiding_it_gives_the_room_back()
+    {
+        using var f = new BoardFixture(ads: AdsFixture.AllKinds());
+        var full = f.World.Find("MainUI")!.Rect.WorldRect;
+        AdManager.ConsentSet();
+        Settle(f.Host);
+        f.World.LayoutNow();
+        var banner = f.World.Find("bannerView")!.Rect.WorldRect;
+        Assert.Equal(banner.y, f.World.Find("MainUI")!.Rect.WorldRect.yMax, 0.5);
+        AdManager.HideBannerAd();
+        Settle(f.Host);
+        f.World.LayoutNow();
+        Assert.Equal(full, f.World.Find("MainUI")!.Rect.WorldRect);
+    }
+
+    private static HeadlessHost AdsScreenHost(MemoryPreferenceStore? prefs = null)
+    {
+        var host = new HeadlessHost(1080, 1920, 96, prefs: prefs);
+        var config = new AppConfig { adManager = AdsFixture.AllKinds() };
+        AdsScreen.Register(host.World, config);
+        host.LoadScreen(ScreenNames.Ads);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void The_ads_screen_has_a_control_for_every_operation_of_the_manager()
+    {
+        using var host = AdsScreenHost();
+        string[] controls = ["ConsentSet", "InitialiseAds", "LoadBannerAd", "ShowBannerAd", "HideBannerAd", "ShowInterstialAd", "_ShowInterstialAd",
+            "ShowRewardAd", "EnableTargetedAds", "DisableTargetedAds", "PauseOpenAds", "ResumeOpensAds", "DiableOpenAds"];
+        foreach (var name in controls) Assert.NotNull(host.Find(name).GetComponent<Button>());
+        Assert.Equal("none yet", host.TextOf("rewardAmount"));
+
+        host.Click("ConsentSet");
+        Settle(host);
+        Assert.True(AdManager.wasConsentSet());
+        var m = AdManager.Instance!;
+        host.Click("DisableTargetedAds");
+        Assert.False(AdManager.isTargetedAds());
+        host.Click("EnableTargetedAds");
+        Assert.True(AdManager.isTargetedAds());
+        host.Click("PauseOpenAds");
+        Assert.True(m.admobOpenAd.adsPaused);
+        host.Click("ResumeOpensAds");
+        Assert.False(m.admobOpenAd.adsPaused);
+        host.Click("DiableOpenAds");
+        Assert.True(m.admobOpenAd.adsDisabled);
+
+        host.Click("LoadBannerAd");
+        Settle(host);
+        Assert.True(m.admobBanner.bannerView!.IsShowing);
+        host.Click("HideBannerAd");
+        Settle(host);
+        Assert.False(m.admobBanner.bannerView.IsShowing);
+        host.Click("ShowBannerAd");
+        Settle(host);
+        Assert.True(m.admobBanner.bannerView.IsShowing);
+
+        host.Click("ShowInterstialAd");
+        Settle(host);
+        Assert.NotNull(host.World.Find("interstitialAd"));
+        host.PressKey(Key.Back);
+        Settle(host);
+        host.Click("_ShowInterstialAd");
+        Assert.True(m.canvasAdLoading!.ActiveSelf);
+        host.Run(1.9);
+        Assert.Null(host.World.Find("interstitialAd"));
+        host.Run(0.2);
+        Settle(host);
+        Assert.False(m.canvasAdLoading.ActiveSelf);
+        Assert.NotNull(host.World.Find("interstitialAd"));
+    }
+
+    [Fact]
+    public void Show_rewarded_on_the_ads_screen_counts_down_then_shows_the_amount_earned()
+    {
+        network.Default = r => AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(r.Format)) with { Reward = new Reward("coins", 25), RewardSeconds = 2 };
+        using var host = AdsScreenHost(Consented());
+        Settle(host);
+        host.Click("ShowRewardAd");
+        Settle(host);
+        Assert.Equal("Reward in 2 s", host.World.Find("rewardedAd")!.Find("countdown")!.GetComponent<Text>()!.text);
+        host.Run(2.1);
+        Settle(host);
+        Assert.Equal("25", host.TextOf("rewardAmount"));
+    }
+
+    [Fact]
+    public void Show_rewarded_with_none_ready_says_so_on_the_ads_screen()
+    {
+        using var host = AdsScreenHost();
+        host.Click("ShowRewardAd");
+        Assert.Equal("No rewarded ad was ready; one is being loaded.", host.TextOf("rewardStatus"));
+    }
+}
