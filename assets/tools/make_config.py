@@ -61,6 +61,16 @@ config = {
         "windowsVersion": version,
         "windowsBuild": "1",
     },
+    "adManager": {
+        "kidsDirected": False,
+        "bannerAdsEnabled": True, "androidBannerId": "house-banner-android", "iosBannerId": "house-banner-ios",
+        "bannerPos": "Bottom",
+        "interstitialAdsEnabled": True, "androidInterstitalId": "house-interstitial-android",
+        "iosInterstitialId": "house-interstitial-ios",
+        "rewardAdsEnabled": True, "androidRewardId": "house-rewarded-android", "iosRewardId": "house-rewarded-ios",
+        "openAdsEnabled": True, "androidOpenAdId": "house-appopen-android", "iosOpenAdId": "house-appopen-ios",
+        "openAdsOrientation": "LandscapeLeft",
+    },
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:
     json.dump(config, f, indent=2, ensure_ascii=False)

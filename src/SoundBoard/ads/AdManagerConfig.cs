@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace SoundBoard;
 
@@ -26,4 +27,8 @@ public sealed class AdManagerConfig
     public bool openAdsEnabled { get; set; }
     public string androidOpenAdId { get; set; } = "";
     public string iosOpenAdId { get; set; } = "";
+
+    /// <summary>Passed with every app-open request; by name ("LandscapeLeft") or by the engine's number (3).</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<ScreenOrientation>))]
+    public ScreenOrientation openAdsOrientation { get; set; } = ScreenOrientation.LandscapeLeft;
 }

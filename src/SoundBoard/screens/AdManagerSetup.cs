@@ -26,7 +26,7 @@ public static class AdManagerSetup
             obj.Rect.Stretch();
             BuildOverlay(world, obj, config);
             manager = obj.AddComponent<AdManager>();
-            Apply(manager, config.adManager);
+            Apply(manager, config.adManager, world.Log);
         });
         return manager;
     }
@@ -44,13 +44,13 @@ public static class AdManagerSetup
         room.headerHeight = headerHeight;
     }
 
-    internal static void Apply(AdManager m, AdManagerConfig c)
+    internal static void Apply(AdManager m, AdManagerConfig c, ILog log)
     {
         m.kidsDirected = c.kidsDirected;
         m.bannerAdsEnabled = c.bannerAdsEnabled;
         m.androidBannerId = c.androidBannerId;
         m.iosBannerId = c.iosBannerId;
-        m.bannerPos = c.bannerPos;
+        m.bannerPos = Enum.IsDefined(c.bannerPos) ? c.bannerPos : Refused(log, "bannerPos", (int)c.bannerPos, BannerPos.Bottom);
         m.interstitialAdsEnabled = c.interstitialAdsEnabled;
         m.androidInterstitalId = c.androidInterstitalId;
         m.iosInterstitialId = c.iosInterstitialId;
@@ -60,6 +60,15 @@ public static class AdManagerSetup
         m.openAdsEnabled = c.openAdsEnabled;
         m.androidOpenAdId = c.androidOpenAdId;
         m.iosOpenAdId = c.iosOpenAdId;
+        m.openAdsOrientation = Enum.IsDefined(c.openAdsOrientation) ? c.openAdsOrientation
+            : Refused(log, "openAdsOrientation", (int)c.openAdsOrientation, ScreenOrientation.LandscapeLeft);
+    }
+
+    // The config reader takes any number for an enumeration; one that names no value falls back to the default.
+    private static T Refused<T>(ILog log, string field, int value, T fallback) where T : struct, Enum
+    {
+        log.Error($"adManager.{field} is {value}, which is none of {string.Join(", ", Enum.GetNames<T>())}; {fallback} is used.");
+        return fallback;
     }
 
     private static void BuildOverlay(World world, GameObject parent, AppConfig config)
