@@ -13,8 +13,8 @@ public static class AdManagerSetup
     public const string ObjectName = "AdManager";
     public const string OverlayName = "CanvasAdLoading";
 
-    /// <summary>Above the screens' own canvases and below the pop-up windows.</summary>
-    public const int OverlaySortOrder = 900;
+    /// <summary>Above the app and the banner, below a full-screen ad, so the whole window waits for the ad.</summary>
+    public const int OverlaySortOrder = 31000;
 
     public static AdManager Create(World world, AppConfig config)
     {
@@ -90,5 +90,17 @@ public static class AdManagerSetup
         image.color = Theme.TextPrimary;
         image.raycastTarget = false;
         overlay.AddComponent<AdLoadingPanel>().imageSpinner = spinner;
+
+        var caption = world.CreateObject("textLoading", overlay);
+        caption.Rect.AnchorMin = new Vector2(0, 0.5f);
+        caption.Rect.AnchorMax = new Vector2(1, 0.5f);
+        caption.Rect.SizeDelta = new Vector2(0, edge * 0.5f);
+        caption.Rect.AnchoredPosition = new Vector2(0, edge * 0.95f);
+        var t = caption.AddComponent<Text>();
+        t.text = "Loading ad\u2026";
+        t.fontSize = MathF.Round(edge * 0.26f);
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = Theme.TextSecondary;
+        t.raycastTarget = false;
     }
 }

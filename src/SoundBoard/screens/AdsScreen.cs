@@ -71,6 +71,7 @@ public static class AdsScreen
         Label(earned, "rewardCaption", "Last reward earned", 16 * s, Theme.TextSecondary).gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
         panel.rewardAmount = Label(earned, "rewardAmount", "none yet", 22 * s, Theme.TextPrimary, FontStyle.Bold);
         panel.rewardStatus = Label(card, "rewardStatus", "", 15 * s, Theme.TextSecondary);
+        panel.rewardStatus.gameObject.SetActive(false);
 
         card = Card(content, "targetedCard", "Targeted ads", s);
         row = Row(card, "targetedRow", s);

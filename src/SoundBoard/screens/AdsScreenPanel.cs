@@ -38,12 +38,20 @@ public sealed class AdsScreenPanel : Component
     private void Earned(double amount)
     {
         if (rewardAmount != null) rewardAmount.text = amount.ToString(CultureInfo.InvariantCulture);
-        if (rewardStatus != null) rewardStatus.text = "";
+        SetStatus("");
     }
 
     private void NoneReady()
     {
-        if (rewardStatus != null) rewardStatus.text = "No rewarded ad was ready; one is being loaded.";
+        SetStatus("No rewarded ad was ready; one is being loaded.");
+    }
+
+    // An empty line would still take its height in the card.
+    private void SetStatus(string text)
+    {
+        if (rewardStatus == null) return;
+        rewardStatus.text = text;
+        rewardStatus.gameObject.SetActive(text.Length > 0);
     }
 
     protected override void Update()
