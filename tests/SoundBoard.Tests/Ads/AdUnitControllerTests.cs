@@ -161,7 +161,7 @@ public sealed class AdUnitControllerTests
         f.Settle();
         Assert.False(view.IsShowing);
         Assert.True(f.Manager.admobBanner.bannerView!.IsShowing);
-        Assert.Single(f.World.FindObjectsOfType<Engine.UI.Button>(), b => b.gameObject.Name == "bannerView");
+        Assert.Single(f.World.Roots, r => r.Find("bannerView") != null);
     }
 
     [Fact]

@@ -82,8 +82,9 @@ public sealed class AdsFixture : IDisposable
     }
 
     /// <summary>The part of a shown full-screen ad (or the banner) a click opens the link of.</summary>
-    public GameObject Creative(string surface) =>
-        World.Find(surface)!.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.gameObject).First(o => o.Name is "creative" or "bannerView");
+    public GameObject Creative(string surface) => surface == "bannerView"
+        ? World.Find(surface)!
+        : World.Find(surface)!.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.gameObject).First(o => o.Name == "creative");
 
     public void Dispose()
     {
