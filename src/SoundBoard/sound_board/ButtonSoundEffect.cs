@@ -61,7 +61,9 @@ public sealed class ButtonSoundEffect : Component
     /// <summary>The icon button's click: a press that began on the icon was released on it.</summary>
     public void Fire()
     {
-        if (timer > 1.0f)
+        // Only a pointer press can be held: a click arrives in the frame of its release, while a keyboard press of a
+        // selected icon (Enter) has no press behind it and is always a tap, whatever the timer counted since.
+        if (timer > 1.0f && Input.GetPrimaryUp())
         {
             World.Find("MainUI")?.SendMessage("ToggleFavsIcon", gameObject.Name);
         }

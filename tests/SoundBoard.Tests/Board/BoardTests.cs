@@ -59,6 +59,19 @@ public class BoardTests
     }
 
     [Fact]
+    public void Enter_on_a_selected_icon_is_a_tap_however_long_ago_the_last_press_was()
+    {
+        using var f = new BoardFixture();
+        // A press on no icon starts every icon's timer; two seconds later the keyboard presses an icon.
+        f.Host.ClickAt(new Vector2(2, 2));
+        f.Host.Run(2);
+        f.Icon("s0").GetComponent<Engine.UI.Button>()!.Select();
+        f.Host.PressKey(Key.Centre);
+        Assert.Single(Kestro2DSoundManager.Instance!.sfxObjects);
+        Assert.Empty(PanelIcons.favIcons);
+    }
+
+    [Fact]
     public void A_press_held_until_the_timer_reads_exactly_one_second_is_a_tap()
     {
         using var f = new BoardFixture();
