@@ -59,7 +59,8 @@ public class BannerViewTests
         Assert.Equal(1920, r.width);
         Assert.Equal(view.GetHeightInPixels(), r.height);
         Assert.Equal(1080 - r.height, r.y);
-        Assert.Equal(108, r.height);
+        // 90 units at 1.2 pixels each, doubled for the large window, then held to a sixth of the height.
+        Assert.Equal(180, r.height);
     }
 
     [Fact]

@@ -66,7 +66,7 @@ internal static class AdLook
         img.cornerRadius = diameter / 2;
         var b = o.AddComponent<Button>();
         b.onClick.AddListener(onClick);
-        var t = Label(o, name + "Text", text, diameter * 0.55f, Light);
+        var t = Label(o, name + "Text", text, diameter * 0.8f, Light);
         t.fontStyle = FontStyle.Bold;
         t.gameObject.Rect.Stretch();
         return b;

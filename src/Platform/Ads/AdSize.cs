@@ -28,9 +28,10 @@ public sealed record AdSize(int Width, int Height)
         float hDp;
         if (IsAnchoredAdaptive)
         {
-            // Taller on wide windows, from 50 to 90 units, and never more than a sixth of the window's height.
+            // Taller on wide windows, from 50 to 90 units; a large desktop window, whose app draws larger too, gets up to
+            // twice that; never more than a sixth of the window's height.
             var widthDp = w / perDp;
-            hDp = Math.Clamp(MathF.Round(widthDp / 6.4f), 50, 90);
+            hDp = Math.Clamp(MathF.Round(widthDp / 6.4f), 50, 90) * Math.Clamp(Math.Min(screen.width, screen.height) / 540f, 1f, 2f);
             hDp = Math.Max(50, Math.Min(hDp, screen.height / perDp / 6f));
         }
         else hDp = Height;

@@ -108,8 +108,9 @@ internal sealed class BannerSurface : Component
         r.AnchoredPosition = Vector2.zero;
         picture.Rect.Stretch(0, 2, 0, 2);
         var scale = Math.Min(AdLook.Scale(Screen), h / 40f);
-        if (badge == null || badge.IsDestroyed) badge = AdLook.AdBadge(bar, scale, new Vector2(4, 4));
-        else AdLook.Place(badge, Vector2.zero, Vector2.zero, new Vector2(4, 4), new Vector2(34 * scale, 22 * scale));
+        // Top right: the creatives keep their own picture to the left and their small print to the bottom right.
+        if (badge == null || badge.IsDestroyed) badge = AdLook.AdBadge(bar, scale, Vector2.zero);
+        AdLook.Place(badge, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-4 * scale, 4 * scale), new Vector2(34 * scale, 22 * scale));
     }
 
     private void Click()

@@ -139,7 +139,7 @@ internal sealed class FullScreenSurface : Component, IKeyHandler
             var d = 44 * s;
             AdLook.Place(closeButton, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10 * s, 10 * s), new Vector2(d, d));
             closeButton.GetComponent<Image>()!.cornerRadius = d / 2;
-            closeButton.Find("closeButtonText")!.GetComponent<Text>()!.fontSize = d * 0.55f;
+            closeButton.Find("closeButtonText")!.GetComponent<Text>()!.fontSize = d * 0.8f;
         }
     }
 
