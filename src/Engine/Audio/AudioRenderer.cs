@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Audio;
 
 /// <summary>
-/// The software mixer: takes commands from a queue, mixes every playing voice in floats in short blocks, and clamps
-/// to full scale only when writing the output. Everything but <see cref="Post"/> runs on the one thread that renders.
+/// The software mixer: takes commands from a queue, mixes every playing voice in floats in short blocks, and limits
+/// to full scale only when writing the output (<see cref="OutputLimiter"/>). Everything but <see cref="Post"/> runs on the one thread that renders.
 /// </summary>
 internal sealed class AudioRenderer
 {
@@ -15,6 +15,7 @@ internal sealed class AudioRenderer
 
     private readonly ConcurrentQueue<VoiceCommand> commands = new();
     private readonly float[] mix = new float[BlockFrames * 2];
+    private readonly OutputLimiter limiter = new(AudioSystem.OutputRate);
     private Voice[] active = new Voice[32];
     private int activeCount;
     private long framesRendered;
@@ -69,7 +70,7 @@ internal sealed class AudioRenderer
             }
             else v.PublishPosition(v.MixPos);
         }
-        ClampInto(acc, output);
+        limiter.Process(acc, output);
         Volatile.Write(ref framesRendered, framesRendered + frames);
     }
 

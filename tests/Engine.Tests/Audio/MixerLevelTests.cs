@@ -74,7 +74,7 @@ public class MixerLevelTests
     }
 
     [Fact]
-    public void A_boost_on_a_loud_clip_clips_at_full_scale_instead_of_wrapping()
+    public void A_boost_on_a_loud_clip_is_limited_below_full_scale_instead_of_wrapping()
     {
         using var rig = new Rig();
         rig.Mixer.SetFloat("MasterVol", 10f);
@@ -82,11 +82,10 @@ public class MixerLevelTests
         rig.Play(loud, "SFX");
         rig.Play(loud, "Music");
         var left = rig.Left(Rate / 10);
-        Assert.Equal(1.0, Signals.Peak(left), 6);
+        Assert.InRange(Signals.Peak(left), 0.85, 1.0);
         for (var i = 0; i < left.Length; i++)
             if (Math.Abs(loud[i]) > 0.2) Assert.Equal(Math.Sign(loud[i]), Math.Sign(left[i]));
-        Assert.Contains(left, v => v == 1f);
-        Assert.Contains(left, v => v == -1f);
+        Assert.DoesNotContain(left, v => Math.Abs(v) >= 1f);
     }
 
     [Fact]
