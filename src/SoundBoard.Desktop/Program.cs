@@ -77,6 +77,7 @@ public static class Program
         var layouter = new TextLayouter(fonts);
         using var prefs = new FilePreferenceStore(dataDir, log);
         using var http = new StandardHttpClient(log);
+        using var services = OnlineServicesSetup.Create(config, log, dataDir);
         using var world = new World(new WorldServices
         {
             Log = log,
@@ -86,7 +87,7 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log),
         });
-        AppScreens.Register(world, config);
+        AppScreens.Register(world, config, services);
         if (!world.Screens.Contains(options.Screen))
         {
             log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");

@@ -43,6 +43,11 @@ public sealed class AppConfig
     /// <summary>The ad manager's settings; absent, no ad kind is used.</summary>
     public AdManagerConfig adManager { get; set; } = new();
 
+    /// <summary>Where the remote settings come from (no server unless a url is given).</summary>
+    public RemoteConfigSettings remoteConfig { get; set; } = new();
+
+    public AnalyticsSettings analytics { get; set; } = new();
+
     /// <summary>An asset path made absolute against the assets folder.</summary>
     public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.UI;
+using Platform.Services;
 
 namespace SoundBoard;
 
@@ -10,11 +11,13 @@ namespace SoundBoard;
 /// </summary>
 public static class MainScreen
 {
-    public static void Register(World world, AppConfig config, ClipLibrary clips)
+    /// <summary><paramref name="services"/> null: services made from the config that keep their state in memory.</summary>
+    public static void Register(World world, AppConfig config, ClipLibrary clips, OnlineServices? services = null)
     {
         IconTemplates.Register(world, config, clips);
         PopupTemplate.Register(world);
-        world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips));
+        services ??= OnlineServicesSetup.Create(config, world.Log, null);
+        world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips, services));
     }
 
     /// <summary>The header's height for a window: comfortable to press, not greedy on a small window.</summary>
@@ -24,7 +27,7 @@ public static class MainScreen
         return MathF.Round(Math.Clamp(MathF.Max(MathF.Min(screen.width, screen.height) * 0.13f, s * 0.4f), 56, 120));
     }
 
-    private static void Build(World world, AppConfig config, ClipLibrary clips)
+    private static void Build(World world, AppConfig config, ClipLibrary clips, OnlineServices services)
     {
         var manager = SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
         config.platformHelper.Create(world);
@@ -100,6 +103,7 @@ public static class MainScreen
         PopupTemplate.CreateService(world);
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj, header, mainUI, hh);
+        OnlineServicesSetup.AddComponents(world, services);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

@@ -1,0 +1,74 @@
+using Engine;
+
+namespace SoundBoard.Tests.Services;
+
+/// <summary>Analytics consent: the start on the first frame, opt-in and opt-out kept across runs, the privacy page.</summary>
+public class AnalyticsTests
+{
+    [Fact]
+    public async Task Consents_and_the_opt_out_are_kept_for_the_next_run_and_each_call_is_reported_to_the_endpoint()
+    {
+        using var folder = new TempFolder();
+        using var endpoint = new LoopbackServer();
+        using (var host = new ServicesHost(folder.Path, url: null, consents: ["pipl", "gdpr"], endpoint: endpoint.Url))
+        {
+            host.StepUntil(() => host.Services.Core.IsInitialized, "the analytics start to initialise the core");
+            Assert.Equal(["pipl", "gdpr"], await host.Services.Analytics.CheckForRequiredConsents());
+
+            host.Analytics.OptIn("pipl");
+            host.Analytics.OptIn("pipl");
+            Assert.Equal(["gdpr"], await host.Services.Analytics.CheckForRequiredConsents());
+            host.Analytics.OptOut();
+            host.StepUntil(() => endpoint.Requests.Count == 3, "three consent reports");
+        }
+        Assert.All(endpoint.Requests, r => Assert.Equal("POST", r.method));
+        Assert.Equal(["optIn", "optIn", "optOut"], endpoint.Requests.Select(r => System.Text.Json.JsonDocument.Parse(r.body).RootElement.GetProperty("change").GetString()));
+
+        using var next = new ServicesHost(folder.Path, url: null, consents: ["pipl", "gdpr"]);
+        next.StepUntil(() => next.Services.Core.IsInitialized, "the core");
+        Assert.True(next.Services.Analytics.IsOptedOut);
+        Assert.True(next.Services.Analytics.ConsentFor("pipl"));
+        Assert.Empty(await next.Services.Analytics.CheckForRequiredConsents());
+    }
+
+    [Fact]
+    public void Without_an_endpoint_nothing_is_sent_and_a_consent_the_app_does_not_ask_for_is_ignored()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json("""{"AppVersion": "1.0"}""") };
+        using var host = new ServicesHost(folder.Path, server.Url, consents: ["pipl"]);
+        host.WaitForFetch();
+        host.StepUntil(() => host.Services.Core.IsInitialized, "the core");
+
+        host.Analytics.OptIn("marketing");
+        Assert.Null(host.Services.Analytics.ConsentFor("marketing"));
+        Assert.Throws<ArgumentException>(() => host.Analytics.OptIn(""));
+        host.Analytics.OptIn("pipl");
+        host.Analytics.OptOut();
+        host.Host.Run(0.5);
+
+        Assert.Equal([("GET", "/settings.json")], server.Requests.Select(r => (r.method, r.path)));
+        Assert.Empty(host.Log.Lines(LogLevel.Unhandled));
+        Assert.Empty(host.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_privacy_page_opens_the_services_link()
+    {
+        using var folder = new TempFolder();
+        using var host = new ServicesHost(folder.Path, url: null);
+        host.Host.Step();
+
+        Analytics.ShowPrivacyPageURL();
+        Assert.Equal(["https://privacy.example/analytics"], host.Links.Opened);
+    }
+
+    [Fact]
+    public void Opt_in_before_the_services_are_ready_goes_back_to_the_caller()
+    {
+        using var folder = new TempFolder();
+        using var host = new ServicesHost(folder.Path, url: null, consents: ["pipl"]);
+        // Created but not yet started: the core has not been asked for.
+        Assert.Throws<InvalidOperationException>(() => host.Analytics.OptIn("pipl"));
+    }
+}
