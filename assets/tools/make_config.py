@@ -71,6 +71,9 @@ config = {
         "openAdsEnabled": True, "androidOpenAdId": "house-appopen-android", "iosOpenAdId": "house-appopen-ios",
         "openAdsOrientation": "LandscapeLeft",
     },
+    # No remote settings server exists for this build, so "remoteConfig" has no url and a start uses the defaults.
+    "remoteConfig": {},
+    "analytics": {"requiredConsents": [], "privacyUrl": "https://kestro.example/privacy/analytics"},
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:
     json.dump(config, f, indent=2, ensure_ascii=False)
