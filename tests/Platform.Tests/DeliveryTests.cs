@@ -126,4 +126,23 @@ public class DeliveryTests
         var ad = ads.LoadFullScreen(AdFormat.Interstitial);
         Assert.True(ad.CanShowAd());
     }
+
+    [Fact]
+    public void On_a_manual_clock_an_answer_comes_only_once_its_latency_has_passed()
+    {
+        using var ads = new AdsHost();
+        var clock = new ManualAdClock();
+        MobileAds.SetClock(clock);
+        ads.Initialize();
+        ads.Network.Then(AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(AdFormat.Interstitial), TimeSpan.FromSeconds(2)));
+        var calls = 0;
+        InterstitialAd.Load("unit", new AdRequest.Builder().Build(), (_, _) => calls++);
+        ads.Settle();
+        clock.Advance(TimeSpan.FromSeconds(1.9));
+        ads.Settle();
+        Assert.Equal(0, calls);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        ads.Settle();
+        Assert.Equal(1, calls);
+    }
 }

@@ -61,7 +61,9 @@ internal sealed class AdsRuntime : IDisposable
             return;
         }
         if (disposed) return;
-        lock (idleGate) pending++;
+        // On a clock of its own (a test's) an answer waits for that clock to be advanced, not for idleness.
+        var counted = Clock == TimeProvider.System;
+        if (counted) lock (idleGate) pending++;
         ITimer? timer = null;
         var fired = 0;
         void Fire()
@@ -74,7 +76,7 @@ internal sealed class AdsRuntime : IDisposable
                     timer.Dispose();
                 }
             Enqueue(work);
-            Done();
+            if (counted) Done();
         }
         lock (timers)
         {
@@ -109,7 +111,10 @@ internal sealed class AdsRuntime : IDisposable
         else World.Post(Guarded);
     }
 
-    /// <summary>Waits until everything queued on the SDK's thread, and every answer waiting out its latency, has been handled.</summary>
+    /// <summary>
+    /// Waits until everything queued on the SDK's thread, and every answer waiting out its latency on the system's clock,
+    /// has been handled.
+    /// </summary>
     public bool WaitForIdle(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;

@@ -118,7 +118,10 @@ public static class MobileAds
         lock (gate) network = adNetwork;
     }
 
-    /// <summary>The clock the SDK's latencies are measured on (the system's unless a host gives another).</summary>
+    /// <summary>
+    /// The clock the SDK's latencies are measured on: the system's unless a host gives another (a test's
+    /// <see cref="ManualAdClock"/>). Takes effect when the SDK is next bound to a world (after <see cref="Reset"/>).
+    /// </summary>
     public static void SetClock(TimeProvider timeProvider)
     {
         ArgumentNullException.ThrowIfNull(timeProvider);
@@ -127,7 +130,8 @@ public static class MobileAds
 
     /// <summary>
     /// Waits until the SDK's thread has handled everything asked of it so far, including answers still waiting out
-    /// their latency; false when <paramref name="timeout"/> passed first. Callbacks posted to the main thread run at
+    /// their latency (on a clock given with <see cref="SetClock"/> those wait for the clock instead); false when
+    /// <paramref name="timeout"/> passed first. Callbacks posted to the main thread run at
     /// the start of the world's next frame.
     /// </summary>
     public static bool WaitForIdle(TimeSpan? timeout = null)
