@@ -14,12 +14,13 @@ namespace Bench;
 public sealed partial class BoardStartupBench : IBenchCommand
 {
     public string Name => "board-startup";
-    public string Description => "start to the whole board's first frame and RSS with every sound loaded, vs a bare MonoGame window, under Xvfb [--runs N] [--size WxH] [--settle S] [--audio-out OUT] [--config FILE]";
+    public string Description => "start to the whole board's first frame and RSS with every sound loaded, vs a bare MonoGame window, under Xvfb [--runs N] [--size WxH] [--settle S] [--app DLL] [--audio-out OUT] [--config FILE]";
 
     public int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "--bare") return RunBare(args[1]);
         var runs = 5;
+        string? appPath = null;
         var size = "540x960";
         var settle = 5.0;
         var audio = "null";
@@ -33,10 +34,11 @@ public sealed partial class BoardStartupBench : IBenchCommand
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--audio-out": audio = args[i + 1]; break;
                 case "--config": config = Path.GetFullPath(args[i + 1]); break;
+                case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var app = ProcessProbe.AppDll();
+        var app = ProcessProbe.AppDll(appPath);
         if (app == null) return 2;
         var board = BoardNames(config ?? Path.Combine(Path.GetDirectoryName(app)!, "assets", "config.json"));
         var bareFirst = new List<double>();
@@ -58,8 +60,8 @@ public sealed partial class BoardStartupBench : IBenchCommand
             appRss.Add(sb.Value.rssMb);
         }
         var (bf, ab, br, ar) = (ProcessProbe.Median(bareFirst), ProcessProbe.Median(appBoard), ProcessProbe.Median(bareRss), ProcessProbe.Median(appRss));
-        var startGoal = 1.3 * bf + 100;
-        var memoryGoal = 1.2 * br;
+        var startGoal = bf + 100;
+        var memoryGoal = 1.15 * br;
         Console.WriteLine(FormattableString.Invariant(
             $"board-startup {size}: whole board at {ab:0} ms (first frame {ProcessProbe.Median(appFirst):0} ms) vs bare window {bf:0} ms, goal <= {startGoal:0} ms ({(ab <= startGoal ? "met" : "missed")}); RSS {ar:0.0} MiB vs bare {br:0.0} MiB, goal <= {memoryGoal:0.0} MiB ({(ar <= memoryGoal ? "met" : "missed")}); medians of {runs} runs"));
         return 0;

@@ -12,11 +12,12 @@ namespace Bench;
 public sealed partial class ProbesWindow : IBenchCommand
 {
     public string Name => "window";
-    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT] [--settle S]";
+    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT] [--settle S] [--app DLL]";
 
     public int Run(string[] args)
     {
         var runs = 5;
+        string? appPath = null;
         var idle = 10.0;
         var size = "540x960";
         var screen = "main";
@@ -32,10 +33,11 @@ public sealed partial class ProbesWindow : IBenchCommand
                 case "--screen": screen = args[i + 1]; break;
                 case "--audio-out": audio = args[i + 1]; break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var app = ProcessProbe.AppDll();
+        var app = ProcessProbe.AppDll(appPath);
         if (app == null) return 2;
         var starts = new List<double>();
         var own = new List<double>();

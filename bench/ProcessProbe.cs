@@ -20,9 +20,19 @@ internal static class ProcessProbe
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    /// <summary>The app's dll built in the same configuration as the bench, or null (with the reason on stderr).</summary>
-    public static string? AppDll()
+    /// <summary>
+    /// The app's dll: <paramref name="chosen"/> when given (a published build, say), else the one built in the same
+    /// configuration as the bench; null (with the reason on stderr) when there is none.
+    /// </summary>
+    public static string? AppDll(string? chosen = null)
     {
+        if (chosen != null)
+        {
+            var full = Path.GetFullPath(chosen);
+            if (File.Exists(full)) return full;
+            Console.Error.WriteLine($"no app at {full}");
+            return null;
+        }
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         var parts = here.Split(Path.DirectorySeparatorChar);
         var dir = new DirectoryInfo(here);

@@ -30,10 +30,12 @@ internal sealed class FrameStats(double? everySeconds)
         var span = now - since;
         if (span.TotalSeconds < every) return;
         var collections = GC.CollectionCount(0);
+        var heap = GC.GetGCMemoryInfo();
         log.Info(string.Format(CultureInfo.InvariantCulture,
-            "Frames in {0:0.0} s: {1} stepped ({2:0.00} ms each), {3} drawn ({4:0.00} ms each), {5} gen-0 collections.",
+            "Frames in {0:0.0} s: {1} stepped ({2:0.00} ms each), {3} drawn ({4:0.00} ms each), {5} gen-0 collections; managed heap {6:0.0} MiB, {7:0.0} MiB committed.",
             span.TotalSeconds, steps, steps == 0 ? 0 : stepTime.TotalMilliseconds / steps, draws,
-            draws == 0 ? 0 : drawTime.TotalMilliseconds / draws, collections - gen0));
+            draws == 0 ? 0 : drawTime.TotalMilliseconds / draws, collections - gen0,
+            GC.GetTotalMemory(false) / 1048576.0, heap.TotalCommittedBytes / 1048576.0));
         since = now;
         steps = draws = 0;
         stepTime = drawTime = TimeSpan.Zero;
