@@ -106,7 +106,6 @@ public static class Program
         try
         {
             using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
-            JitWarmup.Start();
             game.Run();
         }
         catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
