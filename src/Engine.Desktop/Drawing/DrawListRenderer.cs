@@ -72,6 +72,7 @@ internal sealed class DrawListRenderer : IDisposable
             // Ended even when an item failed, so the next frame can begin again.
             if (begun) batch.End();
             begun = false;
+            textures.EndFrame();
         }
     }
 
@@ -114,7 +115,7 @@ internal sealed class DrawListRenderer : IDisposable
         var r = item.Rect;
         if (item.Sprite != null)
         {
-            var t = textures.Get(item.Sprite.Path);
+            var t = textures.Get(item.Sprite.Path, r.width, r.height, item.PreserveAspect);
             if (t == null) return;
             if (item.PreserveAspect)
             {

@@ -2,33 +2,73 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Drawing;
 
-/// <summary>Pictures loaded once by path (relative paths from the assets folder), premultiplied for alpha blending.</summary>
+/// <summary>
+/// Pictures loaded once by path (relative paths from the assets folder), premultiplied for alpha blending, and kept
+/// no larger than they are drawn: a picture is halved while the half still covers the largest size it was drawn at,
+/// so a 256-pixel icon drawn at 110 pixels holds a quarter of the memory. A larger draw later loads it again, larger.
+/// </summary>
 internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, ILog log) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> textures = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> retired = new();
 
-    /// <summary>The picture, or null when it cannot be loaded (logged once).</summary>
-    public Texture2D? Get(string path)
+    /// <summary>
+    /// The picture fitted to a draw of <paramref name="width"/> by <paramref name="height"/> pixels (its aspect kept
+    /// within that box when <paramref name="preserveAspect"/>), or null when it cannot be loaded (logged once).
+    /// </summary>
+    public Texture2D? Get(string path, float width, float height, bool preserveAspect)
     {
-        if (textures.TryGetValue(path, out var t)) return t;
-        var full = Path.IsPathRooted(path) ? path : Path.Combine(assetsFolder, path);
-        try
+        if (textures.TryGetValue(path, out var entry) && (entry.Texture == null || entry.Halvings <= Halvings(entry, width, height, preserveAspect)))
+            return entry.Texture;
+        var picture = DecodedPicture.Load(path, assetsFolder);
+        if (picture.Error != null)
         {
-            using var stream = File.OpenRead(full);
-            t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            if (entry == null) log.Error(picture.Error);
+            textures[path] = entry ?? new Entry(null, 0, 0, 0);
+            return entry?.Texture;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
-        {
-            log.Error($"Picture '{full}' cannot be loaded: {e.Message}");
-            t = null;
-        }
-        textures[path] = t;
+        var fresh = new Entry(null, picture.Width, picture.Height, 0);
+        var halvings = Halvings(fresh, width, height, preserveAspect);
+        if (entry != null) halvings = Math.Min(halvings, entry.Halvings - 1);
+        var fitted = picture.Halved(halvings);
+        var texture = new Texture2D(device, fitted.Width, fitted.Height);
+        texture.SetData(fitted.Pixels);
+        // The old texture may be in the batch being drawn; it goes once the frame is drawn.
+        if (entry?.Texture != null) retired.Add(entry.Texture);
+        textures[path] = fresh with { Texture = texture, Halvings = halvings };
+        return texture;
+    }
+
+    /// <summary>Frees the textures replaced during the frame just drawn.</summary>
+    public void EndFrame()
+    {
+        foreach (var t in retired) t.Dispose();
+        retired.Clear();
+    }
+
+    private static int Halvings(Entry e, float width, float height, bool preserveAspect) =>
+        Halvings(e.SourceWidth, e.SourceHeight, width, height, preserveAspect);
+
+    /// <summary>How many times a source picture can be halved and still cover the drawn size.</summary>
+    internal static int Halvings(int sourceWidth, int sourceHeight, float width, float height, bool preserveAspect)
+    {
+        if (sourceWidth <= 0 || sourceHeight <= 0 || !(width > 0) || !(height > 0)) return 0;
+        var sx = width / sourceWidth;
+        var sy = height / sourceHeight;
+        if (preserveAspect) sx = sy = MathF.Min(sx, sy);
+        var needW = MathF.Ceiling(sourceWidth * sx);
+        var needH = MathF.Ceiling(sourceHeight * sy);
+        var t = 0;
+        while ((sourceWidth >> (t + 1)) >= needW && (sourceHeight >> (t + 1)) >= needH && (sourceWidth >> (t + 1)) > 0) t++;
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) t?.Dispose();
+        EndFrame();
+        foreach (var e in textures.Values) e.Texture?.Dispose();
         textures.Clear();
     }
+
+    private sealed record Entry(Texture2D? Texture, int SourceWidth, int SourceHeight, int Halvings);
 }
