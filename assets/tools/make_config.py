@@ -74,6 +74,20 @@ config = {
     # No remote settings server exists for this build, so "remoteConfig" has no url and a start uses the defaults.
     "remoteConfig": {},
     "analytics": {"requiredConsents": [], "privacyUrl": "https://kestro.example/privacy/analytics"},
+    "privacyTOS": {
+        "sortOrder": 500,
+        "appLogo": "ui/logo.png",
+        "appName": "Sound Board",
+        "tagertedAds": "show",
+        "targetAdsDesc": "Ads may be chosen to match your interests. When off, ads are still shown but not personalised.",
+        "unityAnalytics": "show",
+        "unityAnalyticsDesc": "Share anonymous usage figures that help improve the app. Nothing is sent while this is off.",
+        "rtfPrivacyLink": "docs/privacy.txt",
+        "showPrivacy": True,
+        "rtfTOSlink": "docs/terms.txt",
+        "showTOS": True,
+        "contactUsDetails": "Questions or feedback: through the maker's page in the options panel.",
+    },
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:
     json.dump(config, f, indent=2, ensure_ascii=False)

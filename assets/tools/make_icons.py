@@ -240,6 +240,13 @@ def switch(out, on):
        "-resize", "128x64", "-strip", "-depth", "8", "PNG32:" + out)
 
 
+def logo(out):
+    """The app's logo on the consent panel: a board tile with a speaker, 128x128."""
+    big = tmp("logo.png")
+    board_icon("fa:volume-up", 212 / 360.0, big)
+    im(big, "-resize", "128x128", "-strip", "-depth", "8", "PNG32:" + out)
+
+
 UI = {
     "options": "fa:sliders",
     "settings": "fa:cog",
@@ -277,7 +284,8 @@ def main():
             ui_glyph(spec, os.path.join(ASSETS, "ui", name + ".png"))
         switch(os.path.join(ASSETS, "ui", "switch-on.png"), True)
         switch(os.path.join(ASSETS, "ui", "switch-off.png"), False)
-    print(f"icons: {len(cat)} board, {len(UI) + 2} interface")
+        logo(os.path.join(ASSETS, "ui", "logo.png"))
+    print(f"icons: {len(cat)} board, {len(UI) + 3} interface")
 
 
 if __name__ == "__main__":

@@ -50,15 +50,18 @@ public sealed class AppSession : IDisposable
     /// <summary>
     /// Starts the app at <paramref name="width"/>x<paramref name="height"/> on a screen of the same size (or of
     /// <paramref name="screen"/>'s, to leave room for a resize), with extra options after the harness's own.
-    /// <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored).
+    /// <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored). Unless <paramref name="consentGiven"/>
+    /// is false, a data folder without a store gets one holding "privacyAccepted" = 1, so no consent panel covers the board.
     /// </summary>
-    public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, (int width, int height)? screen = null, params string[] args)
+    public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, (int width, int height)? screen = null,
+        bool consentGiven = true, params string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "sb-e2e-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
         dataDir ??= Path.Combine(root, "data");
         var dump = Path.Combine(root, "ui.json");
         var wav = Path.Combine(root, "out.wav");
+        if (consentGiven) SeedConsent(dataDir);
         var alsoft = Path.Combine(root, "alsoft.conf");
         File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "openal.wav")}\n");
 
@@ -91,6 +94,14 @@ public sealed class AppSession : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return session;
+    }
+
+    private static void SeedConsent(string dataDir)
+    {
+        var prefs = Path.Combine(dataDir, "prefs.json");
+        if (File.Exists(prefs)) return;
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(prefs, "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
     }
 
     private void Append(string? line)

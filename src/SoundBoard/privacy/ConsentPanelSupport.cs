@@ -57,7 +57,7 @@ internal static class ConsentPanelSupport
     public static void Accept(World world, PrivacyTOS? controller)
     {
         world.Prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
-        if (PrivacyTOS.HasAcceptedConsentCallbacks) PrivacyTOS.RaiseAcceptedConsent();
+        if (PrivacyTOS.AcceptedConsentCallbacks > 0) PrivacyTOS.RaiseAcceptedConsent();
         controller?.ClosePrivacyTOSPanel();
     }
 }

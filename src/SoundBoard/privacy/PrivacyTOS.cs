@@ -135,7 +135,8 @@ public sealed class PrivacyTOS : Component
     /// <summary>Raises <see cref="onAcceptedConsent"/>; the panels call it after storing "privacyAccepted".</summary>
     internal static void RaiseAcceptedConsent() => Raise(onAcceptedConsent, nameof(onAcceptedConsent));
 
-    internal static bool HasAcceptedConsentCallbacks => onAcceptedConsent != null;
+    /// <summary>How many callbacks <see cref="onAcceptedConsent"/> holds.</summary>
+    internal static int AcceptedConsentCallbacks => onAcceptedConsent?.GetInvocationList().Length ?? 0;
 
     // A failing callback is logged and the rest still run, so the panel still closes after an accept.
     private static void Raise(Action? handlers, string name)

@@ -48,6 +48,9 @@ public sealed class AppConfig
 
     public AnalyticsSettings analytics { get; set; } = new();
 
+    /// <summary>The consent panels and the policy viewer.</summary>
+    public PrivacyTOSConfig privacyTOS { get; set; } = new();
+
     /// <summary>An asset path made absolute against the assets folder.</summary>
     public string Asset(string relative) => Path.IsPathRooted(relative) ? relative : Path.Combine(AssetsFolder, relative);
 
@@ -82,6 +85,8 @@ public sealed class AppConfig
             throw new InvalidDataException($"Config file '{path}' is not valid: {e.Message}", e);
         }
         if (config == null) throw new InvalidDataException($"Config file '{path}' is empty.");
+        if (config.privacyTOS?.Problem() is { } privacyProblem) throw new InvalidDataException($"Config file '{path}': privacyTOS: {privacyProblem}.");
+        config.privacyTOS ??= new();
         config.AssetsFolder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return config;
     }

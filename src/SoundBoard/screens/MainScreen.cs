@@ -17,6 +17,7 @@ public static class MainScreen
         IconTemplates.Register(world, config, clips);
         PopupTemplate.Register(world);
         services ??= OnlineServicesSetup.Create(config, world.Log, null);
+        PrivacyTOSBuilder.RegisterTemplates(world);
         world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips, services));
     }
 
@@ -81,6 +82,7 @@ public static class MainScreen
 
         var header = BuildHeader(world, canvasObj, config, hh);
         var controller = world.CreateObject("GameController").AddComponent<GameController>();
+        controller.privacyTOS = PrivacyTOSBuilder.Build(world, config);
         var optionsButton = header.Find("optionsButton")!.GetComponent<Button>()!;
         optionsButton.onClick.AddListener(controller.OptionsSlideIn);
 

@@ -2,19 +2,25 @@ using Engine;
 using Engine.Audio;
 using Engine.Headless;
 using Engine.Store;
+using Engine.Web;
 
 namespace SoundBoard.Tests.Board;
 
 /// <summary>The main screen on the headless host, with in-memory clips: "s0".."s{n-1}" on the board plus "iconclick".</summary>
 public sealed class BoardFixture : IDisposable
 {
+    /// <param name="consentGiven">Stores "privacyAccepted" = 1 first unless the store has it, so no consent panel covers the board.</param>
     public BoardFixture(int sounds = 12, int width = 1080, int height = 1920, float dpi = 420, MemoryPreferenceStore? prefs = null,
-        IEnumerable<string>? boardNames = null, float clipSeconds = 2f, AdManagerConfig? ads = null)
+        IEnumerable<string>? boardNames = null, float clipSeconds = 2f, AdManagerConfig? ads = null, bool consentGiven = true,
+        Action<AppConfig>? configure = null, IHttpClient? http = null)
     {
+        prefs ??= new MemoryPreferenceStore();
+        if (consentGiven && !prefs.HasKey(PrivacyTOS.PrivacyAcceptedKey)) prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
         PanelIcons.favIcons.Clear();
         GameController.SFXVol = 0;
         GameController.audioBoost = false;
-        Host = new HeadlessHost(width, height, dpi, prefs: prefs);
+        Host = new HeadlessHost(width, height, dpi, prefs: prefs,
+            configure: http == null ? null : (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Http = http });
         var clips = new Dictionary<string, AudioClip>();
         var config = new AppConfig();
         for (var i = 0; i < sounds; i++)
@@ -26,6 +32,7 @@ public sealed class BoardFixture : IDisposable
         clips["iconclick"] = Clip("iconclick", 0.05f);
         config.buttons1 = boardNames?.ToList() ?? config.sounds.Keys.ToList();
         if (ads != null) config.adManager = ads;
+        configure?.Invoke(config);
         MainScreen.Register(Host.World, config, new ClipLibrary(Host.World, clips));
         Host.LoadScreen(ScreenNames.Main);
         Host.Run(0.2);
