@@ -17,11 +17,12 @@ public sealed class ConsentScreen : IDisposable
     private readonly Action closed;
 
     public ConsentScreen(int width = 1080, int height = 1920, int? storedConsent = null, Action<PrivacyTOSConfig>? settings = null,
-        IHttpClient? http = null)
+        IHttpClient? http = null, Action<Engine.Store.IPreferenceStore>? store = null)
     {
         AdManager.targetAdsOn = true;
         var prefs = new Engine.Store.MemoryPreferenceStore();
         if (storedConsent is { } v) prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, v);
+        store?.Invoke(prefs);
         accepted = () => Events.Add("accepted");
         declined = () => Events.Add("declined");
         closed = () => Events.Add("closed");

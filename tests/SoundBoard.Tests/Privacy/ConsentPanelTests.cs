@@ -1,0 +1,154 @@
+using Engine;
+
+namespace SoundBoard.Tests.Privacy;
+
+public class ConsentPanelTests
+{
+    private static readonly Color clear = new(0, 0, 0, 0);
+    private static readonly Color white = new(1, 1, 1, 1);
+
+    [Theory]
+    // start row, key, targeted-ads row hidden, analytics row hidden, document rows hidden, expected row
+    [InlineData(1, "down", false, false, false, 2)]
+    [InlineData(2, "down", false, false, false, 3)]
+    [InlineData(2, "down", true, false, false, 4)]
+    [InlineData(2, "down", true, true, false, 5)]
+    [InlineData(3, "down", false, true, false, 5)]
+    [InlineData(5, "down", false, false, false, 1)]
+    [InlineData(1, "down", false, false, true, 2)]
+    [InlineData(1, "up", false, false, false, 5)]
+    [InlineData(5, "up", false, false, false, 4)]
+    [InlineData(5, "up", false, true, false, 3)]
+    [InlineData(5, "up", true, true, false, 2)]
+    [InlineData(4, "up", true, false, false, 2)]
+    [InlineData(3, "up", true, true, true, 2)]
+    [InlineData(2, "up", false, false, true, 1)]
+    public void The_remote_moves_through_the_shown_rows_skipping_hidden_switch_rows_and_wrapping(
+        int start, string key, bool adsHidden, bool analyticsHidden, bool documentsHidden, int expected)
+    {
+        using var s = new ConsentScreen(960, 540);
+        var p = s.Landscape;
+        p.panelTargetedAds!.SetActive(!adsHidden);
+        p.panelUnityAnalytics!.SetActive(!analyticsHidden);
+        p.panelPrivacySel!.SetActive(!documentsHidden);
+        p.panelTOSSel!.SetActive(!documentsHidden);
+        p.tvVertIndex = start;
+        if (key == "down") p.DownPressed(0, "");
+        else p.UpPressed(0, "");
+        Assert.Equal(expected, p.tvVertIndex);
+        GameObject?[] highlights = [p.panelPrivacySel, p.panelTOSSel, p.panelTargetAdsSel, p.panelUnityAnalyticsSel, p.panelAccept];
+        for (var row = 1; row <= 5; row++) Assert.Equal(row == expected ? white : clear, ConsentScreen.ColourOf(highlights[row - 1]));
+        Assert.Equal(expected == 5 ? white : clear, ConsentScreen.ColourOf(p.panelClose));
+    }
+
+    [Theory]
+    [InlineData(toggleDisplay.hide, false)]
+    [InlineData(toggleDisplay.show, true)]
+    public void Without_targeted_ads_on_offer_the_row_is_hidden_and_the_remote_skips_it(toggleDisplay offered, bool kidsDirected)
+    {
+        using var s = new ConsentScreen(960, 540, settings: c => c.tagertedAds = offered);
+        var ads = s.World.CreateObject("AdManager").AddComponent<AdManager>();
+        ads.kidsDirected = kidsDirected;
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
+        Assert.False(s.Landscape.panelTargetedAds!.ActiveSelf);
+        Assert.False(s.Portrait.panelTargetedAds!.ActiveSelf && s.PortraitShown);
+        s.Host.PressKey(Key.Down);
+        s.Host.PressKey(Key.Down);
+        Assert.Equal((int)TVVertDesc.analytics, s.Landscape.tvVertIndex);
+        s.Host.PressKey(Key.Up);
+        Assert.Equal((int)TVVertDesc.tos, s.Landscape.tvVertIndex);
+        s.World.DestroyImmediate(ads.gameObject);
+    }
+
+    [Fact]
+    public void Until_the_first_key_nothing_is_highlighted_and_Centre_opens_the_privacy_policy()
+    {
+        using var s = new ConsentScreen(960, 540);
+        var p = s.Landscape;
+        Assert.All(new[] { p.panelPrivacySel, p.panelTOSSel, p.panelTargetAdsSel, p.panelUnityAnalyticsSel, p.panelAccept },
+            o => Assert.Equal(clear, ConsentScreen.ColourOf(o)));
+        s.Host.PressKey(Key.Centre);
+        Assert.Equal(1, p.tvVertIndex);
+        Assert.True(s.Controller.isPrivacyTOSViewerActive());
+        // Keys while the viewer is open change nothing on the panel.
+        s.Host.PressKey(Key.Down);
+        s.Host.PressKey(Key.Centre);
+        Assert.Equal(1, p.tvVertIndex);
+        Assert.Equal(clear, ConsentScreen.ColourOf(p.panelTOSSel));
+        s.Host.PressKey(Key.RemoteBack);
+        Assert.False(s.Controller.isPrivacyTOSViewerActive());
+        s.Host.PressKey(Key.Down);
+        Assert.Equal(white, ConsentScreen.ColourOf(p.panelTOSSel));
+    }
+
+    [Fact]
+    public void The_remote_keys_reach_the_landscape_panel_even_on_a_portrait_screen()
+    {
+        using var s = new ConsentScreen(540, 960);
+        s.Host.PressKey(Key.Down);
+        Assert.Equal(2, s.Landscape.tvVertIndex);
+        Assert.False(s.LandscapeShown);
+    }
+
+    [Fact]
+    public void Centre_on_the_last_row_of_a_reading_panel_accepts_when_consent_was_never_given()
+    {
+        using var s = new ConsentScreen(960, 540);
+        s.Controller.ShowPrivacyTOSPanel(false, "Privacy", "");
+        s.Landscape.tvVertIndex = (int)TVVertDesc.acceptClose;
+        s.Host.PressKey(Key.Centre);
+        Assert.Equal(1, s.Stored("privacyAccepted"));
+        Assert.Equal(["accepted", "closed"], s.Events);
+        // With consent given it only closes.
+        s.Events.Clear();
+        s.Controller.ShowPrivacyTOSPanel(false, "Privacy", "");
+        s.Host.PressKey(Key.Centre);
+        Assert.Equal(["closed"], s.Events);
+    }
+
+    [Fact]
+    public void A_pop_up_keeps_the_remote_keys_from_the_panel()
+    {
+        using var s = new ConsentScreen(960, 540);
+        KestroPopUp.Show("t", "m");
+        s.Host.PressKey(Key.Down);
+        Assert.Equal(1, s.Landscape.tvVertIndex);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("help@example.org", true)]
+    public void The_portrait_contact_row_shows_only_with_details(string details, bool shown)
+    {
+        using var s = new ConsentScreen(540, 960, settings: c => c.contactUsDetails = details);
+        Assert.Equal(shown, s.Portrait.panelContactUs!.ActiveSelf);
+        if (shown) Assert.Equal(details, s.Portrait.textContactUsDesc!.text);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_analytics_switch_starts_from_the_store_and_a_press_inverts_stores_and_redraws_it(int? stored, bool on)
+    {
+        using var s = new ConsentScreen(540, 960, store: st => { if (stored is { } v) st.SetInt("unityAnalyticsOn", v); });
+        var p = s.Portrait;
+        Assert.Equal(on, PrivacyTOSPanelP.unityAnalyticsOn);
+        Assert.Equal(on ? p.spToggleOn : p.spToggleOff, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/panelUnityAnalytics/face/btnUnityAnalytics");
+        Assert.Equal(on ? 0 : 1, s.Stored("unityAnalyticsOn"));
+        Assert.Equal(on ? p.spToggleOff : p.spToggleOn, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
+    }
+
+    [Fact]
+    public void The_targeted_ads_switch_goes_through_the_ad_manager()
+    {
+        using var s = new ConsentScreen(960, 540);
+        var p = s.Landscape;
+        Assert.Equal(p.spToggleOn, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/panelTargetedAds/face/btnTargetAds");
+        Assert.False(AdManager.isTargetedAds());
+        Assert.Equal(0, s.Stored("TargetedAdsOn"));
+        Assert.Equal(p.spToggleOff, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
+    }
+}
