@@ -37,14 +37,14 @@ public class ConsentControllerTests
     }
 
     [Fact]
-    public void Accept_stores_consent_announces_it_then_closes_and_survives_having_no_ad_manager()
+    public void Accept_stores_consent_announces_it_closes_and_hands_it_to_an_ad_manager_without_ad_kinds()
     {
         using var s = new ConsentScreen();
         s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/panelAccept");
         Assert.Equal(1, s.Stored("privacyAccepted"));
         Assert.Equal(["accepted", "closed"], s.Events);
         Assert.False(s.PanelShown);
-        Assert.Null(AdManager.Instance);
+        Assert.Equal(1, s.Stored("ConsentSet"));
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level == LogLevel.Unhandled);
         // The landscape panel's accept also writes its log line.
         s.Controller.ShowPrivacyTOSPanel(true, "t", "d");
@@ -56,14 +56,12 @@ public class ConsentControllerTests
     public void Accept_hands_the_consent_to_the_ad_manager_once_however_often_the_main_screen_started()
     {
         using var s = new ConsentScreen();
-        var ads = s.World.CreateObject("AdManager").AddComponent<AdManager>();
         s.Host.LoadScreen(ScreenNames.Main);
         s.Host.Run(0.2);
         Assert.Equal(2, PrivacyTOS.AcceptedConsentCallbacks);
         s.Portrait.Accept();
         Assert.Equal(1, s.Stored("ConsentSet"));
         Assert.True(AdManager.wasConsentSet());
-        s.World.DestroyImmediate(ads.gameObject);
     }
 
     [Theory]

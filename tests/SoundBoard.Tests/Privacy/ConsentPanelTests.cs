@@ -47,8 +47,7 @@ public class ConsentPanelTests
     public void Without_targeted_ads_on_offer_the_row_is_hidden_and_the_remote_skips_it(toggleDisplay offered, bool kidsDirected)
     {
         using var s = new ConsentScreen(960, 540, settings: c => c.tagertedAds = offered);
-        var ads = s.World.CreateObject("AdManager").AddComponent<AdManager>();
-        ads.kidsDirected = kidsDirected;
+        AdManager.Instance!.kidsDirected = kidsDirected;
         s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
         Assert.False(s.Landscape.panelTargetedAds!.ActiveSelf);
         Assert.False(s.Portrait.panelTargetedAds!.ActiveSelf && s.PortraitShown);
@@ -57,7 +56,6 @@ public class ConsentPanelTests
         Assert.Equal((int)TVVertDesc.analytics, s.Landscape.tvVertIndex);
         s.Host.PressKey(Key.Up);
         Assert.Equal((int)TVVertDesc.tos, s.Landscape.tvVertIndex);
-        s.World.DestroyImmediate(ads.gameObject);
     }
 
     [Fact]
