@@ -8,7 +8,8 @@ namespace SoundBoard;
 /// <summary>
 /// Decodes the configured clips on worker threads once <see cref="BeginLoading"/> is called (the app calls it after
 /// its first frame, so decoding does not compete with start-up). Whoever needs a clip asks to be handed it when it is
-/// ready. A clip that cannot be loaded is logged once and is absent.
+/// ready. A clip that cannot be loaded is logged once, with its file and the reason, and is absent; whoever asked can
+/// be told, so that what offers the sound shows it cannot play.
 /// </summary>
 public sealed class ClipLibrary
 {
@@ -75,7 +76,7 @@ public sealed class ClipLibrary
         {
             workers[i] = Task.Factory.StartNew(() =>
             {
-                while (queue.TryDequeue(out var next)) next.load.Finish(Load(audio, next.name, next.load.Path));
+                while (queue.TryDequeue(out var next)) Load(audio, next.name, next.load);
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         Task.WhenAll(workers).ContinueWith(static _ => CompactHeap(), TaskScheduler.Default);
@@ -87,19 +88,21 @@ public sealed class ClipLibrary
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    private AudioClip? Load(AudioSystem audio, string name, string path)
+    private void Load(AudioSystem audio, string name, ClipLoad load)
     {
+        AudioClip clip;
         try
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            var c = audio.LoadClip(path);
-            return c;
+            clip = audio.LoadClip(load.Path);
         }
         catch (Exception e)
         {
-            log.Error($"Sound '{name}' cannot be loaded: {e.Message}");
-            return null;
+            load.Error = e.Message;
+            log.Error($"Sound '{name}' cannot be loaded from '{load.Path}': {e.Message}");
+            load.Finish(null);
+            return;
         }
+        load.Finish(clip);
     }
 
     /// <summary>The clip under <paramref name="name"/>, waiting for its decoding (started now if need be); null when absent or unreadable.</summary>
@@ -135,6 +138,31 @@ public sealed class ClipLibrary
     }
 
     /// <summary>
+    /// As <see cref="WhenLoaded(Component, string, Action{AudioClip})"/>, and tells <paramref name="failed"/> (with the
+    /// reason, on the main thread, while the owner lives) when the clip could not be loaded or is not in the library.
+    /// </summary>
+    public void WhenLoaded(Component owner, string name, Action<AudioClip> use, Action<string> failed)
+    {
+        if (!clips.TryGetValue(name, out var load))
+        {
+            failed($"no sound named '{name}' is configured");
+            return;
+        }
+        var task = load.Task;
+        if (task.IsCompleted)
+        {
+            if (task.Result is { } clip) use(clip);
+            else failed(load.Error ?? "it cannot be read");
+            return;
+        }
+        owner.WhenDone(task, loaded =>
+        {
+            if (loaded != null) use(loaded);
+            else failed(load.Error ?? "it cannot be read");
+        });
+    }
+
+    /// <summary>
     /// Hands each clip that loads to <paramref name="use"/> on the main thread while <paramref name="owner"/> lives: at
     /// once for a clip already decoded, else at the start of the frame after its decoding ends. Unreadable clips are skipped.
     /// </summary>
@@ -157,6 +185,9 @@ public sealed class ClipLibrary
 
         public string Path { get; }
         public Task<AudioClip?> Task => done.Task;
+
+        /// <summary>Why the clip could not be loaded; set before the task completes.</summary>
+        public string? Error { get; set; }
 
         public static ClipLoad Done(AudioClip clip)
         {

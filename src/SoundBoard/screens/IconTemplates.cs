@@ -83,7 +83,7 @@ public static class IconTemplates
         effect.iconToAnimate = icon;
         // The board does not wait for decoding: an icon built before its clip is ready gets it when it is.
         effect.audioClipToPlay = clips.Loaded(soundName);
-        if (effect.audioClipToPlay == null) clips.WhenLoaded(effect, soundName, effect.ClipLoaded);
+        if (effect.audioClipToPlay == null) clips.WhenLoaded(effect, soundName, effect.ClipLoaded, effect.ClipFailed);
         button.onClick.AddListener(effect.Fire);
         return root;
     }

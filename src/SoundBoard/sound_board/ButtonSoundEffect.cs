@@ -18,6 +18,7 @@ public sealed class ButtonSoundEffect : Component
     /// <summary>The effect a tap plays.</summary>
     public AudioClip? audioClipToPlay;
     private bool missingClipLogged;
+    private bool cannotPlay;
     private double tappedWithoutClipAt = double.NegativeInfinity;
 
     /// <summary>Seconds a tap made before the clip decoded may wait for it; later, the sound would no longer belong to the tap.</summary>
@@ -58,6 +59,21 @@ public sealed class ButtonSoundEffect : Component
         Kestro2DSoundManager.PlaySFX(clip);
     }
 
+    /// <summary>
+    /// The clip could not be loaded (the library has logged the file and the reason once): the picture is dimmed to show
+    /// that the icon cannot play, and taps stay silent without logging again.
+    /// </summary>
+    public void ClipFailed(string reason)
+    {
+        cannotPlay = true;
+        tappedWithoutClipAt = double.NegativeInfinity;
+        var image = iconToAnimate?.GetComponent<Engine.UI.Image>();
+        if (image != null) image.color = new Color(1f, 1f, 1f, 0.3f);
+    }
+
+    /// <summary>The icon cannot play: its clip failed to load.</summary>
+    public bool CannotPlay => cannotPlay;
+
     /// <summary>The icon button's click: a press that began on the icon was released on it.</summary>
     public void Fire()
     {
@@ -72,7 +88,7 @@ public sealed class ButtonSoundEffect : Component
             InitRotation = true;
             if (iconToAnimate != null) iconToAnimate.Rect.LocalRotation = Quaternion.identity;
             if (audioClipToPlay != null) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
-            else
+            else if (!cannotPlay)
             {
                 // A tap in the moment before the clip has decoded (or on a sound that could not be read).
                 tappedWithoutClipAt = World.Time.unscaledTime;
