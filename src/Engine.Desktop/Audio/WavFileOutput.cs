@@ -26,12 +26,22 @@ internal sealed class WavFileOutput : AudioOutput
         pacer = new RealTimePacer(this, "audio wav output") { Write = WriteBlock, EverySecond = WriteHeader, Log = log };
     }
 
+    /// <summary>How long opening the file may take: opening a pipe waits for a reader, and start-up must not wait on one.</summary>
+    internal static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(2);
+
     /// <summary>Creates (or replaces) the file; throws IOException and friends when it cannot.</summary>
     public static WavFileOutput Create(string path, ILog? log)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        var opening = Task.Run(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+        if (!opening.Wait(OpenTimeout))
+        {
+            // Should a reader come after all, the late stream is closed; the thread waiting in the open is a pool thread and holds up no exit.
+            opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            throw new IOException($"opening it took more than {OpenTimeout.TotalSeconds:0} s (a pipe with no reader?)");
+        }
+        var file = opening.GetAwaiter().GetResult();
         var output = new WavFileOutput(path, file, log);
         output.WriteHeader();
         return output;
@@ -53,7 +63,27 @@ internal sealed class WavFileOutput : AudioOutput
         dataBytes += bytes.Length;
     }
 
+    private bool streamHeaderWritten;
+
     private void WriteHeader()
+    {
+        // A pipe cannot be rewound: it gets one header with the sizes left open, as a streamed WAV has.
+        if (!file.CanSeek)
+        {
+            if (!streamHeaderWritten) file.Write(Header(uint.MaxValue - 36));
+            streamHeaderWritten = true;
+            file.Flush();
+            return;
+        }
+        var h = Header(dataBytes);
+        var end = file.Position;
+        file.Position = 0;
+        file.Write(h);
+        file.Position = Math.Max(end, HeaderBytes);
+        file.Flush();
+    }
+
+    private static byte[] Header(long dataBytes)
     {
         var h = new byte[HeaderBytes];
         "RIFF"u8.CopyTo(h);
@@ -68,11 +98,7 @@ internal sealed class WavFileOutput : AudioOutput
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 32);
         "data"u8.CopyTo(h.AsSpan(36));
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), (uint)Math.Min(uint.MaxValue, dataBytes));
-        var end = file.Position;
-        file.Position = 0;
-        file.Write(h);
-        file.Position = Math.Max(end, HeaderBytes);
-        file.Flush();
+        return h;
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Dispose();

@@ -80,4 +80,54 @@ public class DesktopOutputTests
         s.Play();
         Assert.True(WaitUntil(() => !s.isPlaying));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task Wav_out_to_a_pipe_with_no_reader_does_not_hold_up_the_start_and_a_pipe_with_one_gets_a_stream()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("sb-fifo-");
+        try
+        {
+            var fifo = Path.Combine(dir.FullName, "out.wav");
+            Assert.Equal(0, mkfifo(fifo, 0x1B6));
+            var log = new MemoryLog();
+            var creating = Task.Run(() => DesktopAudio.Create("wav:" + fifo, log));
+            // A guard against the hang, not a speed goal: a wait that runs out fails the test.
+            var first = await creating.WaitAsync(TimeSpan.FromSeconds(30));
+            using (var audio = first)
+                Assert.Equal("null", audio.OutputName);
+            Assert.Contains(log.Lines(LogLevel.Warning), w => w.Contains(fifo) && w.Contains("no reader"));
+
+            // With a reader the stream flows: a header with open sizes, then the samples.
+            var reading = Task.Run(() =>
+            {
+                using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Read);
+                var head = new byte[4096];
+                var got = 0;
+                while (got < head.Length)
+                {
+                    var n = pipe.Read(head, got, head.Length - got);
+                    if (n == 0) break;
+                    got += n;
+                }
+                return head[..got];
+            });
+            using (var audio = DesktopAudio.Create("wav:" + fifo, new MemoryLog()))
+            {
+                Assert.Equal("wav:" + fifo, audio.OutputName);
+                await reading.WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            var bytes = await reading;
+            Assert.Equal(4096, bytes.Length);
+            Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
+            Assert.Equal("data"u8.ToArray(), bytes[36..40]);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
