@@ -1,0 +1,155 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The ads in the real window, served by the shipped house-ads network, in a run after the one in which the user
+/// consented (the data folder holds "privacyAccepted" and "ConsentSet").
+/// </summary>
+public class AdsEndToEndTests
+{
+    private static string ConsentedDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sb-e2e-ads-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"),
+            "{\n  \"version\": 1,\n  \"values\": {\n    \"ConsentSet\": { \"int\": 1 },\n    \"privacyAccepted\": { \"int\": 1 }\n  }\n}\n");
+        return dir;
+    }
+
+    private static int IndexOf(string output, string text)
+    {
+        var i = output.IndexOf(text, StringComparison.Ordinal);
+        Assert.True(i >= 0, $"The log holds no \"{text}\".\n{output}");
+        return i;
+    }
+
+    [EndToEndFact]
+    public void ALaterRunStartsTheAdsAndTheBannerSitsAtTheBottomCoveringNoIcon()
+    {
+        var data = ConsentedDataFolder();
+        try
+        {
+            using var app = AppSession.Start(dataDir: data);
+            var banner = app.WaitFor("bannerView", AppSession.StartTimeout);
+            var dump = app.WaitForDump(d => d.Find("MainUI") is { } m && m.Y + m.Height <= banner.Y + 0.5, "the board to make room for the banner");
+            var output = app.Output;
+            var started = IndexOf(output, "Ads SDK: initialised");
+            var interstitial = IndexOf(output, "request 1: interstitial for ad unit \"house-interstitial-android\"");
+            var rewarded = IndexOf(output, "request 2: rewarded for ad unit \"house-rewarded-android\"");
+            var open = IndexOf(output, "request 3: app open for ad unit \"house-appopen-android\"");
+            Assert.True(started < interstitial && interstitial < rewarded && rewarded < open, $"The loads went out in another order.\n{output}");
+            IndexOf(output, "Interstitial ad loaded with response : ");
+            IndexOf(output, "Banner view loaded an ad with response : ");
+
+            Assert.Equal(dump.Height, banner.Y + banner.Height, 0.5);
+            Assert.Equal(0, banner.X);
+            Assert.Equal(dump.Width, banner.Width, 0.5);
+            var board = dump.Find("MainUI")!;
+            var icons = dump.Objects.Where(o => o.Path.Contains("/panelIcons/", StringComparison.Ordinal) && o.Path.Count(c => c == '/') == 5).ToList();
+            Assert.NotEmpty(icons);
+            foreach (var icon in icons)
+            {
+                // What the board's view clips away is not seen, so only the visible part of an icon counts.
+                var top = Math.Max(icon.Y, board.Y);
+                var bottom = Math.Min(icon.Y + icon.Height, board.Y + board.Height);
+                Assert.True(bottom <= top || bottom <= banner.Y, $"{icon.Path} ({icon.Y}..{icon.Y + icon.Height}) reaches into the banner at {banner.Y}.");
+            }
+            Assert.Equal(0, app.Stop());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [EndToEndFact]
+    public void TheWindowRegainingTheFocusShowsTheAppOpenAd()
+    {
+        if (Tools.Find("xmessage") is not { } xmessage) return;
+        var data = ConsentedDataFolder();
+        try
+        {
+            using var app = AppSession.Start(dataDir: data);
+            app.WaitFor("bannerView", AppSession.StartTimeout);
+            app.WaitForDump(_ => app.Output.Contains("App open ad loaded with response : ", StringComparison.Ordinal), "the app-open ad to load");
+            // Another window takes the focus, then the app's window gets it back.
+            var other = Process.Start(new ProcessStartInfo(xmessage, "-geometry 80x40+0+0 other")
+            {
+                Environment = { ["DISPLAY"] = app.Display },
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            })!;
+            try
+            {
+                string? id = null;
+                var limit = Stopwatch.StartNew();
+                while (id == null && limit.Elapsed < AppSession.DefaultTimeout)
+                {
+                    id = XDoTool(app.Display, "search", "--name", "^xmessage$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                    if (id == null) Thread.Sleep(100);
+                }
+                Assert.NotNull(id);
+                XDoTool(app.Display, "windowfocus", id);
+                Thread.Sleep(300);
+                XDoTool(app.Display, "windowfocus", app.Window());
+                app.WaitFor("appOpenAd");
+                var output = app.Output;
+                Assert.True(IndexOf(output, "Attempting to show open ad") < IndexOf(output, "Showing app open ad."));
+                app.Click("continueButton");
+                app.WaitForDump(d => d.Find("appOpenAd") == null, "the app-open ad to close");
+                app.WaitForDump(_ => app.Output.Contains("App open ad full screen content closed.", StringComparison.Ordinal), "the closed line");
+            }
+            finally
+            {
+                other.Kill();
+                other.WaitForExit();
+            }
+            Assert.Equal(0, app.Stop());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [EndToEndFact]
+    public void ShowRewardedOnTheAdsScreenCountsDownThenShowsTheAmountEarned()
+    {
+        var data = ConsentedDataFolder();
+        try
+        {
+            using var app = AppSession.Start(dataDir: data, args: ["--screen", "ads"]);
+            app.WaitForText("rewardAmount", "none yet", AppSession.StartTimeout);
+            app.WaitForDump(_ => app.Output.Contains("Rewarded ad loaded with response : ", StringComparison.Ordinal), "the rewarded ad to load");
+            app.Click("ShowRewardAd");
+            var countdown = app.WaitForDump(d => d.Find("rewardedAd/countdown")?.Text?.StartsWith("Reward in ", StringComparison.Ordinal) == true, "the countdown");
+            Assert.Equal("Reward in 5 s", countdown.Find("rewardedAd/countdown")!.Text);
+            app.WaitForDump(d => d.Find("rewardedAd/countdown")?.Text == "Reward earned: 10 coins", "the reward to be earned", TimeSpan.FromSeconds(20));
+            app.PressKey("Escape");
+            app.WaitForText("rewardAmount", "10");
+            Assert.False(app.HasExited, "Escape closed the ad and did not reach the app");
+            Assert.Equal(0, app.Stop());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string XDoTool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Tools.Find("xdotool") ?? "xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+}
