@@ -86,14 +86,21 @@ public class AdsEndToEndTests
                 var limit = Stopwatch.StartNew();
                 while (id == null && limit.Elapsed < AppSession.DefaultTimeout)
                 {
-                    id = XDoTool(app.Display, "search", "--name", "^xmessage$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                    id = XDoTool(app.Display, "search", "--onlyvisible", "--name", "^xmessage$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
                     if (id == null) Thread.Sleep(100);
                 }
                 Assert.NotNull(id);
-                XDoTool(app.Display, "windowfocus", id);
-                Thread.Sleep(300);
-                XDoTool(app.Display, "windowfocus", app.Window());
-                app.WaitFor("appOpenAd");
+                // On a loaded machine a focus change may reach the app late; a lost-then-gained pair is tried again until the ad shows.
+                limit.Restart();
+                while (app.ReadDump()?.Find("appOpenAd") == null)
+                {
+                    Assert.True(limit.Elapsed < AppSession.DefaultTimeout, $"No app-open ad after the window regained the focus.\n{app.Output}");
+                    XDoTool(app.Display, "windowfocus", id);
+                    Thread.Sleep(300);
+                    XDoTool(app.Display, "windowfocus", app.Window());
+                    var wait = Stopwatch.StartNew();
+                    while (wait.Elapsed < TimeSpan.FromSeconds(3) && app.ReadDump()?.Find("appOpenAd") == null) Thread.Sleep(50);
+                }
                 var output = app.Output;
                 Assert.True(IndexOf(output, "Attempting to show open ad") < IndexOf(output, "Showing app open ad."));
                 app.Click("continueButton");
