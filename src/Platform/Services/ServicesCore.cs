@@ -14,6 +14,7 @@ public sealed class ServicesCore
     private readonly string? folder;
     private readonly IReadOnlyList<Action> loaders;
     private Task? initialization;
+    private int runs;
 
     internal ServicesCore(ILog log, string? folder, IReadOnlyList<Action> loaders)
     {
@@ -32,7 +33,13 @@ public sealed class ServicesCore
     }
 
     /// <summary>How many initialisations have been started (one, unless one failed).</summary>
-    public int InitializationRuns { get; private set; }
+    public int InitializationRuns
+    {
+        get
+        {
+            lock (gate) return runs;
+        }
+    }
 
     /// <summary>Completes when the services are ready; faults with the reason when they cannot be.</summary>
     public Task InitializeAsync()
@@ -41,7 +48,7 @@ public sealed class ServicesCore
         {
             if (initialization is null or { IsFaulted: true } or { IsCanceled: true })
             {
-                InitializationRuns++;
+                runs++;
                 initialization = Task.Run(Initialize);
             }
             return initialization;
