@@ -17,6 +17,8 @@ public class UnplayableSoundTests
             File.WriteAllBytes(broken, "RIFF\0\0\0\0WAVEjunk"u8.ToArray());
             var missing = Path.Combine(dir.FullName, "missing.ogg");
             using var host = new HeadlessHost(1080, 1920, 420);
+            // Consent given earlier, so no consent panel covers the board.
+            host.Prefs.SetInt("privacyAccepted", 1);
             var config = new AppConfig();
             config.sounds["s0"] = new SoundEntry { title = "Broken", icon = "icons/x.png", clip = broken };
             config.sounds["s1"] = new SoundEntry { title = "Missing", icon = "icons/x.png", clip = missing };
