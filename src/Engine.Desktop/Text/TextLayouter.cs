@@ -7,7 +7,8 @@ namespace Engine.Desktop.Text;
 
 /// <summary>
 /// Breaks a text's styled runs into lines (at spaces, or inside a word that is wider than the line on its own) and
-/// aligns them. Layouts are kept per text until something that shapes them changes, so a static screen lays out nothing.
+/// aligns them. Layouts are kept per text until something that shapes them changes, so a static screen lays out nothing;
+/// a text far larger than its box is cut to what can show first (<see cref="TextFit"/>).
 /// </summary>
 public sealed class TextLayouter : ITextMeasurer
 {
@@ -23,7 +24,7 @@ public sealed class TextLayouter : ITextMeasurer
         if (entry.MeasureLayout == null || entry.MeasureKey != key)
         {
             entry.MeasureKey = key;
-            entry.MeasureLayout = Build(text, content, key.Width, 0, TextAnchor.UpperLeft);
+            entry.MeasureLayout = Build(text, TextFit.Capped(content), key.Width, 0, TextAnchor.UpperLeft);
         }
         return entry.MeasureLayout.Size;
     }
@@ -36,7 +37,9 @@ public sealed class TextLayouter : ITextMeasurer
         if (entry.DrawLayout == null || entry.DrawKey != key)
         {
             entry.DrawKey = key;
-            entry.DrawLayout = Build(text, text.text, text.wrapText ? width : float.PositiveInfinity, height, text.alignment, width);
+            // Only what can show in the box is laid out, so a huge text costs no more than a full box.
+            var shown = TextFit.ToBox(text.text, width, height, text.fontSize, text.lineSpacing, text.wrapText, text.richText);
+            entry.DrawLayout = Build(text, shown, text.wrapText ? width : float.PositiveInfinity, height, text.alignment, width);
         }
         return entry.DrawLayout;
     }

@@ -99,4 +99,27 @@ public class TextLayouterTests : IDisposable
     }
 
     public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_text_far_larger_than_its_box_is_laid_out_only_as_far_as_it_can_show(bool wrap, bool rich)
+    {
+        var huge = string.Concat(Enumerable.Repeat("Sound Board ", 5 * 1024 * 1024 / 12));
+        var t = Make(huge, rich: rich);
+        t.wrapText = wrap;
+        var layout = layouter.LayoutFor(t, 400, 40);
+        var laidOut = layout.Runs.Sum(r => r.Content.Length);
+        Assert.InRange(laidOut, 20, 4096);
+        Assert.StartsWith(layout.Runs[0].Content.TrimEnd(), huge);
+        Assert.Same(layout, layouter.LayoutFor(t, 400, 40));
+        Assert.True(layouter.Measure(t, huge, float.PositiveInfinity).x > 400);
+
+        // A text that overflows its box only somewhat is laid out whole, as before.
+        var some = string.Concat(Enumerable.Repeat("word ", 20));
+        var s = Make(some, rich: rich);
+        s.wrapText = wrap;
+        Assert.Equal(some.Length, layouter.LayoutFor(s, 400, 40).Runs.Sum(r => r.Content.Length));
+    }
 }
