@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The ads in the real window, served by the shipped house-ads network, in a run after the one in which the user
-/// consented (the data folder holds "privacyAccepted" and "ConsentSet").
+/// The ads in the real window, served by the shipped house-ads network: after Accept on a fresh start, and in a run
+/// after the one in which the user consented (the data folder holds "privacyAccepted" and "ConsentSet").
 /// </summary>
 public class AdsEndToEndTests
 {
@@ -24,6 +24,57 @@ public class AdsEndToEndTests
         return i;
     }
 
+    /// <summary>The SDK started, then the interstitial, rewarded and app-open loads went out in that order.</summary>
+    private static void AssertAdsStartedInOrder(string output)
+    {
+        var started = IndexOf(output, "Ads SDK: initialised");
+        var interstitial = IndexOf(output, "request 1: interstitial for ad unit \"house-interstitial-android\"");
+        var rewarded = IndexOf(output, "request 2: rewarded for ad unit \"house-rewarded-android\"");
+        var open = IndexOf(output, "request 3: app open for ad unit \"house-appopen-android\"");
+        Assert.True(started < interstitial && interstitial < rewarded && rewarded < open, $"The loads went out in another order.\n{output}");
+        IndexOf(output, "Interstitial ad loaded with response : ");
+        IndexOf(output, "Rewarded ad loaded with response : ");
+        IndexOf(output, "App open ad loaded with response : ");
+    }
+
+    /// <summary>Waits for the banner and the board to make room for it, then checks that no visible icon reaches into it.</summary>
+    private static void AssertBannerAtTheBottomCoveringNoIcon(AppSession app)
+    {
+        var banner = app.WaitFor("bannerView");
+        var dump = app.WaitForDump(d => d.Find("MainUI") is { } m && m.Y + m.Height <= banner.Y + 0.5, "the board to make room for the banner");
+        Assert.Equal(dump.Height, banner.Y + banner.Height, 0.5);
+        Assert.Equal(0, banner.X);
+        Assert.Equal(dump.Width, banner.Width, 0.5);
+        var board = dump.Find("MainUI")!;
+        var icons = dump.Objects.Where(o => o.Path.Contains("/panelIcons/", StringComparison.Ordinal) && o.Path.Count(c => c == '/') == 5).ToList();
+        Assert.NotEmpty(icons);
+        foreach (var icon in icons)
+        {
+            // What the board's view clips away is not seen, so only the visible part of an icon counts.
+            var top = Math.Max(icon.Y, board.Y);
+            var bottom = Math.Min(icon.Y + icon.Height, board.Y + board.Height);
+            Assert.True(bottom <= top || bottom <= banner.Y, $"{icon.Path} ({icon.Y}..{icon.Y + icon.Height}) reaches into the banner at {banner.Y}.");
+        }
+    }
+
+    [EndToEndFact]
+    public void AcceptOnAFreshStartStartsTheAdsInOrderAndTheBannerCoversNoIcon()
+    {
+        using var app = AppSession.Start(consentGiven: false);
+        app.WaitFor("panelAccept");
+        // The panel fades in; a press before it is fully there may land before it takes input.
+        app.WaitForSettled();
+        app.Click("panelAccept");
+        app.WaitFor("bannerView");
+        app.WaitForDump(_ => app.Output.Contains("App open ad loaded", StringComparison.Ordinal), "the app-open ad to load");
+        AssertAdsStartedInOrder(app.Output);
+        AssertBannerAtTheBottomCoveringNoIcon(app);
+        Assert.Equal(0, app.Stop());
+        var stored = BoardDriver.StoredPrefs(app.DataDir);
+        Assert.Equal(1, stored["ConsentSet"].GetProperty("int").GetInt32());
+        Assert.Equal(1, stored["privacyAccepted"].GetProperty("int").GetInt32());
+    }
+
     [EndToEndFact]
     public void ALaterRunStartsTheAdsAndTheBannerSitsAtTheBottomCoveringNoIcon()
     {
@@ -31,30 +82,10 @@ public class AdsEndToEndTests
         try
         {
             using var app = AppSession.Start(dataDir: data);
-            var banner = app.WaitFor("bannerView", AppSession.StartTimeout);
-            var dump = app.WaitForDump(d => d.Find("MainUI") is { } m && m.Y + m.Height <= banner.Y + 0.5, "the board to make room for the banner");
-            var output = app.Output;
-            var started = IndexOf(output, "Ads SDK: initialised");
-            var interstitial = IndexOf(output, "request 1: interstitial for ad unit \"house-interstitial-android\"");
-            var rewarded = IndexOf(output, "request 2: rewarded for ad unit \"house-rewarded-android\"");
-            var open = IndexOf(output, "request 3: app open for ad unit \"house-appopen-android\"");
-            Assert.True(started < interstitial && interstitial < rewarded && rewarded < open, $"The loads went out in another order.\n{output}");
-            IndexOf(output, "Interstitial ad loaded with response : ");
-            IndexOf(output, "Banner view loaded an ad with response : ");
-
-            Assert.Equal(dump.Height, banner.Y + banner.Height, 0.5);
-            Assert.Equal(0, banner.X);
-            Assert.Equal(dump.Width, banner.Width, 0.5);
-            var board = dump.Find("MainUI")!;
-            var icons = dump.Objects.Where(o => o.Path.Contains("/panelIcons/", StringComparison.Ordinal) && o.Path.Count(c => c == '/') == 5).ToList();
-            Assert.NotEmpty(icons);
-            foreach (var icon in icons)
-            {
-                // What the board's view clips away is not seen, so only the visible part of an icon counts.
-                var top = Math.Max(icon.Y, board.Y);
-                var bottom = Math.Min(icon.Y + icon.Height, board.Y + board.Height);
-                Assert.True(bottom <= top || bottom <= banner.Y, $"{icon.Path} ({icon.Y}..{icon.Y + icon.Height}) reaches into the banner at {banner.Y}.");
-            }
+            app.WaitFor("bannerView", AppSession.StartTimeout);
+            app.WaitForDump(_ => app.Output.Contains("App open ad loaded", StringComparison.Ordinal), "the app-open ad to load");
+            AssertAdsStartedInOrder(app.Output);
+            AssertBannerAtTheBottomCoveringNoIcon(app);
             Assert.Equal(0, app.Stop());
         }
         finally
