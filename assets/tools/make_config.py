@@ -34,6 +34,16 @@ config = {
         "exitFavourites": "ui/exitfavourites.png",
         "close": "ui/close.png",
         "spinner": "ui/spinner.png",
+        "volume": "ui/volume.png",
+        "boost": "ui/boost.png",
+        "switchOn": "ui/switch-on.png",
+        "switchOff": "ui/switch-off.png",
+        "rate": "ui/star.png",
+        "share": "ui/share.png",
+        "facebook": "ui/facebook.png",
+        "privacy": "ui/privacy.png",
+        "quit": "ui/quit.png",
+        "chevron": "ui/chevron.png",
     },
     "textInfo": "No favourites yet.\nHold any sound for a second to add it here.",
     "adNetwork": {
@@ -87,6 +97,17 @@ config = {
         "rtfTOSlink": "docs/terms.txt",
         "showTOS": True,
         "contactUsDetails": "Questions or feedback: through the maker's page in the options panel.",
+    },
+    "panelOptions": {
+        # store pages: Google's takes googlePackageId as its "id"; Amazon's is built from the store item number
+        "googleStoreLink": "https://play.google.com/store/apps/details",
+        "iosStoreLink": "https://apps.apple.com/app/id0000000000",
+        "amazonStoreItem": "B000000000",
+        "windowsStoreLink": "https://apps.microsoft.com/detail/9N0000000000",
+        "facebookLink": "https://www.facebook.com/example.soundboard",
+        "sliderMin": -40,
+        "sliderMax": 10,
+        "textLinks": [{"text": "Contact us", "link": "mailto:hello@example.com"}],
     },
 }
 with open(os.path.join(assets, "config.json"), "w", encoding="utf-8") as f:

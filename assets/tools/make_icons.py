@@ -262,6 +262,12 @@ UI = {
     "info": "fa:info-circle",
     "exit": "fa:sign-out",
     "spinner": "fa:circle-o-notch",
+    "share": "fa:share-alt",
+    "facebook": "fa:facebook-official",
+    "privacy": "fa:shield",
+    "quit": "fa:power-off",
+    "boost": "fa:bolt",
+    "chevron": "fa:chevron-right",
 }
 
 

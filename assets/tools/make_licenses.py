@@ -93,7 +93,11 @@ def main():
     lines.append("\n### Interface icons (`ui/`, white on transparency, 128x128)\n")
     for name, spec in icons.UI.items():
         lines.append(f"- `ui/{name}.png`: Font Awesome \"{spec.split(':')[1]}\" glyph.")
-    lines.append("- `ui/switch-on.png`, `ui/switch-off.png` (128x64): our own drawing of an on/off switch.")
+        if name == "facebook":
+            lines.append("  The Facebook \"f\" is a trademark of Meta Platforms, Inc.; it only labels the link to the "
+                         "maker's Facebook page.")
+    lines.append("- `ui/switch-on.png`, `ui/switch-off.png` (128x64): our own drawing of an on/off switch, "
+                 "the two pictures of the options panel's boost switch.")
     lines.append("\n### Fonts (`fonts/`)\n")
     for face in ("Regular", "Bold", "Italic", "BoldItalic"):
         lines.append(f"- `fonts/NotoSans-{face}.ttf`: copied unchanged from fonts-noto-core (OFL 1.1).")

@@ -34,6 +34,9 @@ public sealed class AppConfig
     /// <summary>The build's platform, store identifiers and version texts.</summary>
     public PlatformHelperConfig platformHelper { get; set; } = new();
 
+    /// <summary>The options panel's store and social links, text links and slider range.</summary>
+    public PanelOptionsConfig panelOptions { get; set; } = new();
+
     /// <summary>The text of an empty favourites view.</summary>
     public string textInfo { get; set; } = "No favourites yet.\nHold a sound for a second to add it here.";
 

@@ -85,6 +85,7 @@ public static class MainScreen
         controller.privacyTOS = PrivacyTOSBuilder.Build(world, config);
         var optionsButton = header.Find("optionsButton")!.GetComponent<Button>()!;
         optionsButton.onClick.AddListener(controller.OptionsSlideIn);
+        controller.panelOptions = OptionsPanelBuilder.Build(world, config, hh);
 
         board.displayFavsIcon = header.Find("displayFavsIcon");
         board.exitFavsIcon = header.Find("exitFavsIcon");
@@ -106,6 +107,7 @@ public static class MainScreen
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj, header, mainUI, hh);
         OnlineServicesSetup.AddComponents(world, services);
+        controller.panelOptions.privacyTOS = controller.privacyTOS;
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

@@ -8,4 +8,14 @@ public sealed class UiPictures
     public string exitFavourites { get; set; } = "ui/exitfavourites.png";
     public string close { get; set; } = "ui/close.png";
     public string spinner { get; set; } = "ui/spinner.png";
+    public string volume { get; set; } = "ui/volume.png";
+    public string boost { get; set; } = "ui/boost.png";
+    public string switchOn { get; set; } = "ui/switch-on.png";
+    public string switchOff { get; set; } = "ui/switch-off.png";
+    public string rate { get; set; } = "ui/star.png";
+    public string share { get; set; } = "ui/share.png";
+    public string facebook { get; set; } = "ui/facebook.png";
+    public string privacy { get; set; } = "ui/privacy.png";
+    public string quit { get; set; } = "ui/quit.png";
+    public string chevron { get; set; } = "ui/chevron.png";
 }

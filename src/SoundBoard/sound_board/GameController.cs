@@ -14,6 +14,9 @@ public sealed class GameController : Component
     /// <summary>Whether the options panel's audio boost switch is on.</summary>
     public static bool audioBoost;
 
+    /// <summary>The options panel that <see cref="OptionsSlideIn"/> opens.</summary>
+    public PanelOptions? panelOptions;
+
     /// <summary>The consent controller asked at start.</summary>
     public PrivacyTOS? privacyTOS;
 
@@ -41,5 +44,6 @@ public sealed class GameController : Component
     public void OptionsSlideIn()
     {
         Kestro2DSoundManager.PlaySFX(Kestro2DSoundManager.GetSFXClip("iconclick"));
+        panelOptions?.SlideIn();
     }
 }
