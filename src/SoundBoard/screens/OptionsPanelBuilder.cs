@@ -97,6 +97,9 @@ public static class OptionsPanelBuilder
         y = Footer(world, content, panel, section, y + m.Pad, m);
         content.Rect.SizeDelta = new Vector2(0, y + m.Pad);
 
+        // On the part that is hidden while the panel is away, so the board keeps its keys then.
+        shown.AddComponent<EntryNavigator>().entries = root.GetComponentsInChildren<Selectable>(true).ToList();
+
         var animator = root.AddComponent<Animator>();
         panel.animator = animator;
         animator.AddState(new AnimationState(PanelOptions.SlideInState, SlideSeconds, t =>
