@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Headless;
+using Engine.Store;
 using Engine.UI;
 using Engine.Web;
 
@@ -20,7 +21,10 @@ public sealed class OptionsFixture : IDisposable
         PanelIcons.favIcons.Clear();
         GameController.SFXVol = 0;
         GameController.audioBoost = false;
-        Host = new HeadlessHost(width, height, 96, configure: (log, s) => new WorldServices
+        // Consent given before, so no consent panel covers the board.
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
+        Host = new HeadlessHost(width, height, 96, prefs: prefs, configure: (log, s) => new WorldServices
         {
             Log = s.Log,
             Prefs = s.Prefs,

@@ -148,19 +148,21 @@ public class PanelOptionsTests
     public void The_privacy_entry_shows_the_reading_form_titled_Privacy_without_a_click()
     {
         using var f = new OptionsFixture();
-        var privacy = f.World.CreateObject("PrivacyTOS").AddComponent<PrivacyTOS>();
-        f.Panel.privacyTOS = privacy;
+        var privacy = f.Panel.privacyTOS!;
+        Assert.False(privacy.isPrivacyTOSPanelActive());
         f.Open();
         f.Host.Run(0.1);
         f.Host.Click("DisplayPrivacy");
         Assert.Equal(0, f.Clicks());
         Assert.Equal(("Privacy", ""), (privacy.title, privacy.description));
+        Assert.True(privacy.isPrivacyTOSPanelActive());
     }
 
     [Fact]
     public void Without_a_consent_controller_the_privacy_entry_says_so_and_does_nothing()
     {
         using var f = new OptionsFixture();
+        f.Panel.privacyTOS = null;
         f.Open();
         f.Host.Click("DisplayPrivacy");
         Assert.Contains(f.Host.Log.Lines(LogLevel.Error), l => l.Contains("no consent controller"));
