@@ -79,9 +79,11 @@ internal sealed class AudioRenderer
         while (commands.TryDequeue(out var c))
         {
             var v = c.Voice;
-            if (c.Samples != null)
+            if (c.Samples != null || c.Pcm != null)
             {
                 v.MixSamples = c.Samples;
+                v.MixPcm = c.Pcm;
+                v.MixPcmScale = c.PcmScale;
                 v.MixChannels = c.Channels;
                 v.MixPos = 0;
                 if (v.ActiveIndex < 0) Add(v);
@@ -91,6 +93,7 @@ internal sealed class AudioRenderer
             {
                 if (v.ActiveIndex >= 0) RemoveAt(v.ActiveIndex);
                 v.MixSamples = null;
+                v.MixPcm = null;
                 v.PublishStop(c.Seq);
             }
         }
@@ -108,6 +111,7 @@ internal sealed class AudioRenderer
         var v = active[i];
         v.ActiveIndex = -1;
         v.MixSamples = null;
+        v.MixPcm = null;
         activeCount--;
         if (i != activeCount)
         {
@@ -120,9 +124,10 @@ internal sealed class AudioRenderer
     /// <summary>Adds one voice into the accumulator; true once a non-looping voice has played its last frame.</summary>
     private static bool MixVoice(Voice v, Span<float> acc, int frames, float gain)
     {
-        var samples = v.MixSamples!;
+        var samples = v.MixSamples;
+        var pcm = v.MixPcm;
         var ch = v.MixChannels;
-        var total = samples.Length / ch;
+        var total = (samples?.Length ?? pcm!.Length) / ch;
         var written = 0;
         while (written < frames)
         {
@@ -133,7 +138,12 @@ internal sealed class AudioRenderer
             }
             var n = Math.Min(frames - written, total - v.MixPos);
             var dst = acc.Slice(written * 2, n * 2);
-            if (ch == 2) MixStereo(samples.AsSpan(v.MixPos * 2, n * 2), dst, gain);
+            if (samples == null)
+            {
+                if (ch == 2) MixStereo(pcm.AsSpan(v.MixPos * 2, n * 2), dst, gain * v.MixPcmScale);
+                else MixMono(pcm.AsSpan(v.MixPos, n), dst, gain * v.MixPcmScale);
+            }
+            else if (ch == 2) MixStereo(samples.AsSpan(v.MixPos * 2, n * 2), dst, gain);
             else MixMono(samples.AsSpan(v.MixPos, n), dst, gain);
             v.MixPos += n;
             written += n;
@@ -156,6 +166,21 @@ internal sealed class AudioRenderer
     }
 
     internal static void MixMono(ReadOnlySpan<float> src, Span<float> dst, float gain)
+    {
+        for (var i = 0; i < src.Length; i++)
+        {
+            var s = src[i] * gain;
+            dst[2 * i] += s;
+            dst[2 * i + 1] += s;
+        }
+    }
+
+    internal static void MixStereo(ReadOnlySpan<short> src, Span<float> dst, float gain)
+    {
+        for (var i = 0; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    internal static void MixMono(ReadOnlySpan<short> src, Span<float> dst, float gain)
     {
         for (var i = 0; i < src.Length; i++)
         {

@@ -63,18 +63,29 @@ public class AudioSystem : IDisposable
 
     /// <summary>Decodes a WAV, Ogg Vorbis or MP3 file and resamples it to the output rate.</summary>
     /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>
-    public AudioClip LoadClip(string path)
+    public AudioClip LoadClip(string path) => LoadClip(ReadClipFile(path), path);
+
+    /// <summary>
+    /// Like <see cref="LoadClip(string)"/>, but the clip keeps its samples in 16 bits scaled to its own peak: half the
+    /// memory, with the rounding 96 dB below the peak, far under what a lossy file holds anyway.
+    /// </summary>
+    /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>
+    public AudioClip LoadCompactClip(string path)
     {
-        byte[] data;
+        var (samples, channels) = DecodeAtOutputRate(ReadClipFile(path), path);
+        return AudioClip.Compact(Path.GetFileNameWithoutExtension(path), samples, channels, OutputRate);
+    }
+
+    private static byte[] ReadClipFile(string path)
+    {
         try
         {
-            data = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AudioClipLoadException(path, e.Message, e);
         }
-        return LoadClip(data, path);
     }
 
     /// <summary>Decodes a whole stream; <paramref name="name"/> names the clip and appears in errors.</summary>
@@ -94,9 +105,14 @@ public class AudioSystem : IDisposable
 
     public AudioClip LoadClip(byte[] data, string name)
     {
+        var (samples, channels) = DecodeAtOutputRate(data, name);
+        return new AudioClip(Path.GetFileNameWithoutExtension(name), samples, channels, OutputRate);
+    }
+
+    private static (float[] Samples, int Channels) DecodeAtOutputRate(byte[] data, string name)
+    {
         var decoded = ClipDecoder.Decode(data, name);
-        var samples = Resampler.Resample(decoded.Samples, decoded.Channels, decoded.SampleRate, OutputRate);
-        return new AudioClip(Path.GetFileNameWithoutExtension(name), samples, decoded.Channels, OutputRate);
+        return (Resampler.Resample(decoded.Samples, decoded.Channels, decoded.SampleRate, OutputRate), decoded.Channels);
     }
 
     // ---- sources ----
@@ -106,7 +122,8 @@ public class AudioSystem : IDisposable
         if (disposed) return;
         voice.RequestSeq++;
         voice.RequestPlaying = true;
-        renderer.Post(new VoiceCommand(voice, clip.SamplesAtOutputRate(), clip.channels, voice.RequestSeq));
+        var (floats, pcm, scale) = clip.ForMixer();
+        renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale));
     }
 
     internal void Stop(Voice voice)

@@ -23,6 +23,8 @@ internal sealed class Voice
 
     // Mixing thread only.
     internal float[]? MixSamples;
+    internal short[]? MixPcm;
+    internal float MixPcmScale;
     internal int MixChannels;
     internal int MixPos;
     internal int ActiveIndex = -1;

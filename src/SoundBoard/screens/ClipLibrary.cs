@@ -93,7 +93,8 @@ public sealed class ClipLibrary
         AudioClip clip;
         try
         {
-            clip = audio.LoadClip(load.Path);
+            // Kept in 16 bits: the board's clips are the bulk of the app's memory otherwise.
+            clip = audio.LoadCompactClip(load.Path);
         }
         catch (Exception e)
         {
