@@ -45,7 +45,15 @@ public static class AdsScreen
         Label(content, "title", "Advertising", 30 * s, Theme.TextPrimary, FontStyle.Bold);
         Label(content, "subtitle", "Every operation of the ad manager, served by the house-ads network.", 16 * s, Theme.TextSecondary);
 
-        var card = Card(content, "statusCard", "State", s);
+        // Two columns of cards side by side on a landscape window, one below the other on a portrait one.
+        var cards = world.CreateObject("cards", content);
+        DemoScreenLayout.Arrange(cards, world.Screen.IsLandscape, 14 * s);
+        panel.cards = cards;
+        panel.landscape = world.Screen.IsLandscape;
+        var left = CardColumn(cards, "columnA", s);
+        var right = CardColumn(cards, "columnB", s);
+
+        var card = Card(left, "statusCard", "State", s);
         panel.consentStatus = Label(card, "consentStatus", "", 16 * s, Theme.TextPrimary);
         panel.targetedStatus = Label(card, "targetedStatus", "", 16 * s, Theme.TextPrimary);
         panel.openAdsStatus = Label(card, "openAdsStatus", "", 16 * s, Theme.TextPrimary);
@@ -53,18 +61,18 @@ public static class AdsScreen
         Button(row, "ConsentSet", "Give consent", s).onClick.AddListener(AdManager.ConsentSet);
         Button(row, "InitialiseAds", "Start ads", s, secondary: true).onClick.AddListener(AdManager.InitialiseAds);
 
-        card = Card(content, "bannerCard", "Banner", s);
+        card = Card(left, "bannerCard", "Banner", s);
         row = Row(card, "bannerRow", s);
         Button(row, "LoadBannerAd", "Load", s).onClick.AddListener(AdManager.LoadBannerAd);
         Button(row, "ShowBannerAd", "Show", s).onClick.AddListener(AdManager.ShowBannerAd);
         Button(row, "HideBannerAd", "Hide", s, secondary: true).onClick.AddListener(AdManager.HideBannerAd);
 
-        card = Card(content, "interstitialCard", "Interstitial", s);
+        card = Card(left, "interstitialCard", "Interstitial", s);
         row = Row(card, "interstitialRow", s);
         Button(row, "ShowInterstialAd", "Show now", s).onClick.AddListener(() => AdManager.ShowInterstialAd(false, 0));
         Button(row, "_ShowInterstialAd", "Show after 2 s", s).onClick.AddListener(() => AdManager.ShowInterstialAd(true, 2));
 
-        card = Card(content, "rewardedCard", "Rewarded", s);
+        card = Card(right, "rewardedCard", "Rewarded", s);
         row = Row(card, "rewardedRow", s);
         Button(row, "ShowRewardAd", "Show rewarded", s).onClick.AddListener(AdManager.ShowRewardAd);
         var earned = Row(card, "rewardRow", s);
@@ -73,12 +81,12 @@ public static class AdsScreen
         panel.rewardStatus = Label(card, "rewardStatus", "", 15 * s, Theme.TextSecondary);
         panel.rewardStatus.gameObject.SetActive(false);
 
-        card = Card(content, "targetedCard", "Targeted ads", s);
+        card = Card(right, "targetedCard", "Targeted ads", s);
         row = Row(card, "targetedRow", s);
         Button(row, "EnableTargetedAds", "On", s).onClick.AddListener(AdManager.EnableTargetedAds);
         Button(row, "DisableTargetedAds", "Off", s, secondary: true).onClick.AddListener(AdManager.DisableTargetedAds);
 
-        card = Card(content, "openAdsCard", "App-open ads", s);
+        card = Card(right, "openAdsCard", "App-open ads", s);
         Label(card, "openAdsHint", "Shown when the window gains focus again after losing it.", 15 * s, Theme.TextSecondary);
         row = Row(card, "openAdsRow", s);
         Button(row, "PauseOpenAds", "Pause", s, secondary: true).onClick.AddListener(AdManager.PauseOpenAds);
@@ -95,6 +103,17 @@ public static class AdsScreen
         g.childForceExpandWidth = true;
         g.childForceExpandHeight = false;
         return g;
+    }
+
+    private static GameObject CardColumn(GameObject cards, string name, float s)
+    {
+        var column = cards.World.CreateObject(name, cards);
+        Column(column, 14 * s);
+        // No width of its own: side by side the two columns share the row equally.
+        var share = column.AddComponent<LayoutElement>();
+        share.preferredWidth = 0;
+        share.flexibleWidth = 1;
+        return column;
     }
 
     private static GameObject Card(GameObject parent, string name, string title, float s)

@@ -5,15 +5,21 @@ using Engine.UI;
 namespace SoundBoard;
 
 /// <summary>
-/// Reads the ad manager's state out on the advertising screen, shows the last earned reward and keeps the column of
-/// controls at a readable width on a wide window.
+/// Reads the ad manager's state out on the advertising screen, shows the last earned reward, and keeps the cards in
+/// two columns on a landscape window (one on a portrait one) at a readable width.
 /// </summary>
 public sealed class AdsScreenPanel : Component
 {
-    /// <summary>The widest the column of controls grows, before scaling.</summary>
-    public const float MaxColumnWidth = 720;
+    /// <summary>The widest one column of cards grows, before scaling.</summary>
+    public const float MaxColumnWidth = 640;
 
     public VerticalLayoutGroup? column;
+
+    /// <summary>The parent of the two columns of cards.</summary>
+    public GameObject? cards;
+
+    /// <summary>Whether <see cref="cards"/> has its landscape arrangement.</summary>
+    public bool landscape;
     public float scale = 1;
     public Text? consentStatus;
     public Text? targetedStatus;
@@ -75,8 +81,16 @@ public sealed class AdsScreenPanel : Component
     private void Fit()
     {
         sizeVersion = Screen.SizeVersion;
+        if (cards != null && Screen.IsLandscape != landscape)
+        {
+            var old = cards.GetComponent<LayoutGroup>();
+            if (old != null) World.Destroy(old);
+            DemoScreenLayout.Arrange(cards, Screen.IsLandscape, 14 * scale);
+            landscape = Screen.IsLandscape;
+        }
         if (column == null) return;
-        var side = MathF.Max(16 * scale, (Screen.width - MaxColumnWidth * scale) / 2);
+        var widest = (landscape ? 2 * MaxColumnWidth + 14 : MaxColumnWidth) * scale;
+        var side = MathF.Max(16 * scale, (Screen.width - widest) / 2);
         column.padding = new Padding(side, 24 * scale, side, 28 * scale);
     }
 }

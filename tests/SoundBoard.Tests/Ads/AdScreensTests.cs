@@ -151,6 +151,22 @@ public sealed class AdScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_ads_screen_puts_its_cards_in_two_columns_on_a_landscape_window_and_one_on_a_portrait_one()
+    {
+        using var host = new HeadlessHost(1920, 1080, 96);
+        AdsScreen.Register(host.World, new AppConfig());
+        host.LoadScreen(ScreenNames.Ads);
+        host.Step();
+        Rect Of(string name) => host.Find(name).Rect.WorldRect;
+        Assert.Equal(Of("statusCard").y, Of("rewardedCard").y, 0.5);
+        Assert.True(Of("statusCard").xMax < Of("rewardedCard").x);
+        host.SetScreen(1080, 1920, 96);
+        host.Run(0.1);
+        Assert.Equal(Of("statusCard").x, Of("rewardedCard").x, 0.5);
+        Assert.True(Of("interstitialCard").yMax < Of("rewardedCard").y);
+    }
+
+    [Fact]
     public void Show_rewarded_on_the_ads_screen_counts_down_then_shows_the_amount_earned()
     {
         network.Default = r => AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(r.Format)) with { Reward = new Reward("coins", 25), RewardSeconds = 2 };
