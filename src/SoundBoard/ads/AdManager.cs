@@ -65,10 +65,15 @@ public sealed class AdManager : Component
 
     // ---- class-wide operations ----
 
-    /// <summary>The start-up path of a later run: starts the SDK when consent was set in an earlier one.</summary>
+    /// <summary>
+    /// The start-up path of a later run: starts the SDK when consent was set in an earlier one. An app directed at
+    /// children tags its requests in this run too, as it did in the run that gave consent.
+    /// </summary>
     public static void InitialiseAds()
     {
-        if (wasInitialConsentSet) _instance?.InitAdmob();
+        if (!wasInitialConsentSet || _instance == null) return;
+        _instance.TagForChildrenWhenDirected();
+        _instance.InitAdmob();
     }
 
     public static void ConsentSet() => _instance?._ConsentSet();
@@ -146,17 +151,20 @@ public sealed class AdManager : Component
 
     public void _ConsentSet()
     {
-        if (kidsDirected)
-        {
-            // Installed before initialisation, so every request the SDK sends from now on carries the tag.
-            MobileAds.SetRequestConfiguration(new RequestConfiguration.Builder()
-                .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.True).Build());
-        }
+        TagForChildrenWhenDirected();
         InitAdmob();
         wasInitialConsentSet = true;
         World.Prefs.SetInt("ConsentSet", 1);
         // The save also puts on disk what the consent panel wrote just before.
         World.Prefs.Save();
+    }
+
+    // Installed before initialisation, so every request the SDK sends from now on carries the tag.
+    private void TagForChildrenWhenDirected()
+    {
+        if (!kidsDirected) return;
+        MobileAds.SetRequestConfiguration(new RequestConfiguration.Builder()
+            .SetTagForChildDirectedTreatment(TagForChildDirectedTreatment.True).Build());
     }
 
     public void InitAdmob()

@@ -140,7 +140,7 @@ public sealed class AdManagerTests
     }
 
     [Fact]
-    public void InitialiseAds_starts_the_sdk_only_after_consent_from_an_earlier_run_and_without_the_child_tag()
+    public void InitialiseAds_starts_the_sdk_only_after_consent_from_an_earlier_run_keeping_the_child_tag()
     {
         using (var f = new AdsFixture(AdsFixture.AllKinds(kidsDirected: true)))
         {
@@ -157,7 +157,8 @@ public sealed class AdManagerTests
             f.Settle();
             Assert.True(MobileAds.IsInitialized);
             Assert.Equal([AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen], f.RequestedFormats());
-            Assert.All(f.Network.Requests, r => Assert.Equal(TagForChildDirectedTreatment.Unspecified, r.ChildDirected));
+            // A children's app keeps tagging its requests in the runs after consent.
+            Assert.All(f.Network.Requests, r => Assert.Equal(TagForChildDirectedTreatment.True, r.ChildDirected));
         }
     }
 
