@@ -52,9 +52,10 @@ public sealed class AppSession : IDisposable
     /// <paramref name="screen"/>'s, to leave room for a resize), with extra options after the harness's own.
     /// <paramref name="dataDir"/> reuses a folder (to see what an earlier run stored). Unless <paramref name="consentGiven"/>
     /// is false, a data folder without a store gets one holding "privacyAccepted" = 1, so no consent panel covers the board.
+    /// <paramref name="environment"/> sets variables of the app's process (PATH, to put a test's own programs first).
     /// </summary>
     public static AppSession Start(int width = 540, int height = 960, string? dataDir = null, (int width, int height)? screen = null,
-        bool consentGiven = true, params string[] args)
+        bool consentGiven = true, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "sb-e2e-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
@@ -76,6 +77,7 @@ public sealed class AppSession : IDisposable
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["ALSOFT_CONF"] = alsoft;
         psi.Environment.Remove("XAUTHORITY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         foreach (var a in new[] { Tools.AppDll(), "--size", $"{width}x{height}", "--data-dir", dataDir, "--ui-dump", dump, "--audio-out", "wav:" + wav }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process p;
