@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Audio;
 using Engine.Store;
 using Engine.Tests.Audio;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Fuzz;
 
@@ -9,7 +10,7 @@ namespace Engine.Tests.Fuzz;
 /// Damaged copies of good sound files and preference files: each is loaded or refused with the loader's one error, and
 /// nothing else escapes. SOUNDBOARD_FUZZ_COUNT sets how many inputs per target (300 by default; 10000 for the full run).
 /// </summary>
-public class LoaderFuzzTests
+public class LoaderFuzzTests(ITestOutputHelper output)
 {
     private static byte[] Fixture(string name)
     {
@@ -49,6 +50,9 @@ public class LoaderFuzzTests
         for (var i = 0; i < count; i++)
         {
             var input = mutator.Mutate(seeds[i % seeds.Length]);
+            // Ogg pages carry a checksum that nearly every damage breaks; half the inputs get theirs mended, so the
+            // damage reaches the Vorbis decoder itself instead of being refused at the page.
+            if (format == "ogg" && i % 2 == 1) OggChecksums.Mend(input);
             try
             {
                 audio.LoadClip(input, "fuzz." + format);
@@ -64,6 +68,7 @@ public class LoaderFuzzTests
                 escaped.Add($"input {i}: {e.GetType().Name}: {e.Message}");
             }
         }
+        output.WriteLine($"{format}: {count} inputs, {loaded} loaded, {refused} refused, {escaped.Count} escaped");
         Assert.True(escaped.Count == 0, $"{escaped.Count} of {count} escaped: " + string.Join("; ", escaped.Take(5)));
         Assert.Equal(count, loaded + refused);
     }
@@ -105,6 +110,7 @@ public class LoaderFuzzTests
                 escaped.Add($"input {i}: {e.GetType().Name}: {e.Message}");
             }
         }
+        output.WriteLine($"prefs.json: {count} inputs, {loaded} loaded, {refused} refused, {escaped.Count} escaped");
         Assert.True(escaped.Count == 0, $"{escaped.Count} of {count} escaped: " + string.Join("; ", escaped.Take(5)));
         Assert.Equal(count, loaded + refused);
     }

@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Engine.Tests.Fuzz;
 using SoundBoard.Tests.Prefs;
+using Xunit.Abstractions;
 
 namespace SoundBoard.Tests.Fuzz;
 
@@ -10,7 +11,7 @@ namespace SoundBoard.Tests.Fuzz;
 /// through every array reader: each returns an array (empty when refused), logs at most one error, and throws nothing.
 /// SOUNDBOARD_FUZZ_COUNT sets how many inputs (300 by default; 10000 for the full run).
 /// </summary>
-public class ArrayReaderFuzzTests
+public class ArrayReaderFuzzTests(ITestOutputHelper output)
 {
     private static readonly Func<string, Array>[] readers =
     [
@@ -37,6 +38,7 @@ public class ArrayReaderFuzzTests
         var mutator = new Mutator(5);
         var escaped = new List<string>();
         var count = Mutator.Count();
+        int refused = 0, read = 0;
         for (var i = 0; i < count; i++)
         {
             var seed = seeds[i % seeds.Length];
@@ -49,12 +51,15 @@ public class ArrayReaderFuzzTests
                 damaged = Convert.ToBase64String(mutator.Mutate(record)) + (bar < 0 ? "" : seed[bar..]);
             }
             p.Prefs.SetString("fuzz", damaged);
-            foreach (var read in readers)
+            foreach (var reader in readers)
             {
                 p.Log.Clear();
                 try
                 {
-                    Assert.NotNull(read("fuzz"));
+                    var array = reader("fuzz");
+                    Assert.NotNull(array);
+                    if (p.Errors.Count > 0) refused++;
+                    else read++;
                 }
                 catch (Exception e) when (e is not Xunit.Sdk.XunitException)
                 {
@@ -64,6 +69,7 @@ public class ArrayReaderFuzzTests
                 Assert.Empty(p.Log.Lines(LogLevel.Unhandled));
             }
         }
+        output.WriteLine($"array readers: {count} inputs x {readers.Length} readers, {read} read, {refused} refused with an error, {escaped.Count} escaped");
         Assert.True(escaped.Count == 0, $"{escaped.Count} escaped: " + string.Join("; ", escaped.Take(5)));
     }
 }
