@@ -7,8 +7,8 @@ namespace Engine.Web;
 /// <summary>
 /// Opens web, mail and app-store links with the system's handler, started directly and never through a shell:
 /// <c>xdg-open LINK</c> on Linux, <c>open LINK</c> on macOS, the shell-execute call on Windows, always with the link as
-/// the one argument. Only absolute, well-formed links of the allowed schemes pass; anything else is refused with an
-/// error line. <paramref name="launch"/> receives the program and its arguments (on Windows the link itself and none)
+/// the one argument. Only absolute, well-formed, plain-ASCII links of the allowed schemes pass; anything else is refused
+/// with an error line. <paramref name="launch"/> receives the program and its arguments (on Windows the link itself and none)
 /// and says whether it started; tests pass their own to see what would run.
 /// </summary>
 public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? launch = null) : ILinkOpener
@@ -63,6 +63,9 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
             if (char.IsControl(c)) return "control character";
             if (char.IsWhiteSpace(c)) return "white space";
             if (c is '"' or '\'' or '`') return "quote";
+            // Look-alike letters, direction marks and invisible characters make a link read as another: a link is
+            // given in plain ASCII, a host in its xn-- form and anything else %-encoded.
+            if (c > '\u007E') return "a character outside plain ASCII";
         }
         // A program reading the link as its argument must never take it for an option.
         if (url[0] == '-') return "starts with '-'";
