@@ -120,7 +120,7 @@ public sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         var now = clock.Elapsed;
-        stats.ReportIfDue(now, world.Log);
+        stats.ReportIfDue(now, world);
         // A stall (a debugger, a swapped-out process) must not jump the game by seconds.
         var seconds = Math.Min((now - lastStep).TotalSeconds, 0.25);
         lastStep = now;

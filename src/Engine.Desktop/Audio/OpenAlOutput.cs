@@ -26,6 +26,10 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     private volatile bool disconnected;
     private long latencyTicks;
     private RealTimePacer? fallback;
+    private long callbacks;
+    private long lateCallbacks;
+    private long lastCallbackTicks;
+    private long longestGapTicks;
 
     private OpenAlOutput(OpenAl al, IntPtr device, IntPtr context, string name, ILog log)
     {
@@ -147,6 +151,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
                 span.Clear();
                 return bytes;
             }
+            output.CountCallback();
             var first = output.FramesRendered;
             output.Render(span);
             output.Delivered(first, span.Length / 2, output.DeviceLatencySeconds);
@@ -157,6 +162,29 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             span.Clear();
         }
         return bytes;
+    }
+
+    /// <summary>
+    /// Device callbacks so far, those that came so long after the one before that the device's buffer (its periods)
+    /// had run dry, and the longest gap between two since the last call; the frame statistics report them.
+    /// </summary>
+    internal (long callbacks, long late, double longestGapMilliseconds) TakeCallbackTimes()
+    {
+        var gap = Interlocked.Exchange(ref longestGapTicks, 0);
+        return (Interlocked.Read(ref callbacks), Interlocked.Read(ref lateCallbacks), gap * 1000.0 / Stopwatch.Frequency);
+    }
+
+    private void CountCallback()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var last = lastCallbackTicks;
+        lastCallbackTicks = now;
+        Interlocked.Increment(ref callbacks);
+        if (last == 0) return;
+        var gap = now - last;
+        if (gap > Interlocked.Read(ref longestGapTicks)) Interlocked.Exchange(ref longestGapTicks, gap);
+        if (gap > (long)UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate)
+            Interlocked.Increment(ref lateCallbacks);
     }
 
     // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the null output's

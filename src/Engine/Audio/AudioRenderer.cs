@@ -18,12 +18,16 @@ internal sealed class AudioRenderer
     private readonly OutputLimiter limiter = new(AudioSystem.OutputRate);
     private Voice[] active = new Voice[32];
     private int activeCount;
+    private int mostVoices;
     private long framesRendered;
 
     /// <summary>Output frames produced so far (the mixing thread's clock).</summary>
     internal long FramesRendered => Volatile.Read(ref framesRendered);
 
     internal int ActiveVoices => Volatile.Read(ref activeCount);
+
+    /// <summary>The most voices mixed in one block since the last call, and starts counting again from those playing now.</summary>
+    internal int TakeMostVoices() => Math.Max(Interlocked.Exchange(ref mostVoices, 0), ActiveVoices);
 
     /// <summary>Nothing is playing and no command waits: a block mixed now would be silence.</summary>
     internal bool Idle => ActiveVoices == 0 && commands.IsEmpty;
@@ -55,6 +59,8 @@ internal sealed class AudioRenderer
     private void RenderBlock(Span<float> output, int frames)
     {
         DrainCommands();
+        // A voice that lived for one block between two looks of the main thread still counts.
+        if (activeCount > Volatile.Read(ref mostVoices)) Volatile.Write(ref mostVoices, activeCount);
         var acc = mix.AsSpan(0, frames * 2);
         acc.Clear();
         for (var i = 0; i < activeCount; i++)

@@ -59,6 +59,9 @@ public class AudioSystem : IDisposable
     /// <summary>Voices the mixer is playing as of its last block.</summary>
     public int PlayingVoices => renderer.ActiveVoices;
 
+    /// <summary>The most voices mixed together since the last call (at least those playing now); for the frame statistics.</summary>
+    public int TakeMostVoices() => renderer.TakeMostVoices();
+
     // ---- clips ----
 
     /// <summary>Decodes a WAV, Ogg Vorbis or MP3 file and resamples it to the output rate.</summary>
