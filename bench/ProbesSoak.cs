@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Bench;
+
+/// <summary>
+/// A long run of taps on the real window under a private Xvfb: the board's icons are pressed and released through
+/// XTest at a steady rate, and the app's frame statistics (SOUNDBOARD_FRAME_STATS) give the most sounds mixed at once,
+/// the world's object count and the sound device's late callbacks; resident memory comes from /proc. The sound goes to
+/// the device through OpenAL Soft's wave writer (to /dev/null), so the device callbacks are OpenAL's own.
+/// </summary>
+public sealed partial class ProbesSoak : IBenchCommand
+{
+    public string Name => "soak";
+    public string Description => "taps on the board under Xvfb: most sounds at once, objects, RSS, late sound-device callbacks [--taps N] [--rate PER_S] [--quiet S] [--env K=V] [--app DLL]";
+
+    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, double LongestGap, double LongestFrame);
+
+    public int Run(string[] args)
+    {
+        var taps = 300;
+        var rate = 40.0;
+        var quiet = 15.0;
+        string? appPath = null;
+        var env = new Dictionary<string, string>();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--taps": taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rate": rate = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--quiet": quiet = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--env":
+                    var kv = args[i + 1].Split('=', 2);
+                    env[kv[0]] = kv.Length > 1 ? kv[1] : "";
+                    break;
+                case "--app": appPath = args[i + 1]; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var app = ProcessProbe.AppDll(appPath);
+        return app == null ? 2 : Soak(app, taps, rate, quiet, env);
+    }
+
+    private static int Soak(string app, int taps, double rate, double quietSeconds, Dictionary<string, string> env)
+    {
+        var root = Directory.CreateTempSubdirectory("sb-soak-");
+        Process? xvfb = null;
+        Process? p = null;
+        var stats = new List<Stats>();
+        var output = new List<string>();
+        try
+        {
+            const int width = 540, height = 960;
+            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
+            xvfb = Process.Start(xsi)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+
+            var data = Path.Combine(root.FullName, "data");
+            Directory.CreateDirectory(data);
+            // Consent given, so no consent panel covers the board.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+            var alsoft = Path.Combine(root.FullName, "alsoft.conf");
+            File.WriteAllText(alsoft, "[general]\ndrivers=wave\n[wave]\nfile=/dev/null\n");
+            var dump = Path.Combine(root.FullName, "ui.json");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["ALSOFT_CONF"] = alsoft;
+            psi.Environment["SOUNDBOARD_FRAME_STATS"] = "2";
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            foreach (var a in new[] { app, "--size", $"{width}x{height}", "--data-dir", data, "--ui-dump", dump }) psi.ArgumentList.Add(a);
+            var firstFrame = new ManualResetEventSlim();
+            p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (output) output.Add(e.Data);
+                if (e.Data.Contains("First frame drawn", StringComparison.Ordinal)) firstFrame.Set();
+                var m = StatsLine().Match(e.Data);
+                if (!m.Success) return;
+                var s = new Stats(int.Parse(m.Groups["objects"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["sounds"].Value, CultureInfo.InvariantCulture),
+                    long.Parse(m.Groups["callbacks"].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups["late"].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups["gap"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture));
+                lock (stats) stats.Add(s);
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!firstFrame.Wait(TimeSpan.FromSeconds(120)))
+            {
+                Console.Error.WriteLine("the app drew no frame within 120 s");
+                return 1;
+            }
+            var icons = WaitForIcons(dump, height);
+            if (icons.Count == 0)
+            {
+                Console.Error.WriteLine("no board icon in the UI dump");
+                return 1;
+            }
+            // Start-up settles (clips decoded, the compacting collection after them) before the first figures.
+            Thread.Sleep(6000);
+            var startStats = Last(stats);
+            var startRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"start: {startStats.Objects} objects, RSS {startRss:0.0} MiB, {startStats.Callbacks} device callbacks so far, {startStats.Late} late during start-up"));
+
+            var x = XOpenDisplay(display);
+            if (x == IntPtr.Zero)
+            {
+                Console.Error.WriteLine($"cannot open {display}");
+                return 1;
+            }
+            var random = new Random(15);
+            var clock = Stopwatch.StartNew();
+            var periodTicks = Stopwatch.Frequency / rate;
+            var sent = 0;
+            var mostRss = startRss;
+            for (var t = 0; t < taps && !p.HasExited; t++)
+            {
+                var (ix, iy) = icons[random.Next(icons.Count)];
+                XTestFakeMotionEvent(x, -1, ix, iy, 0);
+                XTestFakeButtonEvent(x, 1, 1, 0);
+                XSync(x, 0);
+                Thread.Sleep(4);
+                XTestFakeButtonEvent(x, 1, 0, 0);
+                XSync(x, 0);
+                sent++;
+                if (t % 500 == 0) mostRss = Math.Max(mostRss, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0);
+                var due = (long)((t + 1) * periodTicks);
+                while (clock.ElapsedTicks < due) Thread.Sleep(1);
+            }
+            var tapSeconds = clock.Elapsed.TotalSeconds;
+            XCloseDisplay(x);
+            Thread.Sleep(TimeSpan.FromSeconds(quietSeconds));
+            if (p.HasExited)
+            {
+                Console.Error.WriteLine($"the app exited with {p.ExitCode} during the soak");
+                lock (output) foreach (var l in output.TakeLast(30)) Console.Error.WriteLine(l);
+                return 1;
+            }
+            var endRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            List<Stats> during;
+            lock (stats) during = stats.SkipWhile(s => !ReferenceEquals(s, startStats)).ToList();
+            var end = during[^1];
+            var mostSounds = during.Max(s => s.MostSounds);
+            var longestGap = during.Skip(1).DefaultIfEmpty(end).Max(s => s.LongestGap);
+            var longestFrame = during.Skip(1).DefaultIfEmpty(end).Max(s => s.LongestFrame);
+            int errors;
+            lock (output) errors = output.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            Console.WriteLine(FormattableString.Invariant(
+                $"soak: {sent} taps in {tapSeconds:0} s ({sent / tapSeconds:0.0}/s) on {icons.Count} icons; at most {mostSounds} sounds at once"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB) after {quietSeconds:0} s quiet"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late (longest gap {longestGap:0.0} ms); {startStats.Late} late during start-up; longest frame {longestFrame:0.0} ms; {errors} error lines"));
+            SendTerm(p.Id);
+            if (!p.WaitForExit(30_000)) Console.Error.WriteLine("the app did not quit within 30 s of SIGTERM");
+            else Console.WriteLine($"exit code {p.ExitCode}");
+            return mostSounds > 16 || p.ExitCode != 0 ? 1 : 0;
+        }
+        finally
+        {
+            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
+            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static string Change(double from, double to) => from == 0 ? "n/a" : (to / from - 1).ToString("+0.0 %;-0.0 %", CultureInfo.InvariantCulture);
+
+    private static Stats Last(List<Stats> stats)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lock (stats) if (stats.Count > 0) return stats[^1];
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException("the app logs no frame statistics");
+    }
+
+    /// <summary>The centres of the board icons wholly on the screen, clear of the header and of the banner at the bottom.</summary>
+    private static List<(int x, int y)> WaitForIcons(string dump, int height)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+                var found = new List<(int, int)>();
+                foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+                {
+                    var parts = o.GetProperty("path").GetString()!.Split('/');
+                    if (parts.Length < 2 || parts[^2] != "iconsRow" || !parts.Contains("panelIcons")) continue;
+                    var r = o.GetProperty("rect").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                    if (r[1] < 120 || r[1] + r[3] > height - 200) continue;
+                    found.Add(((int)(r[0] + r[2] / 2), (int)(r[1] + r[3] / 2)));
+                }
+                if (found.Count > 0) return found;
+            }
+            catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Not written yet, or caught mid-rename.
+            }
+            Thread.Sleep(200);
+        }
+        return new List<(int, int)>();
+    }
+
+    [GeneratedRegex(@"Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once;.*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all, longest gap (?<gap>[\d.]+) ms")]
+    private static partial Regex StatsLine();
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    private static void SendTerm(int pid) => Kill(pid, 15);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+}
