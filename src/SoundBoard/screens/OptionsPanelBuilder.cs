@@ -30,14 +30,25 @@ public static class OptionsPanelBuilder
 
     private static readonly Color quitColor = Color.FromBytes(255, 107, 107);
 
-    /// <summary>Sizes for one window: a row height from the header's and the window's height, the rest from the row.</summary>
-    private readonly record struct Metrics(float Row, float Pad, float Width, float Label, float Small, float Radius)
+    /// <summary>
+    /// Sizes for one window: a row height from the header's and the window's height, the rest from the row. A landscape
+    /// window too low for the entries in one column at a comfortable row height gets two columns: sound and version on
+    /// the left, the other entries on the right.
+    /// </summary>
+    private readonly record struct Metrics(float Row, float Pad, float Width, float Label, float Small, float Radius, int Columns)
     {
+        // The scrolling part's height in rows for one column and for the taller (right) one of two.
+        private const float OneColumnRows = 11.6f;
+        private const float TwoColumnRows = 6.6f;
+
         public static Metrics For(ScreenInfo screen, float headerHeight)
         {
-            var row = MathF.Round(Math.Clamp(MathF.Min(headerHeight * 0.8f, screen.height / 13f), 40, 76));
-            var width = MathF.Round(MathF.Min(screen.width - MathF.Max(48, screen.width * 0.12f), row * 8.5f));
-            return new Metrics(row, MathF.Round(row * 0.3f), width, MathF.Round(row * 0.32f), MathF.Round(row * 0.26f), MathF.Round(row * 0.22f));
+            var body = screen.height - headerHeight;
+            var columns = screen.width > screen.height && body < OneColumnRows * 50 ? 2 : 1;
+            var row = MathF.Round(Math.Clamp(MathF.Min(headerHeight * 0.85f, body / (columns == 2 ? TwoColumnRows : OneColumnRows)), 40, 76));
+            var width = MathF.Round(MathF.Min(screen.width - MathF.Max(48, screen.width * 0.12f), row * (columns == 2 ? 12.5f : 8.5f)));
+            return new Metrics(row, MathF.Round(row * 0.3f), width, MathF.Round(MathF.Max(15, row * 0.32f)),
+                MathF.Round(MathF.Max(12, row * 0.26f)), MathF.Round(row * 0.22f), columns);
         }
     }
 
@@ -83,19 +94,20 @@ public static class OptionsPanelBuilder
 
         BuildHeader(world, card, panel, config, headerHeight, m);
         var content = BuildScroll(world, card, headerHeight);
-        var y = 0f;
-        y = Caption(world, content, "captionSound", "SOUND", y, m);
-        y = SoundCard(world, content, panel, config, y, m);
-        y = Caption(world, content, "captionMore", "MORE", y, m);
-        y = EntryCard(world, content, y, m, config,
+        var left = m.Columns == 2 ? Column(world, content, "columnSound", 0, 0.5f) : content;
+        var right = m.Columns == 2 ? Column(world, content, "columnMore", 0.5f, 1) : content;
+        var y = Caption(world, left, "captionSound", "SOUND", 0, m);
+        y = SoundCard(world, left, panel, config, y, m);
+        if (m.Columns == 2) y = Footer(world, left, panel, section, y + m.Pad, m);
+        var yMore = Caption(world, right, "captionMore", "MORE", m.Columns == 2 ? 0 : y, m);
+        yMore = EntryCard(world, right, yMore, m, config,
             ("RateApp", "Rate this app", config.ui.rate, Theme.TextPrimary, panel.RateApp),
             ("ShareApp", "Share", config.ui.share, Theme.TextPrimary, panel.ShareApp),
             ("ShowFacebook", "Facebook page", config.ui.facebook, Theme.TextPrimary, panel.ShowFacebook),
             ("DisplayPrivacy", "Privacy", config.ui.privacy, Theme.TextPrimary, panel.DisplayPrivacy));
-        y += m.Pad;
-        y = EntryCard(world, content, y, m, config, ("QuitApp", "Quit", config.ui.quit, quitColor, panel.QuitApp));
-        y = Footer(world, content, panel, section, y + m.Pad, m);
-        content.Rect.SizeDelta = new Vector2(0, y + m.Pad);
+        yMore = EntryCard(world, right, yMore + m.Pad, m, config, ("QuitApp", "Quit", config.ui.quit, quitColor, panel.QuitApp));
+        if (m.Columns == 1) yMore = Footer(world, content, panel, section, yMore + m.Pad, m);
+        content.Rect.SizeDelta = new Vector2(0, MathF.Max(y, yMore) + m.Pad);
 
         // On the part that is hidden while the panel is away, so the board keeps its keys then.
         shown.AddComponent<EntryNavigator>().entries = root.GetComponentsInChildren<Selectable>(true).ToList();
@@ -193,6 +205,17 @@ public static class OptionsPanelBuilder
         return content;
     }
 
+    /// <summary>One column of a two-column panel, between two fractions of the width; its entries are placed in it from the top.</summary>
+    private static GameObject Column(World world, GameObject content, string name, float from, float to)
+    {
+        var column = world.CreateObject(name, content);
+        column.Rect.AnchorMin = new Vector2(from, 0);
+        column.Rect.AnchorMax = new Vector2(to, 1);
+        column.Rect.Pivot = new Vector2(0, 0);
+        column.Rect.SizeDelta = Vector2.zero;
+        return column;
+    }
+
     /// <summary>Places a child along the top of its parent: <paramref name="left"/>/<paramref name="right"/> insets, a top and a height.</summary>
     private static GameObject Place(GameObject obj, float left, float top, float right, float height)
     {
@@ -284,10 +307,15 @@ public static class OptionsPanelBuilder
         var top = Place(world.CreateObject("volumeLine", block), 0, MathF.Round(m.Row * 0.12f), 0, MathF.Round(m.Row * 0.7f));
         Icon(world, top, config.Asset(config.ui.volume), Theme.TextSecondary, m);
         var caption = Label(world, top, "volumeCaption", "Effects volume", m.Label, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        caption.gameObject.Rect.Stretch(left: labelLeft, right: m.Pad + m.Row * 1.6f);
+        caption.gameObject.Rect.Stretch(left: labelLeft, right: m.Pad + 4 + MathF.Round(m.Row * 1.5f));
         var readout = Label(world, top, "textSFXVol", DecibelReadout.Format(slider.value), m.Label, Theme.Accent, TextAnchor.MiddleRight);
         readout.fontStyle = FontStyle.Bold;
-        readout.gameObject.Rect.Stretch(right: m.Pad + 4, left: m.Width * 0.5f);
+        var readoutRect = readout.gameObject.Rect;
+        readoutRect.AnchorMin = new Vector2(1, 0);
+        readoutRect.AnchorMax = new Vector2(1, 1);
+        readoutRect.Pivot = new Vector2(1, 0.5f);
+        readoutRect.SizeDelta = new Vector2(MathF.Round(m.Row * 1.5f), 0);
+        readoutRect.AnchoredPosition = new Vector2(-(m.Pad + 4), 0);
         var shows = block.AddComponent<DecibelReadout>();
         shows.slider = slider;
         shows.text = readout;
@@ -344,7 +372,7 @@ public static class OptionsPanelBuilder
         rowBg.color = Color.white;
         rowBg.cornerRadius = m.Radius;
         Icon(world, row, config.Asset(config.ui.boost), Theme.TextSecondary, m);
-        var label = Label(world, row, "boostCaption", "Audio boost  +10 dB", m.Label, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var label = Label(world, row, "boostCaption", "Audio boost  <color=#969EB2>+10 dB</color>", m.Label, Theme.TextPrimary, TextAnchor.MiddleLeft);
         label.gameObject.Rect.Stretch(left: labelLeft, right: m.Pad + m.Row * 1.3f);
         var sw = world.CreateObject("btnToggle", row);
         var swH = MathF.Round(m.Row * 0.56f);
@@ -418,7 +446,7 @@ public static class OptionsPanelBuilder
         for (var i = 0; i < section.textLinks.Count; i++)
         {
             var entry = section.textLinks[i];
-            var width = MathF.Round(MathF.Min(m.Width - 2 * m.Pad, entry.text.Length * m.Small * 0.62f + 2 * m.Pad));
+            var width = MathF.Round(MathF.Min(m.Width / m.Columns - 2 * m.Pad, entry.text.Length * m.Small * 0.62f + 2 * m.Pad));
             var obj = world.CreateObject("textLink" + i, content);
             obj.Rect.AnchorMin = new Vector2(0.5f, 0);
             obj.Rect.AnchorMax = new Vector2(0.5f, 0);

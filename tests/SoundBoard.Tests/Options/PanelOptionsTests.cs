@@ -55,7 +55,7 @@ public class PanelOptionsTests
     [Fact]
     public void A_press_on_the_dimmed_board_closes_the_panel_as_the_close_entry_does_and_reaches_no_icon()
     {
-        using var f = new OptionsFixture(width: 960, height: 540);
+        using var f = new OptionsFixture(width: 1920, height: 1080);
         f.Open();
         var icon = f.Host.CenterOf("s0");
         Assert.True(icon.x < f.Host.Find("panelOptions").Rect.WorldRect.x, "the first icon is left of the panel");
