@@ -2,12 +2,12 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
-using LoopbackServer = Engine.Tests.Web.LoopbackServer;
 using Engine.Web;
 using SoundBoard.Tests.Privacy;
-using TempFolder = SoundBoard.Tests.Services.TempFolder;
-using ServicesHost = SoundBoard.Tests.Services.ServicesHost;
 using Xunit.Abstractions;
+using LoopbackServer = Engine.Tests.Web.LoopbackServer;
+using ServicesHost = SoundBoard.Tests.Services.ServicesHost;
+using TempFolder = SoundBoard.Tests.Services.TempFolder;
 
 namespace SoundBoard.Tests.Reliability;
 
@@ -38,7 +38,8 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IDisposable
             {
                 try { await Task.Delay(Timeout.Infinite, stop.Token); }
                 catch (OperationCanceledException) { }
-            },
+            }
+            ,
             "endless body" => async s =>
             {
                 await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n\r\n"));
@@ -48,13 +49,15 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IDisposable
                     while (!stop.IsCancellationRequested) await s.WriteAsync(chunk, stop.Token);
                 }
                 catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
-            },
+            }
+            ,
             "gigabyte announced" => async s =>
             {
                 await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000000000\r\n\r\n{\"AppVersion\": \""));
                 try { await Task.Delay(Timeout.Infinite, stop.Token); }
                 catch (OperationCanceledException) { }
-            },
+            }
+            ,
             "404 with body" => LoopbackServer.Answer(404, "<h1>Not found</h1>\nERROR fake log line\u0007\u001b[31m"),
             "500 with body" => LoopbackServer.Answer(500, "{\"AppVersion\": \"99\"}"),
             "garbage" => s => s.WriteAsync(new byte[] { 0x16, 0x03, 0x01, 0x00, 0xFF, 0xFE, 0x00, 0x0A, 0x0D, 0x0A, 0x0D, 0x0A }).AsTask(),
