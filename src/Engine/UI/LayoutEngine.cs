@@ -52,11 +52,12 @@ internal sealed class LayoutEngine
         Vector2 size;
         if (parts.canvas != null && !underCanvas)
         {
-            // A top canvas is the screen, whatever its own placement says.
-            size = parentSize = new Vector2(world.Screen.width, world.Screen.height);
-            frame = Frame.Identity;
-            t.WorldRect = new Rect(0, 0, size.x, size.y);
-            t.WorldPivot = new Vector2(size.x / 2, size.y / 2);
+            // A top canvas is the screen less its reserved edges, whatever its own placement says.
+            var r = parts.canvas.coversReservedEdges ? default : world.UI.ReservedEdges;
+            size = parentSize = new Vector2(MathF.Max(0, world.Screen.width - r.left - r.right), MathF.Max(0, world.Screen.height - r.top - r.bottom));
+            frame = new Frame(new Vector2(r.left, r.top), Vector2.one, 0, 1, 0);
+            t.WorldRect = new Rect(r.left, r.top, size.x, size.y);
+            t.WorldPivot = new Vector2(r.left + size.x / 2, r.top + size.y / 2);
             t.WorldRotation = 0;
         }
         else

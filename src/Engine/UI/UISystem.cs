@@ -10,6 +10,7 @@ public sealed class UISystem
     private readonly ApproximateTextMeasurer fallbackMeasurer = new();
     private readonly List<(Canvas canvas, int index)> sorted = new();
     private Animator[] animating = [];
+    private Padding reservedEdges;
 
     // Kept by the components themselves while enabled, so a frame need not search every component.
     internal readonly List<Animator> animators = new();
@@ -22,6 +23,21 @@ public sealed class UISystem
         layout = new LayoutEngine(world);
         router = new PointerRouter(world, this);
         navigator = new FocusNavigator(world, this);
+    }
+
+    /// <summary>
+    /// Strips along the window's edges kept clear of the top canvases (a banner along the bottom, say), in pixels; the
+    /// canvases that occupy them say so with <see cref="Canvas.coversReservedEdges"/>.
+    /// </summary>
+    public Padding ReservedEdges
+    {
+        get => reservedEdges;
+        set
+        {
+            if (reservedEdges == value) return;
+            reservedEdges = value;
+            world.MarkLayoutDirty();
+        }
     }
 
     /// <summary>Measures text for layout; a font-less approximation when the host gives none.</summary>

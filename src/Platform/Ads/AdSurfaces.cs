@@ -35,7 +35,10 @@ internal static class AdSurfaces
         var world = rt.World;
         var root = world.CreateObject(name);
         world.DontDestroyOnLoad(root);
-        root.AddComponent<Engine.UI.Canvas>().sortingOrder = sortingOrder;
+        var canvas = root.AddComponent<Engine.UI.Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        // The app keeps its canvases clear of the banner's edge; the ads themselves are drawn there.
+        canvas.coversReservedEdges = true;
         // The ad takes clicks even on a screen that has no event system of its own.
         root.AddComponent<Engine.UI.EventSystem>();
         Track(rt, root);

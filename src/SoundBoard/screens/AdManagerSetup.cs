@@ -4,9 +4,9 @@ using Engine.UI;
 namespace SoundBoard;
 
 /// <summary>
-/// Creates the ad manager's object: the manager with the build's advertising settings and, under it, the loading
-/// overlay "CanvasAdLoading" (a dimmed full-screen canvas with a turning spinner) that covers the screen while a delayed
-/// interstitial is pending. A manager that came with an earlier screen stays the registered one.
+/// Creates the ad manager's object: the manager with the build's advertising settings, the banner's room and, under
+/// it, the loading overlay "CanvasAdLoading" (a dimmed full-screen canvas with a turning spinner) that covers the
+/// screen while a delayed interstitial is pending. A manager that came with an earlier screen stays the registered one.
 /// </summary>
 public static class AdManagerSetup
 {
@@ -26,23 +26,15 @@ public static class AdManagerSetup
             obj.Rect.Stretch();
             BuildOverlay(world, obj, config);
             manager = obj.AddComponent<AdManager>();
+            // On the manager's object, which survives screen loads, so every screen keeps clear of the banner.
+            obj.AddComponent<BannerRoom>();
             Apply(manager, config.adManager, world.Log);
         });
         return manager;
     }
 
-    /// <summary>
-    /// Gives a screen its part in the ads: the banner is loaded once ads are ready, a later run restarts them, and the
-    /// header and body keep clear of the banner.
-    /// </summary>
-    public static void AttachToScreen(GameObject screenRoot, GameObject? header, GameObject body, float headerHeight)
-    {
-        screenRoot.AddComponent<AdsStartup>();
-        var room = screenRoot.AddComponent<BannerRoom>();
-        room.header = header;
-        room.body = body;
-        room.headerHeight = headerHeight;
-    }
+    /// <summary>Gives a screen its part in the ads: the banner is loaded once ads are ready, and a later run restarts them.</summary>
+    public static void AttachToScreen(GameObject screenRoot) => screenRoot.AddComponent<AdsStartup>();
 
     internal static void Apply(AdManager m, AdManagerConfig c, ILog log)
     {

@@ -37,7 +37,7 @@ public static class AdsScreen
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.Rect;
 
-        AdManagerSetup.AttachToScreen(canvas, null, scrollView, 0);
+        AdManagerSetup.AttachToScreen(canvas);
         var panel = content.AddComponent<AdsScreenPanel>();
         panel.column = column;
         panel.scale = s;

@@ -25,7 +25,7 @@ public sealed class ConsentPanelLayout : Component
     public void Apply()
     {
         var p = parts;
-        var key = string.Join('\u0001', Screen.width, Screen.height, p.privacyRow.ActiveSelf, p.tosRow.ActiveSelf, p.adsRow.ActiveSelf,
+        var key = string.Join('\u0001', Screen.width, Screen.height, World.UI.ReservedEdges, p.privacyRow.ActiveSelf, p.tosRow.ActiveSelf, p.adsRow.ActiveSelf,
             p.analyticsRow.ActiveSelf, p.contactRow?.ActiveSelf, p.accept.ActiveSelf, p.title.text, p.description.text,
             p.adsDesc.text, p.analyticsDesc.text, p.contactText?.text);
         if (key == laidOut) return;
@@ -36,7 +36,8 @@ public sealed class ConsentPanelLayout : Component
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var height = portrait ? Portrait(unit, margin) : Landscape(unit, margin);
-            var room = Screen.height - 2 * margin;
+            // A strip reserved along an edge (the banner's) is not the card's to take.
+            var room = Screen.height - World.UI.ReservedEdges.top - World.UI.ReservedEdges.bottom - 2 * margin;
             if (height <= room) break;
             unit *= MathF.Max(room / height, 0.5f);
         }

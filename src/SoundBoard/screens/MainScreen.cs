@@ -105,7 +105,7 @@ public static class MainScreen
         _ = manager;
         PopupTemplate.CreateService(world);
         AdManagerSetup.Create(world, config);
-        AdManagerSetup.AttachToScreen(canvasObj, header, mainUI, hh);
+        AdManagerSetup.AttachToScreen(canvasObj);
         OnlineServicesSetup.AddComponents(world, services);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
     }

@@ -15,20 +15,21 @@ public sealed class PolicyViewerLayout : Component
     public GameObject closeP = null!;
     public GameObject[] containers = [];
 
-    private (int, int, bool) laidOut;
+    private (int, int, bool, Padding) laidOut;
 
     protected override void LateUpdate() => Apply();
 
     public void Apply()
     {
         var landscape = closeL.ActiveSelf;
-        var key = (Screen.width, Screen.height, landscape);
+        var key = (Screen.width, Screen.height, landscape, World.UI.ReservedEdges);
         if (key == laidOut) return;
         laidOut = key;
         var u = ConsentPanelLayout.Unit(Screen.width, Screen.height);
         var margin = MathF.Round(Math.Clamp(Math.Min(Screen.width, Screen.height) * 0.04f, 10, 40));
         var width = landscape ? MathF.Min(Screen.width - 2 * margin, 1100 * u) : Screen.width - 2 * margin;
-        var height = Screen.height - 2 * margin;
+        // A strip reserved along an edge (the banner's) is not the card's to take.
+        var height = Screen.height - World.UI.ReservedEdges.top - World.UI.ReservedEdges.bottom - 2 * margin;
         card.AnchorMin = card.AnchorMax = card.Pivot = new Vector2(0.5f, 0.5f);
         card.AnchoredPosition = Vector2.zero;
         card.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height));

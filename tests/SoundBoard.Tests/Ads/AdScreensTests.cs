@@ -65,6 +65,10 @@ public sealed class AdScreensTests : IDisposable
         else Assert.Equal(0, header.y, 0.5);
         Assert.Equal(header.yMax, board.y, 0.5);
         Assert.Equal(pos == BannerPos.Bottom ? banner.y : f.World.Screen.height, board.yMax, 0.5);
+        // The panels over the board keep clear of it too: the options panel's canvas ends where the banner begins.
+        var options = f.World.Roots.First(r => r.Name == OptionsPanelBuilder.RootName).Rect.WorldRect;
+        if (pos == BannerPos.Top) Assert.Equal(banner.yMax, options.y, 0.5);
+        else Assert.Equal(banner.y, options.yMax, 0.5);
         foreach (var icon in f.Rows.Children.SelectMany(r => r.Children))
         {
             var r = icon.Rect.WorldRect;
