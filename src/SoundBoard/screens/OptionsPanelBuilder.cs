@@ -54,7 +54,6 @@ public static class OptionsPanelBuilder
 
     public static PanelOptions Build(World world, AppConfig config, float headerHeight)
     {
-        var m = Metrics.For(world.Screen, headerHeight);
         var section = config.panelOptions;
 
         var root = world.CreateObject(RootName);
@@ -67,8 +66,41 @@ public static class OptionsPanelBuilder
         panel.windowsStoreLink = section.windowsStoreLink;
         panel.facebookLink = section.facebookLink;
 
+        var animator = root.AddComponent<Animator>();
+        panel.animator = animator;
+        Fill(world, root, panel, config, headerHeight);
+        // A desktop window changes size: once it has settled, the panel is laid out anew for it, in or out as it was.
+        root.AddComponent<ScreenSizeWatcher>().onSettled = () => world.Batch(() => Refill(world, root, panel, config, headerHeight));
+        return panel;
+    }
+
+    private static void Refill(World world, GameObject root, PanelOptions panel, AppConfig config, float headerHeight)
+    {
+        var old = root.Find(ShownName);
+        var wasIn = old != null && old.ActiveSelf;
+        world.DestroyImmediate(old);
+        Fill(world, root, panel, config, headerHeight);
+        var animator = panel.animator!;
+        // A slide under way starts again in the new layout; a panel at rest is put back where it was.
+        if (animator.isPlaying) animator.Play(animator.current!.Name);
+        else if (wasIn)
+        {
+            var shown = root.Find(ShownName)!;
+            shown.SetActive(true);
+            Pose(shown, 0);
+        }
+    }
+
+    private const string ShownName = "optionsShown";
+
+    /// <summary>Builds what the panel shows for the current window size under its root, hidden, with its two motions.</summary>
+    private static void Fill(World world, GameObject root, PanelOptions panel, AppConfig config, float headerHeight)
+    {
+        var m = Metrics.For(world.Screen, headerHeight);
+        var section = config.panelOptions;
+
         // Shown while the panel is in or moving; the slide-out hides it again, so the board takes presses and keys.
-        var shown = world.CreateObject("optionsShown", root);
+        var shown = world.CreateObject(ShownName, root);
         shown.Rect.Stretch();
         shown.SetActive(false);
 
@@ -112,26 +144,26 @@ public static class OptionsPanelBuilder
         // On the part that is hidden while the panel is away, so the board keeps its keys then.
         shown.AddComponent<EntryNavigator>().entries = root.GetComponentsInChildren<Selectable>(true).ToList();
 
-        var animator = root.AddComponent<Animator>();
-        panel.animator = animator;
+        var animator = panel.animator!;
         animator.AddState(new AnimationState(PanelOptions.SlideInState, SlideSeconds, t =>
         {
             if (!shown.ActiveSelf) shown.SetActive(true);
-            Pose(card, dimImage, m.Width, 1 - EaseOut(t));
+            Pose(shown, 1 - EaseOut(t));
         }));
         animator.AddState(new AnimationState(PanelOptions.SlideOutState, SlideSeconds, t =>
         {
-            Pose(card, dimImage, m.Width, EaseIn(t));
+            Pose(shown, EaseIn(t));
             if (t >= 1 && shown.ActiveSelf) shown.SetActive(false);
         }));
-        Pose(card, dimImage, m.Width, 1);
-        return panel;
+        Pose(shown, 1);
     }
 
     /// <summary>Where the card and the dimming are when <paramref name="away"/> of the card's width is off the screen.</summary>
-    private static void Pose(GameObject card, Image dim, float width, float away)
+    private static void Pose(GameObject shown, float away)
     {
-        card.Rect.AnchoredPosition = new Vector2(MathF.Round(width * away), 0);
+        var card = shown.Find("panelOptions")!;
+        card.Rect.AnchoredPosition = new Vector2(MathF.Round(card.Rect.SizeDelta.x * away), 0);
+        var dim = shown.Find("optionsDim")!.GetComponent<Image>()!;
         dim.color = Theme.Scrim with { a = Theme.Scrim.a * (1 - away) };
     }
 
@@ -302,7 +334,7 @@ public static class OptionsPanelBuilder
         slider.targetGraphic = blockBg;
         slider.minValue = section.sliderMin;
         slider.maxValue = section.sliderMax;
-        slider.SetValueWithoutNotify(Math.Clamp(0, section.sliderMin, section.sliderMax));
+        slider.SetValueWithoutNotify(Math.Clamp(GameController.SFXVol, section.sliderMin, section.sliderMax));
         slider.keyStep = StepDb;
         var top = Place(world.CreateObject("volumeLine", block), 0, MathF.Round(m.Row * 0.12f), 0, MathF.Round(m.Row * 0.7f));
         Icon(world, top, config.Asset(config.ui.volume), Theme.TextSecondary, m);

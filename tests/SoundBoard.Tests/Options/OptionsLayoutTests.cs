@@ -33,6 +33,36 @@ public class OptionsLayoutTests
         Assert.True(view.yMax <= height + 0.5f);
     }
 
+    [Fact]
+    public void After_the_window_is_resized_the_panel_is_laid_out_anew_in_or_out_as_it_was_and_its_entries_still_act()
+    {
+        using var f = new OptionsFixture(width: 540, height: 960);
+        f.Open();
+        f.Slider.value = -6;
+        f.Host.SetScreen(1280, 400, 96);
+        f.Host.Run(0.4);
+        f.World.LayoutNow();
+        Assert.True(f.IsShown);
+        var card = f.Host.Find("panelOptions").Rect.WorldRect;
+        Assert.Equal(1280, card.xMax, 0.5);
+        Assert.NotNull(f.World.Find("columnMore"));
+        Assert.Equal(-6f, f.Slider.value);
+        Assert.Equal("-6 dB", f.Host.TextOf("textSFXVol"));
+        Assert.True(f.Host.Find("QuitApp").Rect.WorldRect.yMax <= 400);
+        f.Host.Click("btnToggle");
+        Assert.True(GameController.audioBoost);
+        Assert.Equal(f.Switch.imageOn, f.Host.Find("btnToggle").GetComponent<Engine.UI.Image>()!.sprite);
+
+        f.Host.Click("ExitOptions");
+        f.Host.Run(0.3);
+        f.Host.SetScreen(960, 540, 96);
+        f.Host.Run(0.4);
+        Assert.False(f.IsShown);
+        f.Open();
+        Assert.True(f.Switch.isON);
+        Assert.Equal(960, f.Host.Find("panelOptions").Rect.WorldRect.xMax, 0.5);
+    }
+
     // Rows that share an edge do not overlap.
     private static bool Overlap(Engine.Rect a, Engine.Rect b) =>
         a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
