@@ -14,10 +14,33 @@ public sealed class PolicyViewerLayout : Component
     public GameObject closeL = null!;
     public GameObject closeP = null!;
     public GameObject[] containers = [];
+    public ScrollRect scrollRect = null!;
+
+    /// <summary>The thin bar beside the page that shows where in the document the page is.</summary>
+    public RectTransform thumb = null!;
 
     private (int, int, bool, Padding) laidOut;
 
-    protected override void LateUpdate() => Apply();
+    protected override void LateUpdate()
+    {
+        Apply();
+        PlaceThumb();
+    }
+
+    private void PlaceThumb()
+    {
+        var view = scroll.SizeDelta;
+        var range = scrollRect.scrollRange;
+        var show = range > 1 && view.y > 0;
+        if (thumb.gameObject.ActiveSelf != show) thumb.gameObject.SetActive(show);
+        if (!show) return;
+        var u = ConsentPanelLayout.Unit(Screen.width, Screen.height);
+        var length = MathF.Max(view.y * view.y / (view.y + range), 24 * u);
+        var top = scroll.AnchoredPosition.y + (view.y - length) * scrollRect.verticalNormalizedPosition;
+        var width = 4 * u;
+        ConsentPanelLayout.Place(thumb, scroll.AnchoredPosition.x + view.x + 6 * u, top, width, length);
+        thumb.gameObject.GetComponent<Image>()!.cornerRadius = width / 2;
+    }
 
     public void Apply()
     {
@@ -27,7 +50,8 @@ public sealed class PolicyViewerLayout : Component
         laidOut = key;
         var u = ConsentPanelLayout.Unit(Screen.width, Screen.height);
         var margin = MathF.Round(Math.Clamp(Math.Min(Screen.width, Screen.height) * 0.04f, 10, 40));
-        var width = landscape ? MathF.Min(Screen.width - 2 * margin, 1100 * u) : Screen.width - 2 * margin;
+        // A page no wider than reads comfortably: about a hundred characters to the line.
+        var width = landscape ? MathF.Min(Screen.width - 2 * margin, MathF.Max(900, 760 * u)) : Screen.width - 2 * margin;
         // A strip reserved along an edge (the banner's) is not the card's to take.
         var height = Screen.height - World.UI.ReservedEdges.top - World.UI.ReservedEdges.bottom - 2 * margin;
         card.AnchorMin = card.AnchorMax = card.Pivot = new Vector2(0.5f, 0.5f);
@@ -41,8 +65,8 @@ public sealed class PolicyViewerLayout : Component
             ConsentPanelLayout.Place(closeL.Rect, width - size - 14 * u, 14 * u, size, size);
             closeL.GetComponent<Image>()!.cornerRadius = size / 2;
             closeL.GetComponentInChildren<Text>()!.fontSize = MathF.Round(30 * u);
-            var top = 14 * u + size + 6 * u;
-            ConsentPanelLayout.Place(scroll, pad, top, width - 2 * pad, height - top - pad);
+            // The page starts at the top, leaving a gutter on the right for the cross and the position bar.
+            ConsentPanelLayout.Place(scroll, pad + 8 * u, pad, width - 2 * pad - size - 16 * u, height - 2 * pad);
         }
         else
         {
@@ -50,7 +74,7 @@ public sealed class PolicyViewerLayout : Component
             ConsentPanelLayout.Place(closeP.Rect, pad, height - pad - button, width - 2 * pad, button);
             closeP.GetComponent<Image>()!.cornerRadius = 14 * u;
             closeP.GetComponentInChildren<Text>()!.fontSize = MathF.Round(20 * u);
-            ConsentPanelLayout.Place(scroll, pad, pad, width - 2 * pad, height - 3 * pad - button);
+            ConsentPanelLayout.Place(scroll, pad, pad, width - 2 * pad - 12 * u, height - 3 * pad - button);
         }
         foreach (var c in containers)
         {

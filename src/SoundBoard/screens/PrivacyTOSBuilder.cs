@@ -311,7 +311,14 @@ public static class PrivacyTOSBuilder
         viewer.panelContentP = contentP;
         viewer.scrollRect = scroll;
 
+        var thumb = world.CreateObject("scrollThumb", card);
+        var thumbImage = thumb.AddComponent<Image>();
+        thumbImage.color = new Color(1, 1, 1, 0.22f);
+        thumbImage.raycastTarget = false;
+
         var layout = obj.AddComponent<PolicyViewerLayout>();
+        layout.scrollRect = scroll;
+        layout.thumb = thumb.Rect;
         layout.card = card.Rect;
         layout.scroll = scrollObj.Rect;
         layout.closeL = closeL;
@@ -356,8 +363,12 @@ public static class PrivacyTOSBuilder
         return obj;
     }
 
-    /// <summary>The document's body size for a window: a comfortable desktop size that grows a little on large windows.</summary>
-    internal static float ReadingSize(ScreenInfo screen) => MathF.Round(17 * ConsentPanelLayout.Unit(screen.width, screen.height));
+    /// <summary>
+    /// The document's body size for a window: a comfortable desktop size, 18 on small windows and 20 on large ones. It
+    /// grows less than the panels do, so the documents' own headings (sizes 24 and 32) stay larger than the body.
+    /// </summary>
+    internal static float ReadingSize(ScreenInfo screen) =>
+        Math.Clamp(MathF.Round(14 + 4 * ConsentPanelLayout.Unit(screen.width, screen.height)), 18, 20);
 
     private static GameObject BuildLoading(World world)
     {
