@@ -168,12 +168,15 @@ internal sealed class DrawListRenderer : IDisposable
         if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
         var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
         var rotation = Radians(item.Rotation);
+        // An unturned text draws only the lines inside its clip: a long document in a scroll view shows a screenful of it.
+        var cull = rotation == 0 && item.Clip.height > 0;
         foreach (var run in layout.Runs)
         {
-            var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
-            var colour = Premultiplied(c);
             var x = item.Rect.x + run.X;
             var y = item.Rect.y + run.Y;
+            if (cull && (y > item.Clip.yMax || y + run.Font.LineHeight < item.Clip.y)) continue;
+            var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
+            var colour = Premultiplied(c);
             if (rotation == 0)
                 run.Font.DrawText(batch, run.Content, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
             else

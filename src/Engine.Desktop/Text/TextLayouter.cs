@@ -15,6 +15,9 @@ public sealed class TextLayouter : ITextMeasurer
     private readonly FontLibrary fonts;
     private readonly ConditionalWeakTable<Engine.UI.Text, Cache> cache = new();
 
+    // Widths of the words of the text being laid out: a document repeats its words, and measuring is the costly part.
+    private readonly Dictionary<(SpriteFontBase, string), float> widths = new();
+
     public TextLayouter(FontLibrary fonts) => this.fonts = fonts;
 
     public Vector2 Measure(Engine.UI.Text text, string content, float maxWidth)
@@ -24,7 +27,7 @@ public sealed class TextLayouter : ITextMeasurer
         if (entry.MeasureLayout == null || entry.MeasureKey != key)
         {
             entry.MeasureKey = key;
-            entry.MeasureLayout = Build(text, TextFit.Capped(content), key.Width, 0, TextAnchor.UpperLeft);
+            entry.MeasureLayout = Build(text, TextFit.Capped(content, text.maxLaidOutChars), key.Width, 0, TextAnchor.UpperLeft);
         }
         return entry.MeasureLayout.Size;
     }
@@ -38,14 +41,20 @@ public sealed class TextLayouter : ITextMeasurer
         {
             entry.DrawKey = key;
             // Only what can show in the box is laid out, so a huge text costs no more than a full box.
-            var shown = TextFit.ToBox(text.text, width, height, text.fontSize, text.lineSpacing, text.wrapText, text.richText);
-            entry.DrawLayout = Build(text, shown, text.wrapText ? width : float.PositiveInfinity, height, text.alignment, width);
+            var shown = TextFit.ToBox(text.text, width, height, text.fontSize, text.lineSpacing, text.wrapText, text.richText, text.maxLaidOutChars);
+            // Top-left text shown whole is placed exactly as it was measured at this width: that layout is reused, not built again.
+            var measured = new Key(text, text.text, text.wrapText ? width : float.PositiveInfinity, 0, TextAnchor.UpperLeft);
+            entry.DrawLayout = text.alignment == TextAnchor.UpperLeft && ReferenceEquals(shown, text.text) && entry.MeasureLayout != null
+                && entry.MeasureKey == measured && text.text.Length <= text.maxLaidOutChars
+                ? entry.MeasureLayout
+                : Build(text, shown, text.wrapText ? width : float.PositiveInfinity, height, text.alignment, width);
         }
         return entry.DrawLayout;
     }
 
     private TextLayout Build(Engine.UI.Text text, string content, float maxWidth, float boxHeight, TextAnchor anchor, float boxWidth = 0)
     {
+        widths.Clear();
         var baseBold = text.fontStyle is FontStyle.Bold or FontStyle.BoldItalic;
         var baseItalic = text.fontStyle is FontStyle.Italic or FontStyle.BoldItalic;
         var lines = new List<Line> { new() };
@@ -91,7 +100,7 @@ public sealed class TextLayouter : ITextMeasurer
         return new TextLayout(placed, new Vector2(MathF.Ceiling(width), MathF.Ceiling(height)));
     }
 
-    private static void Place(List<Line> lines, string token, SpriteFontBase font, Color? colour, float maxWidth)
+    private void Place(List<Line> lines, string token, SpriteFontBase font, Color? colour, float maxWidth)
     {
         var line = lines[^1];
         var trimmed = token.TrimEnd(' ');
@@ -121,7 +130,7 @@ public sealed class TextLayouter : ITextMeasurer
         Append(line, token, font, colour, Width(font, token) - Width(font, trimmed));
     }
 
-    private static void Append(Line line, string token, SpriteFontBase font, Color? colour, float trailing)
+    private void Append(Line line, string token, SpriteFontBase font, Color? colour, float trailing)
     {
         var w = Width(font, token);
         var last = line.Pieces.Count > 0 ? line.Pieces[^1] : null;
@@ -131,7 +140,15 @@ public sealed class TextLayouter : ITextMeasurer
         line.TrimmedWidth = line.X - trailing;
     }
 
-    private static float Width(SpriteFontBase font, string s) => s.Length == 0 ? 0 : font.MeasureString(s).X;
+    private float Width(SpriteFontBase font, string s)
+    {
+        if (s.Length == 0) return 0;
+        if (widths.TryGetValue((font, s), out var w)) return w;
+        w = font.MeasureString(s).X;
+        // Only words are worth keeping; a long unbroken run would only fill the table.
+        if (s.Length <= 32) widths[(font, s)] = w;
+        return w;
+    }
 
     /// <summary>Words with the spaces that follow them.</summary>
     private static IEnumerable<string> Tokens(string s)

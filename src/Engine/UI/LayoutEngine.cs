@@ -304,8 +304,9 @@ internal sealed class LayoutEngine
         {
             (min, pref, flex) = GroupSizes(obj, g, axis, width);
         }
-        else if (parts.text is { } text)
+        else if (parts.text is { } text && !(parts.element is { } fixedSize && (axis == 0 ? fixedSize.preferredWidth : fixedSize.preferredHeight) >= 0))
         {
+            // A text whose layout element fixes this axis is not measured for it: a long document costs a full layout per measure.
             pref = axis == 0
                 ? text.Measure(measurer, float.PositiveInfinity).x
                 : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity).y;

@@ -14,6 +14,7 @@ public sealed class Text : Graphic
     private bool wrap = true;
     private float spacing = 1f;
     private string? fontPath;
+    private int laidOutCap = TextFit.MaxLaidOutChars;
     private IReadOnlyList<TextRun>? runs;
     private string? visible;
 
@@ -47,6 +48,12 @@ public sealed class Text : Graphic
     public bool wrapText { get => wrap; set { wrap = value; TextChanged(); } }
     public float lineSpacing { get => spacing; set { spacing = value; TextChanged(); } }
     public string? font { get => fontPath; set { fontPath = value; TextChanged(); } }
+
+    /// <summary>
+    /// The most characters measured and laid out (<see cref="TextFit.MaxLaidOutChars"/> unless raised). A document that
+    /// a scroll view shows whole raises it: only the lines inside the view are drawn, and the layout is kept.
+    /// </summary>
+    public int maxLaidOutChars { get => laidOutCap; set { laidOutCap = Math.Max(0, value); TextChanged(); } }
 
     /// <summary>The styled runs to draw: the parsed tags with <see cref="richText"/>, otherwise the whole text as one run.</summary>
     public IReadOnlyList<TextRun> Runs => runs ??= rich ? RichText.Parse(content) : content.Length == 0 ? [] : [new TextRun(content)];

@@ -10,17 +10,18 @@ public static class TextFit
     /// <summary>The most characters a text is measured with when no box bounds it.</summary>
     public const int MaxLaidOutChars = 32 * 1024;
 
-    /// <summary><paramref name="content"/> with at most <see cref="MaxLaidOutChars"/> characters.</summary>
-    public static string Capped(string content) => content.Length <= MaxLaidOutChars ? content : Cut(content, MaxLaidOutChars);
+    /// <summary><paramref name="content"/> with at most <paramref name="cap"/> characters (<see cref="MaxLaidOutChars"/> unless the text says otherwise).</summary>
+    public static string Capped(string content, int cap = MaxLaidOutChars) => content.Length <= cap ? content : Cut(content, Math.Max(cap, 0));
 
     /// <summary>
     /// <paramref name="content"/> cut to what a box of this size can show at this font size: with wrapping, as many
     /// characters as fill the box; without, each line to the box's width and no more lines than its height holds.
     /// Rich text keeps room for its tags and is only cut as a whole.
     /// </summary>
-    public static string ToBox(string content, float width, float height, float fontSize, float lineSpacing, bool wrap, bool rich)
+    public static string ToBox(string content, float width, float height, float fontSize, float lineSpacing, bool wrap, bool rich,
+        int cap = MaxLaidOutChars)
     {
-        content = Capped(content);
+        content = Capped(content, cap);
         if (!(width > 0) || !(height > 0) || !(fontSize > 0)) return content;
         var perLine = (long)Math.Ceiling(width / (fontSize * 0.2f)) + 2;
         var lines = (long)Math.Ceiling(height / (fontSize * 0.8f * Math.Max(lineSpacing, 0.1f))) + 2;

@@ -357,9 +357,13 @@ public static class PrivacyTOSBuilder
         text.wrapText = true;
         text.color = Theme.TextPrimary;
         text.lineSpacing = 1.15f;
+        // A document is shown whole, up to what the HTTP layer accepts; the viewer draws only the lines in view.
+        text.maxLaidOutChars = Engine.Web.StandardHttpClient.MaxBodyBytes;
         var reading = ReadingSize(world.Screen);
         text.fontSize = world.Screen.IsLandscape ? reading : reading / 2.5f;
         obj.AddComponent<TextLineText>().text = text;
+        // The container gives the line its whole width, so the document is never measured unwrapped for a width of its own.
+        obj.AddComponent<LayoutElement>().preferredWidth = 0;
         return obj;
     }
 

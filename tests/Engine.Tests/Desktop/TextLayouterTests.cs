@@ -122,4 +122,28 @@ public class TextLayouterTests : IDisposable
         s.wrapText = wrap;
         Assert.Equal(some.Length, layouter.LayoutFor(s, 400, 40).Runs.Sum(r => r.Content.Length));
     }
+
+    [Fact]
+    public void ATopLeftTextMeasuredFirstIsDrawnOnTheSameLinesAsOneLaidOutOnlyForDrawing()
+    {
+        // The measured layout is reused for drawing top-left text; it must be the one a drawing layout would be.
+        var content = string.Join(" ", Enumerable.Repeat("<b>bold</b> and plain <size=30>big</size> words", 40)) + "\nlast line";
+        var measured = Make(content);
+        var height = layouter.Measure(measured, content, 300).y;
+        var drawn = layouter.LayoutFor(measured, 300, height + 100);
+        var fresh = layouter.LayoutFor(Make(content), 300, height + 100);
+        Assert.Equal(Lines(fresh), Lines(drawn));
+        Assert.Equal(fresh.Runs.Count, drawn.Runs.Count);
+    }
+
+    [Fact]
+    public void A_text_that_raises_its_limit_is_measured_and_drawn_whole()
+    {
+        var document = string.Concat(Enumerable.Repeat("<b>Terms</b> of a long document.\n", 4000));
+        var t = Make(document);
+        t.maxLaidOutChars = document.Length;
+        var size = layouter.Measure(t, document, 600);
+        var layout = layouter.LayoutFor(t, 600, size.y);
+        Assert.Equal(RichText.Visible(document).Replace("\n", "", StringComparison.Ordinal).Length, layout.Runs.Sum(r => r.Content.Length));
+    }
 }
