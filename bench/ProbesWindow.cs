@@ -12,12 +12,13 @@ namespace Bench;
 public sealed partial class ProbesWindow : IBenchCommand
 {
     public string Name => "window";
-    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT] [--settle S] [--app DLL]";
+    public string Description => "app start to first frame, resident memory, idle CPU under Xvfb [--runs N] [--idle S] [--size WxH] [--screen NAME] [--audio-out OUT] [--settle S] [--app DLL] [--bare yes|no]";
 
     public int Run(string[] args)
     {
         var runs = 5;
         string? appPath = null;
+        var bareToo = true;
         var idle = 10.0;
         var size = "540x960";
         var screen = "main";
@@ -34,6 +35,7 @@ public sealed partial class ProbesWindow : IBenchCommand
                 case "--audio-out": audio = args[i + 1]; break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--app": appPath = args[i + 1]; break;
+                case "--bare": bareToo = args[i + 1] != "no"; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -43,24 +45,29 @@ public sealed partial class ProbesWindow : IBenchCommand
         var own = new List<double>();
         var rss = new List<double>();
         var cpu = new List<double>();
+        var bareCpu = new List<double>();
         for (var r = 0; r < runs; r++)
         {
+            // The yardstick in the same run: a bare MonoGame window, idle for as long.
+            var bare = bareToo ? Once(null, size, screen, audio, settle, idle) : null;
             var result = Once(app, size, screen, audio, settle, idle);
-            if (result == null) return 1;
+            if (result == null || (bareToo && bare == null)) return 1;
             var (start, ownStart, rssMb, cpuPercent) = result.Value;
             Console.WriteLine(FormattableString.Invariant(
-                $"run {r + 1}: start to first frame {start:0} ms (app's own count {ownStart:0} ms), RSS {rssMb:0.0} MiB, idle CPU {cpuPercent:0.00} % of a core over {idle:0} s"));
+                $"run {r + 1}: start to first frame {start:0} ms (app's own count {ownStart:0} ms), RSS {rssMb:0.0} MiB, idle CPU {cpuPercent:0.000} % of a core over {idle:0} s{(bare is { } b ? $"; bare window idle CPU {b.cpu:0.000} %" : "")}"));
             starts.Add(start);
             own.Add(ownStart);
             rss.Add(rssMb);
             cpu.Add(cpuPercent);
+            if (bare is { } bb) bareCpu.Add(bb.cpu);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"window {size} audio {audio}: start to first frame median {ProcessProbe.Median(starts):0} ms (app's own {ProcessProbe.Median(own):0} ms), RSS median {ProcessProbe.Median(rss):0.0} MiB, idle CPU median {ProcessProbe.Median(cpu):0.00} % (max {cpu.Max():0.00} %) over {idle:0} s, {runs} runs"));
+            $"window {size} audio {audio}: start to first frame median {ProcessProbe.Median(starts):0} ms (app's own {ProcessProbe.Median(own):0} ms), RSS median {ProcessProbe.Median(rss):0.0} MiB, idle CPU median {ProcessProbe.Median(cpu):0.000} % (max {cpu.Max():0.000} %, goal <= 0.3 %: {(ProcessProbe.Median(cpu) <= 0.3 ? "met" : "missed")}){(bareCpu.Count > 0 ? $" vs bare window {ProcessProbe.Median(bareCpu):0.000} %" : "")} over {idle:0} s, {runs} runs"));
         return 0;
     }
 
-    private static (double start, double own, double rssMb, double cpu)? Once(string app, string size, string screen, string audio, double settleSeconds, double idleSeconds)
+    /// <summary>One start of the app (or of the bare window when <paramref name="app"/> is null) in a fresh Xvfb.</summary>
+    private static (double start, double own, double rssMb, double cpu)? Once(string? app, string size, string screen, string audio, double settleSeconds, double idleSeconds)
     {
         var root = Directory.CreateTempSubdirectory("sb-probe-");
         Process? xvfb = null;
@@ -77,8 +84,10 @@ public sealed partial class ProbesWindow : IBenchCommand
             var firstFrame = new TaskCompletionSource<double>();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display;
-            foreach (var a in new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) })
-                psi.ArgumentList.Add(a);
+            var childArgs = app == null
+                ? new[] { typeof(ProbesWindow).Assembly.Location, "board-startup", "--bare", size }
+                : new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
+            foreach (var a in childArgs) psi.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
@@ -99,11 +108,10 @@ public sealed partial class ProbesWindow : IBenchCommand
             // Let start-up work (JIT, first layouts, clips decoding after the first frame) finish before the idle stretch.
             Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
             var rssKb = ProcessProbe.ReadStatus(p.Id, "VmRSS:");
-            var t0 = CpuTicks(p.Id);
+            var t0 = ThreadTimes(p.Id);
             var w = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-            var t1 = CpuTicks(p.Id);
-            var cpu = (t1 - t0) / 100.0 / w.Elapsed.TotalSeconds * 100; // USER_HZ is 100 on Linux
+            var cpu = RunNanoseconds(t0, ThreadTimes(p.Id)) / 1e9 / w.Elapsed.TotalSeconds * 100;
             return (start, firstFrame.Task.Result, rssKb / 1024.0, cpu);
         }
         finally
@@ -114,12 +122,29 @@ public sealed partial class ProbesWindow : IBenchCommand
         }
     }
 
-    private static long CpuTicks(int pid)
+    /// <summary>
+    /// Nanoseconds each of the process's threads has run, from its schedstat: the process's own tick counts (1/100 s)
+    /// are too coarse for a few tenths of a per cent. A thread that ends before the second reading is not counted.
+    /// </summary>
+    private static Dictionary<string, long> ThreadTimes(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        var times = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                times[Path.GetFileName(task)] = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The thread ended while the list was read.
+            }
+        }
+        return times;
     }
+
+    private static long RunNanoseconds(Dictionary<string, long> before, Dictionary<string, long> after) =>
+        after.Sum(t => t.Value - before.GetValueOrDefault(t.Key));
 
     [GeneratedRegex(@"First frame drawn (\d+) ms")]
     private static partial Regex FirstFrame();
