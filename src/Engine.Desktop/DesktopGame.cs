@@ -10,7 +10,10 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The window: steps the world every frame, draws its draw list only when something shown changed (or the window
-/// was uncovered or resized), and sleeps out the rest of each frame so an idle screen costs next to nothing.
+/// was uncovered or resized), and sleeps out the rest of each frame so an idle screen costs next to nothing. A press,
+/// a release or a key wakes the loop at once, so input is handled as it arrives rather than at the next frame. Once
+/// nothing has changed for a while (nothing shown, nothing playing, nothing held), the loop steps only when the world
+/// has work due, an event arrives, or a quarter of a second has passed.
 /// Every way out (window close, a quit from the app, SIGTERM, Ctrl+C) goes through <see cref="World.Quit"/>, which saves the store.
 /// </summary>
 public sealed class DesktopGame : Game
@@ -39,6 +42,13 @@ public sealed class DesktopGame : Game
     private string? lastDrawFault;
     private volatile bool quitSignalled;
     private float dpi = 96;
+    private int quietFrames;
+
+    /// <summary>Frames without change before the loop slows down.</summary>
+    private const int QuietFramesBeforeIdle = 30;
+
+    /// <summary>The longest an idle loop sleeps between steps: late enough work from other threads waits no longer.</summary>
+    private static readonly TimeSpan IdleStep = TimeSpan.FromSeconds(0.25);
 
     public DesktopGame(World world, DesktopSettings settings, TextLayouter layouter, Action start)
     {
@@ -153,6 +163,10 @@ public sealed class DesktopGame : Game
             return;
         }
         WriteDumpIfDue(now);
+        var quiet = world.Version == drawnVersion && (settings.UiDumpPath == null || world.Version == dumpedVersion) && settleFrames == 0 && !resized
+            && world.Audio.PlayingVoices == 0 && !world.Input.GetPrimary() && world.Input.PointerEvents.Count == 0
+            && world.Input.KeysDown.Count == 0 && !world.Input.HasPending;
+        quietFrames = quiet ? quietFrames + 1 : 0;
         if (SdlInputWatch.TakeExposed()) settleFrames = Math.Max(settleFrames, 1);
         // GL drawables take a new window size lazily, so the first frames after a resize are drawn more than once.
         if (settleFrames > 0) settleFrames--;
@@ -219,8 +233,21 @@ public sealed class DesktopGame : Game
         var now = clock.Elapsed;
         // Behind by more than a frame: start afresh rather than race to catch up.
         if (nextFrame < now - period) nextFrame = now;
+        // A release held back because its press came in the same frame is taken in the very next step.
+        if (world.Input.HasPending) return;
         var wait = nextFrame - now;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        if (quietFrames >= QuietFramesBeforeIdle)
+        {
+            var due = TimeSpan.FromSeconds(Math.Min(IdleStep.TotalSeconds, world.SecondsUntilDue()));
+            if (due > wait)
+            {
+                wait = due;
+                nextFrame = now + due;
+            }
+        }
+        if (wait <= TimeSpan.Zero) return;
+        // Woken by input: the next step comes now, and the frames go on from here.
+        if (SdlNative.WaitForEvent(wait)) nextFrame = clock.Elapsed;
     }
 
     protected override void UnloadContent()

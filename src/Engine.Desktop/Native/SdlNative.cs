@@ -29,7 +29,35 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> getWindowDisplayIndex =
         (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
 
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> waitEventTimeout =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("SDL_WaitEventTimeout");
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, int> hasEvents =
+        (delegate* unmanaged[Cdecl]<uint, uint, int>)Export("SDL_HasEvents");
+
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
+
+    /// <summary>
+    /// Sleeps until an event arrives or the time is up, leaving the event queued for MonoGame; true when what arrived
+    /// is one worth waking for (anything but pointer motion, which waits for the frame as before). Without SDL's
+    /// calls it simply sleeps.
+    /// </summary>
+    public static bool WaitForEvent(TimeSpan timeout)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (waitEventTimeout == null || hasEvents == null)
+        {
+            Thread.Sleep(timeout);
+            return false;
+        }
+        var ms = (int)Math.Clamp(Math.Ceiling(timeout.TotalMilliseconds), 0, int.MaxValue);
+        if (waitEventTimeout(IntPtr.Zero, ms) == 0) return false;
+        // Quit, window, keyboard, mouse button and wheel, joystick, controller and touch events; not motion, not
+        // SDL's own poll sentinel.
+        if (hasEvents(0x100, MouseMotion - 1) != 0 || hasEvents(MouseMotion + 1, 0x7FF) != 0) return true;
+        var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        return false;
+    }
 
     private static IntPtr Load()
     {

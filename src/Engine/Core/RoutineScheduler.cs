@@ -139,4 +139,27 @@ public sealed class RoutineScheduler
     }
 
     internal bool HasWaiting => running.Count > 0;
+
+    /// <summary>
+    /// Real seconds until a routine may resume: 0 when one waits for the next frame, the end of a frame or a condition
+    /// (checked every frame); infinity when none waits on anything but other routines, or on scaled time while time stands still.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        var due = double.PositiveInfinity;
+        var t = world.Time;
+        foreach (var r in running)
+        {
+            if (!r.IsRunning) continue;
+            var s = r.wait switch
+            {
+                Routine.WaitKind.Time => t.timeScale > 0 ? (r.resumeAt - t.time) / t.timeScale : double.PositiveInfinity,
+                Routine.WaitKind.RealTime => r.resumeAt - t.unscaledTime,
+                Routine.WaitKind.Routine => double.PositiveInfinity,
+                _ => 0,
+            };
+            due = Math.Min(due, s);
+        }
+        return Math.Max(0, due);
+    }
 }

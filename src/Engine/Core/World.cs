@@ -437,6 +437,20 @@ public sealed class World : IDisposable
     /// </summary>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>
+    /// Real seconds until the world has work that is due (a host may step it less often until then): 0 for posted
+    /// work or a routine that runs every frame; infinity when nothing waits on time. Components yet to start wait for
+    /// their objects to be activated, which only other work does.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        if (!posted.IsEmpty) return 0;
+        var due = Routines.SecondsUntilDue();
+        foreach (var (_, at) in delayedDestroy)
+            due = Math.Min(due, Time.timeScale > 0 ? (at - Time.time) / Time.timeScale : double.PositiveInfinity);
+        return Math.Max(0, due);
+    }
+
     // ---- app ----
 
     public void SetFocus(bool hasFocus)
