@@ -146,6 +146,8 @@ public sealed class AppSession : IDisposable
                     if (until(d)) return d;
                 }
             }
+            // A condition may also watch the app's output, which can change while the dump does not.
+            else if (until(last)) return last;
             if (process.HasExited) throw new InvalidOperationException($"The app exited ({process.ExitCode}) while waiting for {what}.\n{Output}");
             if (limit.Elapsed > wait)
             {
