@@ -17,7 +17,7 @@ public class OptionsEndToEndTests(ITestOutputHelper output)
     private const double ToneSeconds = 1.6;
 
     [EndToEndFact]
-    public void The_panel_shows_the_version_opens_links_boosts_by_10_dB_and_quits_within_a_second_with_the_store_saved()
+    public void The_panel_shows_the_version_opens_links_boosts_by_10_dB_answers_keys_and_quits_within_a_second_with_the_store_saved()
     {
         var root = Path.Combine(Path.GetTempPath(), "sb-e2e-options-" + Guid.NewGuid().ToString("N")[..12]);
         var bin = Path.Combine(root, "bin");
@@ -58,6 +58,16 @@ public class OptionsEndToEndTests(ITestOutputHelper output)
             var gain = 20 * Math.Log10(boosted / plain);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tone RMS {plain:0.00000} plain, {boosted:0.00000} boosted: {gain:+0.000} dB"));
             Assert.InRange(gain, 9.9, 10.1);
+
+            // By keyboard: down to the boost switch, Enter turns it off; up to the close entry, Enter closes the panel.
+            app.Click("optionsButton");
+            app.WaitFor("btnToggle");
+            app.WaitForSettled(TimeSpan.FromMilliseconds(400));
+            foreach (var key in new[] { "Down", "Down", "Down", "Return", "Up", "Up", "Return" }) app.PressKey(key);
+            app.WaitForDump(d => d.Find("optionsShown") == null, "the options panel to slide out after Enter on its close entry");
+            Thread.Sleep(500);
+            var back = 20 * Math.Log10(TapLevel(app, "quiet1") / plain);
+            Assert.InRange(back, -0.1, 0.1);
 
             // A favourite written just before quitting must be on disk after it.
             app.Hold("quiet2", TimeSpan.FromSeconds(1.2));
