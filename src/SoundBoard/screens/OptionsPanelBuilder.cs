@@ -13,6 +13,9 @@ public static class OptionsPanelBuilder
     public const string RootName = "PanelOptions";
     public const int SortingOrder = 10;
 
+    // The part shown while the panel is in or moving.
+    private const string ShownName = "optionsShown";
+
     /// <summary>Seconds of each slide; both are eased.</summary>
     public const float SlideSeconds = 0.25f;
 
@@ -90,8 +93,6 @@ public static class OptionsPanelBuilder
             Pose(shown, 0);
         }
     }
-
-    private const string ShownName = "optionsShown";
 
     /// <summary>Builds what the panel shows for the current window size under its root, hidden, with its two motions.</summary>
     private static void Fill(World world, GameObject root, PanelOptions panel, AppConfig config, float headerHeight)
