@@ -10,7 +10,8 @@ namespace Bench;
 /// round kills it at a random moment and opens the folder again as the app would on its next start. Counted: files
 /// that do not read, loads that match no finished update (a torn save), loads older than the last update made more
 /// than a second before the kill (a lost write), and kills that found a write in progress (a temp file left).
-/// <c>store-crash [--rounds N] [--max-ms M]</c>; the default is small, for a quick check.
+/// <c>store-crash [--rounds N] [--max-ms M] [--pad-kb K]</c>; the default is small, for a quick check. A padding entry of K
+/// kilobytes makes every write of the file longer, so that more kills land inside one.
 /// </summary>
 public sealed class StoreCrashBench : IBenchCommand
 {
@@ -24,7 +25,13 @@ public sealed class StoreCrashBench : IBenchCommand
         if (args.Length >= 3 && args[0] == "--writer") return Writer(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         var rounds = Option(args, "--rounds", 20);
         var maxMs = Option(args, "--max-ms", 1500);
+        var padKb = Option(args, "--pad-kb", 0);
         var dir = Directory.CreateTempSubdirectory("sb-store-crash-").FullName;
+        if (padKb > 0)
+        {
+            using var padded = new FilePreferenceStore(dir, new MemoryLog());
+            padded.SetString("padding", new string('p', padKb * 1024));
+        }
         var random = new Random(15);
         var expected = "";
         int unreadable = 0, torn = 0, lost = 0, insideWrite = 0, afterLast = 0, beforeLast = 0, older = 0, startMismatch = 0, writes = 0;
@@ -68,7 +75,7 @@ public sealed class StoreCrashBench : IBenchCommand
         {
             Directory.Delete(dir, recursive: true);
         }
-        Console.WriteLine($"store-crash: {rounds} rounds, {writes} updates, {insideWrite} kills inside a write, {sw.Elapsed.TotalSeconds:0} s; " +
+        Console.WriteLine($"store-crash: {rounds} rounds (padding {padKb} KB), {writes} updates, {insideWrite} kills inside a write, {sw.Elapsed.TotalSeconds:0} s; " +
             $"unreadable {unreadable}, torn {torn}, lost (older than 1 s) {lost}, start differs from last load {startMismatch}; " +
             $"loads = after the last update {afterLast}, before it {beforeLast}, older but within 1 s {older}");
         return unreadable + torn + lost + startMismatch == 0 ? 0 : 1;
