@@ -180,6 +180,9 @@ public sealed class ConsentPanelLayout : Component
 
     private float ContactRow(GameObject row, float u, float x, float y, float width)
     {
+        // Lined up with the faces of the rows above, which sit inside their highlight frames.
+        x += 3 * u;
+        width -= 6 * u;
         var innerPad = 14 * u;
         var label = row.Find("label")!.GetComponent<Text>()!;
         label.fontSize = MathF.Round(14 * u);
