@@ -200,6 +200,18 @@ public class PanelOptionsTests
     }
 
     [Fact]
+    public void Without_iconclick_the_options_button_does_not_open_the_panel()
+    {
+        using var f = new OptionsFixture();
+        var manager = f.World.FindObjectsOfType<Kestro2DSoundManager>().Single();
+        manager.sfxClips = new SFXClips();
+        f.Host.Click("optionsButton");
+        f.Host.Run(0.3);
+        Assert.False(f.IsShown);
+        Assert.NotEmpty(f.Host.Log.Lines(LogLevel.Unhandled));
+    }
+
+    [Fact]
     public void A_disabled_panel_no_longer_hears_the_switch()
     {
         using var f = new OptionsFixture();
