@@ -1,10 +1,11 @@
 using Engine.Audio;
 using Engine.Headless;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Audio;
 
 /// <summary>The limiter at the end of the mix, measured on the offline-rendered samples.</summary>
-public class LimiterTests
+public class LimiterTests(ITestOutputHelper output)
 {
     private const int Rate = AudioSystem.OutputRate;
 
@@ -39,6 +40,7 @@ public class LimiterTests
         for (var i = 0; i < sounds; i++) Play(host, mixer, sine);
         var left = Left(host, Rate);
 
+        output.WriteLine($"{sounds} x {amplitude} at {masterDb:+0;-0;0} dB: peak {Signals.Peak(left):0.000}, {AtFullScale(left)} of {left.Length} samples at full scale");
         Assert.True(Signals.Peak(left) <= 1.0);
         // Hard clipping flattens every crest: a third or more of these samples would sit at full scale.
         Assert.True(AtFullScale(left) < left.Length / 1000, $"{AtFullScale(left)} of {left.Length} samples at full scale");
