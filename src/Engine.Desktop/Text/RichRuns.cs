@@ -10,6 +10,8 @@ internal static class RichRuns
             yield return new StyledRun(content, false, false, null, null);
             yield break;
         }
-        foreach (var r in Engine.UI.RichText.Parse(content)) yield return new StyledRun(r.Text, r.Bold, r.Italic, r.Color, r.Size);
+        // The text's own runs are parsed once and kept; a long document is not parsed again for every layout.
+        var runs = ReferenceEquals(content, text.text) ? text.Runs : Engine.UI.RichText.Parse(content);
+        foreach (var r in runs) yield return new StyledRun(r.Text, r.Bold, r.Italic, r.Color, r.Size);
     }
 }
