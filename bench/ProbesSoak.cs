@@ -17,7 +17,7 @@ public sealed partial class ProbesSoak : IBenchCommand
     public string Name => "soak";
     public string Description => "taps on the board under Xvfb: most sounds at once, objects, RSS, late sound-device callbacks [--taps N] [--rate PER_S] [--quiet S] [--env K=V] [--app DLL]";
 
-    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, double LongestGap, double LongestFrame);
+    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, long LateInCollection, double LongestGap, double LongestFrame, double Heap, int Gen2);
 
     public int Run(string[] args)
     {
@@ -87,7 +87,9 @@ public sealed partial class ProbesSoak : IBenchCommand
                 if (!m.Success) return;
                 var s = new Stats(int.Parse(m.Groups["objects"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["sounds"].Value, CultureInfo.InvariantCulture),
                     long.Parse(m.Groups["callbacks"].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups["late"].Value, CultureInfo.InvariantCulture),
-                    double.Parse(m.Groups["gap"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture));
+                    long.Parse(m.Groups["gc"].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups["gap"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups["heap"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["gen2"].Value, CultureInfo.InvariantCulture));
                 lock (stats) stats.Add(s);
             };
             p.BeginOutputReadLine();
@@ -108,7 +110,7 @@ public sealed partial class ProbesSoak : IBenchCommand
             var startStats = Last(stats);
             var startRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
             Console.WriteLine(FormattableString.Invariant(
-                $"start: {startStats.Objects} objects, RSS {startRss:0.0} MiB, {startStats.Callbacks} device callbacks so far, {startStats.Late} late during start-up"));
+                $"start: {startStats.Objects} objects, RSS {startRss:0.0} MiB, managed heap {startStats.Heap:0.0} MiB, {startStats.Callbacks} device callbacks so far, {startStats.Late} late during start-up ({startStats.LateInCollection} across a garbage collection), {startStats.Gen2} gen-2 collections"));
 
             var x = XOpenDisplay(display);
             if (x == IntPtr.Zero)
@@ -156,9 +158,9 @@ public sealed partial class ProbesSoak : IBenchCommand
             Console.WriteLine(FormattableString.Invariant(
                 $"soak: {sent} taps in {tapSeconds:0} s ({sent / tapSeconds:0.0}/s) on {icons.Count} icons; at most {mostSounds} sounds at once"));
             Console.WriteLine(FormattableString.Invariant(
-                $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB) after {quietSeconds:0} s quiet"));
+                $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB), managed heap {startStats.Heap:0.0} -> {end.Heap:0.0} MiB, after {quietSeconds:0} s quiet"));
             Console.WriteLine(FormattableString.Invariant(
-                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late (longest gap {longestGap:0.0} ms); {startStats.Late} late during start-up; longest frame {longestFrame:0.0} ms; {errors} error lines"));
+                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late ({end.LateInCollection - startStats.LateInCollection} across a garbage collection; longest gap {longestGap:0.0} ms), {end.Gen2 - startStats.Gen2} gen-2 collections; {startStats.Late} late during start-up; longest frame {longestFrame:0.0} ms; {errors} error lines"));
             SendTerm(p.Id);
             if (!p.WaitForExit(30_000)) Console.Error.WriteLine("the app did not quit within 30 s of SIGTERM");
             else Console.WriteLine($"exit code {p.ExitCode}");
@@ -214,7 +216,7 @@ public sealed partial class ProbesSoak : IBenchCommand
         return new List<(int, int)>();
     }
 
-    [GeneratedRegex(@"Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once;.*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all, longest gap (?<gap>[\d.]+) ms")]
+    [GeneratedRegex(@"managed heap (?<heap>[\d.]+) MiB.*Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once; (?<gen2>\d+) gen-2 collections in all\..*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all \((?<gc>\d+) across a garbage collection\), longest gap (?<gap>[\d.]+) ms")]
     private static partial Regex StatsLine();
 
     [DllImport("libc", EntryPoint = "kill")]

@@ -56,9 +56,9 @@ internal sealed class FrameStats(double? everySeconds)
             world.Audio.TakeMostVoices(), GC.CollectionCount(2));
         if (world.Audio.Output is OpenAlOutput device)
         {
-            var (callbacks, late, gap) = device.TakeCallbackTimes();
+            var (callbacks, late, acrossCollection, gap) = device.TakeCallbackTimes();
             line += string.Format(CultureInfo.InvariantCulture,
-                " Sound device: {0} callbacks, {1} late in all, longest gap {2:0.0} ms.", callbacks, late, gap);
+                " Sound device: {0} callbacks, {1} late in all ({2} across a garbage collection), longest gap {3:0.0} ms.", callbacks, late, acrossCollection, gap);
         }
         world.Log.Info(line);
         since = now;

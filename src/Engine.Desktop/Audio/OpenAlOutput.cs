@@ -28,6 +28,8 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     private RealTimePacer? fallback;
     private long callbacks;
     private long lateCallbacks;
+    private long lateAcrossCollection;
+    private int lastCollections;
     private long lastCallbackTicks;
     private long longestGapTicks;
 
@@ -166,12 +168,14 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
 
     /// <summary>
     /// Device callbacks so far, those that came so long after the one before that the device's buffer (its periods)
-    /// had run dry, and the longest gap between two since the last call; the frame statistics report them.
+    /// had run dry, how many of those had a garbage collection in their gap, and the longest gap between two since the
+    /// last call; the frame statistics report them.
     /// </summary>
-    internal (long callbacks, long late, double longestGapMilliseconds) TakeCallbackTimes()
+    internal (long callbacks, long late, long lateAcrossCollection, double longestGapMilliseconds) TakeCallbackTimes()
     {
         var gap = Interlocked.Exchange(ref longestGapTicks, 0);
-        return (Interlocked.Read(ref callbacks), Interlocked.Read(ref lateCallbacks), gap * 1000.0 / Stopwatch.Frequency);
+        return (Interlocked.Read(ref callbacks), Interlocked.Read(ref lateCallbacks), Interlocked.Read(ref lateAcrossCollection),
+            gap * 1000.0 / Stopwatch.Frequency);
     }
 
     private void CountCallback()
@@ -179,12 +183,19 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         var now = Stopwatch.GetTimestamp();
         var last = lastCallbackTicks;
         lastCallbackTicks = now;
+        // Every collection counts as one of generation 0, whatever its generation.
+        var collections = GC.CollectionCount(0);
+        var collected = collections != lastCollections;
+        lastCollections = collections;
         Interlocked.Increment(ref callbacks);
         if (last == 0) return;
         var gap = now - last;
         if (gap > Interlocked.Read(ref longestGapTicks)) Interlocked.Exchange(ref longestGapTicks, gap);
         if (gap > (long)UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate)
+        {
             Interlocked.Increment(ref lateCallbacks);
+            if (collected) Interlocked.Increment(ref lateAcrossCollection);
+        }
     }
 
     // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the null output's
