@@ -169,8 +169,9 @@ public sealed class AnalyticsService
             {
                 using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown);
                 cts.CancelAfter(ServicesOptions.DefaultFetchTimeout);
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var response = await http().PostAsync(uri, content, cts.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                // Only the status matters: the answer's body is never read, so an endless one costs nothing.
+                using var response = await http().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) problem = $"the server answered {(int)response.StatusCode}";
             }
         }
@@ -178,8 +179,9 @@ public sealed class AnalyticsService
         {
             problem = shutdown.IsCancellationRequested ? "the services were shut down" : "no answer in time";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Whatever else went wrong (a redirect to an address the client cannot follow, say) is a failed report too.
             problem = e.Message;
         }
         if (problem != null) log.Info($"Analytics: the consent change was not sent to {SystemLinkOpener.Sanitise(endpoint)}: {problem}.");

@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using Engine;
+using Engine.Web;
+using Platform.Services;
+using SoundBoard.Tests.Privacy;
+using SoundBoard.Tests.Services;
+
+namespace SoundBoard.Tests.Reliability;
+
+/// <summary>
+/// The analytics endpoint and the consent viewer's document against a wider set of hostile servers on loopback (a
+/// trickling body, headers then a stall, bytes that are not HTTP, UTF-16 and broken UTF-8, a redirect loop and a
+/// redirect to a live other host): nothing crashes or reaches the unhandled log, each ends in the result its kind of
+/// answer gets with the log line that says so, and nothing is written to the preference store. A stall lasts
+/// SOUNDBOARD_STALL_SECONDS (1 unless told; 60 for the long run).
+/// </summary>
+public class HostileEndpointTests
+{
+    private const string Good = """{"AppVersion": "1.0"}""";
+
+    [Theory]
+    [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
+    public void A_consent_change_sent_to_a_hostile_analytics_endpoint_fails_with_one_line(string kind)
+    {
+        using var folder = new TempFolder();
+        using var server = new HostileServer(kind, Good);
+        using var host = new ServicesHost(folder.Path, url: null, consents: ["pipl"], endpoint: server.Url("/consent"));
+        host.StepUntil(() => host.Services.Core.IsInitialized, "the core");
+        var written = 0;
+        host.Host.Prefs.Written += () => written++;
+        var memoryBefore = GC.GetTotalMemory(false);
+
+        // Only the status counts: an answer of 2xx is a report received, whatever its body.
+        var received = kind is "stalled after headers" or "endless body" or "trickling body" or "a gigabyte announced" or "binary body"
+            or "utf-16 body" or "invalid utf-8" or "gzip that is not" or "redirect to another host";
+
+        host.Analytics.OptIn("pipl");
+        host.StepUntil(() => host.InfoStartingWith("Analytics: the consent change").Any() || received && server.Requests > 0,
+            "the report to end", HostileServer.StallSeconds + 20);
+        host.Host.Run(0.5);
+
+        var lines = host.InfoStartingWith("Analytics: the consent change was not sent to http://127.0.0.1:").ToList();
+        if (received) Assert.Empty(lines);
+        else Assert.DoesNotContain('\n', Assert.Single(lines));
+        // An answer's body is never kept: an endless one costs no memory.
+        Assert.True(GC.GetTotalMemory(false) - memoryBefore < 64 << 20, "the answer's body was read into memory");
+        Assert.Empty(host.Log.Lines(LogLevel.Unhandled));
+        Assert.Equal(0, written);
+    }
+
+    /// <summary>What the viewer's download ends in against each server: the kinds the viewer acts on.</summary>
+    private static HttpResultKind[] ViewerKinds(string kind) => kind switch
+    {
+        // A redirect to a file is never followed: the client takes it for no answer.
+        "refused" or "not http" or "redirect to file" => [HttpResultKind.ConnectionError],
+        // Dropped by the server after the stall, or given up by the client's own time limit on a long stall.
+        "stalled" => [HttpResultKind.ConnectionError],
+        "stalled after headers" or "endless body" or "a gigabyte announced" or "gzip that is not" => [HttpResultKind.DataProcessingError],
+        // Complete when the server closes after its trickle; timed out when the trickle outlasts the client's limit.
+        "trickling body" => [HttpResultKind.Success, HttpResultKind.DataProcessingError],
+        "404 with a body" or "500 with a body" or "503 with html" => [HttpResultKind.ProtocolError],
+        // A loop ends with the last redirect as the answer.
+        "redirect loop" => [HttpResultKind.ProtocolError],
+        _ => [HttpResultKind.Success],
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
+    public void The_consent_viewer_against_a_hostile_server_shows_logs_or_waits_by_what_came(string kind)
+    {
+        using var http = new RecordingHttp(new StandardHttpClient(new MemoryLog()));
+        using var server = new HostileServer(kind, Good);
+        using var s = new ConsentScreen(960, 540, http: http);
+        var prefsBefore = s.Board.Host.Prefs.Count;
+        var written = 0;
+        s.Board.Host.Prefs.Written += () => written++;
+        var container = s.Viewer.panelContentContainerL!;
+
+        s.Controller.ShowPrivacyTOSViewer(server.Url("/privacy"));
+        var frames = 0;
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (http.Results.IsEmpty && limit.Elapsed < TimeSpan.FromSeconds(HostileServer.StallSeconds + 30))
+        {
+            // The world steps on while the request is open.
+            s.Host.Step();
+            frames++;
+            Thread.Sleep(2);
+        }
+        s.Host.Step(3);
+
+        Assert.True(http.Results.TryPeek(out var result), $"no result within {limit.Elapsed.TotalSeconds:0} s");
+        Assert.Contains(result.Kind, ViewerKinds(kind));
+        var errors = s.Host.Log.Lines(LogLevel.Error).ToList();
+        var texts = container.Children.Select(c => c.GetComponent<TextLineText>()?.text?.text).Where(t => t != null).ToList();
+        switch (result.Kind)
+        {
+            case HttpResultKind.Success:
+                Assert.Single(texts);
+                Assert.Empty(errors);
+                break;
+            case HttpResultKind.ProtocolError:
+                Assert.Empty(texts);
+                Assert.DoesNotContain('\n', Assert.Single(errors));
+                break;
+            case HttpResultKind.DataProcessingError:
+                Assert.Empty(texts);
+                Assert.StartsWith("Error: ", Assert.Single(errors));
+                break;
+            default:
+                Assert.Empty(texts);
+                Assert.Empty(errors);
+                break;
+        }
+        // Whatever failed, the loading indicator stays until the viewer is closed.
+        if (result.Kind != HttpResultKind.Success) Assert.Single(container.Children, c => c.Name == "loading");
+        Assert.True(frames > 0 || result.Kind is HttpResultKind.ConnectionError or HttpResultKind.ProtocolError);
+        Assert.Empty(s.Host.Log.Lines(LogLevel.Unhandled));
+        Assert.Equal(0, written);
+        Assert.Equal(prefsBefore, s.Board.Host.Prefs.Count);
+    }
+
+    /// <summary>Passes every GET to the real client and keeps the results.</summary>
+    private sealed class RecordingHttp(StandardHttpClient inner) : IHttpClient, IDisposable
+    {
+        public ConcurrentQueue<HttpResult> Results { get; } = new();
+
+        public async Task<HttpResult> GetAsync(string url, CancellationToken cancellationToken = default)
+        {
+            var r = await inner.GetAsync(url, cancellationToken).ConfigureAwait(false);
+            Results.Enqueue(r);
+            return r;
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+}
