@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static SoundBoard.ScreenBuilders;
 
 namespace SoundBoard;
 
@@ -9,33 +10,18 @@ namespace SoundBoard;
 /// </summary>
 public static class AdsScreen
 {
+    // Accent faces with white labels, all buttons of a row equally wide.
+    private static readonly ButtonLook PrimaryButton = new(Theme.Accent, Color.white, new Color(1.12f, 1.12f, 1.12f),
+        new Color(0.8f, 0.8f, 0.85f), labelInset: 8, equalWidths: true, labelTakesPresses: false);
+    private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace };
+
     public static void Register(World world, AppConfig config) => world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
 
     private static void Build(World world, AppConfig config)
     {
         AdManagerSetup.Create(world, config);
-        world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var background = world.CreateObject("background", canvas);
-        background.Rect.Stretch();
-        background.AddComponent<Image>().color = Theme.Background;
-
         var s = DemoScreen.Scale(world.Screen);
-        var scrollView = world.CreateObject("scrollView", canvas);
-        scrollView.Rect.Stretch();
-        scrollView.AddComponent<RectMask>();
-        scrollView.AddComponent<Image>().color = Color.clear;
-        var scroll = scrollView.AddComponent<ScrollRect>();
-
-        var content = world.CreateObject("content", scrollView);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
-        content.Rect.SizeDelta = Vector2.zero;
-        var column = Column(content, 14 * s);
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        scroll.content = content.Rect;
+        var (canvas, content, column) = ScrollingScreen(world, 14 * s);
 
         AdManagerSetup.AttachToScreen(canvas);
         var panel = content.AddComponent<AdsScreenPanel>();
@@ -94,88 +80,17 @@ public static class AdsScreen
         Button(row, "DiableOpenAds", "Disable", s, secondary: true).onClick.AddListener(AdManager.DiableOpenAds);
     }
 
-    private static VerticalLayoutGroup Column(GameObject obj, float spacing)
-    {
-        var g = obj.AddComponent<VerticalLayoutGroup>();
-        g.spacing = spacing;
-        g.childControlWidth = true;
-        g.childControlHeight = true;
-        g.childForceExpandWidth = true;
-        g.childForceExpandHeight = false;
-        return g;
-    }
-
     private static GameObject CardColumn(GameObject cards, string name, float s)
     {
         var column = cards.World.CreateObject(name, cards);
         Column(column, 14 * s);
-        // No width of its own: side by side the two columns share the row equally.
-        var share = column.AddComponent<LayoutElement>();
-        share.preferredWidth = 0;
-        share.flexibleWidth = 1;
+        ShareWidth(column);
         return column;
     }
 
-    private static GameObject Card(GameObject parent, string name, string title, float s)
-    {
-        var card = parent.World.CreateObject(name, parent);
-        var image = card.AddComponent<Image>();
-        image.color = Theme.Card;
-        image.cornerRadius = 18 * s;
-        var g = Column(card, 10 * s);
-        g.padding = new Padding(20 * s, 16 * s, 20 * s, 20 * s);
-        Label(card, name + "Title", title, 22 * s, Theme.TextPrimary, FontStyle.Bold);
-        return card;
-    }
+    private static GameObject Card(GameObject parent, string name, string title, float s) =>
+        ScreenBuilders.Card(parent, name, title, 22 * s, new Padding(20 * s, 16 * s, 20 * s, 20 * s), s);
 
-    private static Text Label(GameObject parent, string name, string text, float size, Color colour, FontStyle style = FontStyle.Normal)
-    {
-        var t = parent.World.CreateObject(name, parent).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = MathF.Round(size);
-        t.color = colour;
-        t.fontStyle = style;
-        return t;
-    }
-
-    private static GameObject Row(GameObject parent, string name, float s)
-    {
-        var row = parent.World.CreateObject(name, parent);
-        var g = row.AddComponent<HorizontalLayoutGroup>();
-        g.spacing = 10 * s;
-        g.childControlWidth = true;
-        g.childControlHeight = true;
-        g.childAlignment = TextAnchor.MiddleLeft;
-        return row;
-    }
-
-    private static Button Button(GameObject row, string name, string label, float s, bool secondary = false)
-    {
-        var world = row.World;
-        var obj = world.CreateObject(name, row);
-        var image = obj.AddComponent<Image>();
-        image.color = secondary ? Theme.SecondaryFace : Theme.Accent;
-        image.cornerRadius = 12 * s;
-        var button = obj.AddComponent<Button>();
-        button.colors = ColorBlock.defaultColorBlock with
-        {
-            highlightedColor = new Color(1.12f, 1.12f, 1.12f),
-            pressedColor = new Color(0.8f, 0.8f, 0.85f),
-        };
-        var le = obj.AddComponent<LayoutElement>();
-        le.preferredHeight = MathF.Round(52 * s);
-        le.preferredWidth = 0;
-        le.flexibleWidth = 1;
-        var text = world.CreateObject("label", obj);
-        text.Rect.Stretch(left: 8 * s, right: 8 * s);
-        var t = text.AddComponent<Text>();
-        t.text = label;
-        t.fontSize = MathF.Round(18 * s);
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.wrapText = false;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        return button;
-    }
+    private static Button Button(GameObject row, string name, string label, float s, bool secondary = false) =>
+        ScreenBuilders.Button(row, name, label, s, secondary ? SecondaryButton : PrimaryButton);
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static SoundBoard.ScreenBuilders;
 
 namespace SoundBoard;
 
@@ -13,6 +14,11 @@ public static class DemoScreen
     // Mixer levels in half-decibel steps, from quiet to the 10 dB the board's boost uses.
     internal const float MinDb = -40f;
     internal const float MaxDb = 10f;
+
+    // Light faces with blue labels; the quieter controls dark with light labels.
+    private static readonly ButtonLook PrimaryButton = new(Theme.ButtonFace, DemoLabels.Blue, new Color(0.9f, 0.92f, 0.98f),
+        new Color(0.74f, 0.78f, 0.9f), labelInset: 10, equalWidths: false, labelTakesPresses: true);
+    private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace, label = Theme.TextPrimary };
 
     /// <summary>
     /// Registers the screen. Its music comes from the config's <c>musicClips</c> ("track1" to "track4") and its effects
@@ -36,33 +42,13 @@ public static class DemoScreen
                 if (!earlier.sfxClips.ContainsKey(name)) earlier.sfxClips.Add(name, clip);
         }
 
-        world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var background = world.CreateObject("background", canvas);
-        background.Rect.Stretch();
-        background.AddComponent<Image>().color = Theme.Background;
-        canvas.AddComponent<ClipLoader>().clips = clips;
-
         var s = Scale(world.Screen);
-        var scrollView = world.CreateObject("scrollView", canvas);
-        scrollView.Rect.Stretch();
-        scrollView.AddComponent<RectMask>();
-        scrollView.AddComponent<Image>().color = Color.clear;
-        var scroll = scrollView.AddComponent<ScrollRect>();
-
-        var content = world.CreateObject("content", scrollView);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
-        content.Rect.SizeDelta = Vector2.zero;
-        var column = Column(content, 16 * s, 24 * s);
+        var (canvas, content, column) = ScrollingScreen(world, 16 * s);
+        canvas.AddComponent<ClipLoader>().clips = clips;
         column.padding = new Padding(16 * s, 20 * s, 16 * s, 28 * s);
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        scroll.content = content.Rect;
 
         var header = world.CreateObject("header", content);
-        Column(header, 4 * s, 0);
+        Column(header, 4 * s);
         Label(header, "title", "Sound manager", 30 * s, Theme.TextPrimary, FontStyle.Bold);
         Label(header, "subtitle", "Effects and music on sixteen shared channels, with fades, loops and mixer levels.", 16 * s, Theme.TextSecondary);
 
@@ -73,16 +59,16 @@ public static class DemoScreen
         fit.scale = s;
         fit.landscape = world.Screen.IsLandscape;
 
-        BuildMusicCard(world, cards, s);
-        BuildSfxCard(world, cards, s);
+        BuildMusicCard(cards, s);
+        BuildSfxCard(cards, s);
     }
 
     /// <summary>1 on a phone-sized window, a little larger on a big one, so text stays readable without crowding.</summary>
     internal static float Scale(ScreenInfo screen) => Math.Clamp(MathF.Min(screen.width, screen.height) / 540f, 1f, 1.2f);
 
-    private static void BuildMusicCard(World world, GameObject cards, float s)
+    private static void BuildMusicCard(GameObject cards, float s)
     {
-        var (card, music, gate) = Card<MusicExample>(world, cards, "musicCard", "Music", "Tracks through the Music group, each with its own id.", s);
+        var (card, music, gate) = Card<MusicExample>(cards, "musicCard", "Music", "Tracks through the Music group, each with its own id.", s);
         string[] tracks = ["track1", "track2", "track3", "track4"];
 
         Section(card, "Play and forget", s);
@@ -101,9 +87,9 @@ public static class DemoScreen
         music.SliderMusicVol.onValueChanged.AddListener(_ => music.AdjustMusicVolume());
     }
 
-    private static void BuildSfxCard(World world, GameObject cards, float s)
+    private static void BuildSfxCard(GameObject cards, float s)
     {
-        var (card, sfx, gate) = Card<SFXExamples>(world, cards, "sfxCard", "Sound effects", "Effects through the SFX group; the oldest goes when all sixteen channels are taken.", s);
+        var (card, sfx, gate) = Card<SFXExamples>(cards, "sfxCard", "Sound effects", "Effects through the SFX group; the oldest goes when all sixteen channels are taken.", s);
         string[] effects = ["boing", "chainsaw", "comiceffect", "congas"];
 
         Section(card, "Play and forget", s);
@@ -130,10 +116,10 @@ public static class DemoScreen
 
     // ---- the parts both cards have ----
 
-    private static (GameObject card, T demo, DemoClipGate gate) Card<T>(World world, GameObject cards, string name, string title, string subtitle, float s)
+    private static (GameObject card, T demo, DemoClipGate gate) Card<T>(GameObject cards, string name, string title, string subtitle, float s)
         where T : DemoCard, new()
     {
-        var card = MakeCard(world, cards, name, title, subtitle, s);
+        var card = MakeCard(cards, name, title, subtitle, s);
         return (card, card.AddComponent<T>(), card.AddComponent<DemoClipGate>());
     }
 
@@ -181,44 +167,12 @@ public static class DemoScreen
 
     // ---- building blocks ----
 
-    private static VerticalLayoutGroup Column(GameObject obj, float spacing, float bottomPadding)
+    private static GameObject MakeCard(GameObject parent, string name, string title, string subtitle, float s)
     {
-        var g = obj.AddComponent<VerticalLayoutGroup>();
-        g.spacing = spacing;
-        g.padding = new Padding(0, 0, 0, bottomPadding);
-        g.childControlWidth = true;
-        g.childControlHeight = true;
-        g.childForceExpandWidth = true;
-        g.childForceExpandHeight = false;
-        return g;
-    }
-
-    private static GameObject MakeCard(World world, GameObject parent, string name, string title, string subtitle, float s)
-    {
-        var card = world.CreateObject(name, parent);
-        var image = card.AddComponent<Image>();
-        image.color = Theme.Card;
-        image.cornerRadius = 18 * s;
-        // No width of its own: side by side the two cards share the row equally, whatever their texts.
-        var share = card.AddComponent<LayoutElement>();
-        share.preferredWidth = 0;
-        share.flexibleWidth = 1;
-        var g = Column(card, 10 * s, 0);
-        g.padding = new Padding(20 * s, 18 * s, 20 * s, 22 * s);
-        Label(card, name + "Title", title, 24 * s, Theme.TextPrimary, FontStyle.Bold);
+        var card = ScreenBuilders.Card(parent, name, title, 24 * s, new Padding(20 * s, 18 * s, 20 * s, 22 * s), s);
+        ShareWidth(card);
         Label(card, name + "Subtitle", subtitle, 15 * s, Theme.TextSecondary);
         return card;
-    }
-
-    private static Text Label(GameObject parent, string name, string text, float size, Color colour, FontStyle style = FontStyle.Normal)
-    {
-        var obj = parent.World.CreateObject(name, parent);
-        var t = obj.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = MathF.Round(size);
-        t.color = colour;
-        t.fontStyle = style;
-        return t;
     }
 
     private static void Section(GameObject card, string text, float s)
@@ -229,47 +183,8 @@ public static class DemoScreen
         t.alignment = TextAnchor.LowerLeft;
     }
 
-    private static GameObject Row(GameObject parent, string name, float s)
-    {
-        var row = parent.World.CreateObject(name, parent);
-        var g = row.AddComponent<HorizontalLayoutGroup>();
-        g.spacing = 10 * s;
-        g.childControlWidth = true;
-        g.childControlHeight = true;
-        g.childForceExpandWidth = false;
-        g.childForceExpandHeight = false;
-        g.childAlignment = TextAnchor.MiddleLeft;
-        return row;
-    }
-
-    private static Button MakeButton(GameObject parent, string name, string label, float s, bool secondary = false)
-    {
-        var world = parent.World;
-        var obj = world.CreateObject(name, parent);
-        var image = obj.AddComponent<Image>();
-        image.color = secondary ? Theme.SecondaryFace : Theme.ButtonFace;
-        image.cornerRadius = 12 * s;
-        var button = obj.AddComponent<Button>();
-        button.colors = ColorBlock.defaultColorBlock with
-        {
-            highlightedColor = new Color(0.9f, 0.92f, 0.98f),
-            pressedColor = new Color(0.74f, 0.78f, 0.9f),
-        };
-        var le = obj.AddComponent<LayoutElement>();
-        le.preferredHeight = MathF.Round(52 * s);
-        le.flexibleWidth = 1;
-
-        var text = world.CreateObject("label", obj);
-        text.Rect.Stretch(left: 10 * s, right: 10 * s);
-        var t = text.AddComponent<Text>();
-        t.text = label;
-        t.fontSize = MathF.Round(18 * s);
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.wrapText = false;
-        t.color = secondary ? Theme.TextPrimary : DemoLabels.Blue;
-        return button;
-    }
+    private static Button MakeButton(GameObject parent, string name, string label, float s, bool secondary = false) =>
+        ScreenBuilders.Button(parent, name, label, s, secondary ? SecondaryButton : PrimaryButton);
 
     private static GameObject MakePanel(GameObject card, string name, float s)
     {
@@ -277,7 +192,7 @@ public static class DemoScreen
         var image = panel.AddComponent<Image>();
         image.color = Theme.Inset;
         image.cornerRadius = 14 * s;
-        var g = Column(panel, 12 * s, 0);
+        var g = Column(panel, 12 * s);
         g.padding = new Padding(16 * s, 14 * s, 16 * s, 16 * s);
         return panel;
     }
@@ -318,7 +233,7 @@ public static class DemoScreen
     {
         var world = panel.World;
         var block = world.CreateObject(sliderName + "Block", panel);
-        Column(block, 4 * s, 0);
+        Column(block, 4 * s);
         var top = Row(block, sliderName + "Caption", s);
         var c = Label(top, sliderName + "Name", caption, 16 * s, Theme.TextPrimary, FontStyle.Bold);
         c.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
