@@ -93,8 +93,9 @@ public static class MainScreen
         board.exitFavsIcon!.GetComponent<Button>()!.onClick.AddListener(board.ExitFavIcons);
         board.exitFavsIcon.SetActive(false);
 
-        var watcher = mainUI.AddComponent<BoardResizeWatcher>();
-        watcher.board = board;
+        // A desktop window changes size where a phone does not: once the size has been still for a moment the view
+        // that is showing is rebuilt, so the icons keep the size the board's rule gives for the new width.
+        mainUI.AddComponent<ScreenSizeWatcher>().onSettled = board.Rebuild;
         mainUI.AddComponent<ClipLoader>().clips = clips;
 
         var viewTitle = header.AddComponent<BoardTitle>();
