@@ -112,8 +112,8 @@ public sealed partial class ProbesSoak : IBenchCommand
             Console.WriteLine(FormattableString.Invariant(
                 $"start: {startStats.Objects} objects, RSS {startRss:0.0} MiB, managed heap {startStats.Heap:0.0} MiB, {startStats.Callbacks} device callbacks so far, {startStats.Late} late during start-up ({startStats.LateInCollection} across a garbage collection), {startStats.Gen2} gen-2 collections"));
 
-            var x = XOpenDisplay(display);
-            if (x == IntPtr.Zero)
+            using var x = XTest.Open(display);
+            if (x == null)
             {
                 Console.Error.WriteLine($"cannot open {display}");
                 return 1;
@@ -126,19 +126,13 @@ public sealed partial class ProbesSoak : IBenchCommand
             for (var t = 0; t < taps && !p.HasExited; t++)
             {
                 var (ix, iy) = icons[random.Next(icons.Count)];
-                XTestFakeMotionEvent(x, -1, ix, iy, 0);
-                XTestFakeButtonEvent(x, 1, 1, 0);
-                XSync(x, 0);
-                Thread.Sleep(4);
-                XTestFakeButtonEvent(x, 1, 0, 0);
-                XSync(x, 0);
+                x.Tap(ix, iy);
                 sent++;
                 if (t % 500 == 0) mostRss = Math.Max(mostRss, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0);
                 var due = (long)((t + 1) * periodTicks);
                 while (clock.ElapsedTicks < due) Thread.Sleep(1);
             }
             var tapSeconds = clock.Elapsed.TotalSeconds;
-            XCloseDisplay(x);
             Thread.Sleep(TimeSpan.FromSeconds(quietSeconds));
             if (p.HasExited)
             {
@@ -223,19 +217,4 @@ public sealed partial class ProbesSoak : IBenchCommand
     private static extern int Kill(int pid, int signal);
 
     private static void SendTerm(int pid) => Kill(pid, 15);
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, int discard);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 }

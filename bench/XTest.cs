@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Bench;
+
+/// <summary>Presses on the X server through the XTest extension from this process: no program started per tap.</summary>
+internal sealed class XTest : IDisposable
+{
+    private readonly IntPtr display;
+
+    private XTest(IntPtr display) => this.display = display;
+
+    public static XTest? Open(string name)
+    {
+        var d = XOpenDisplay(name);
+        return d == IntPtr.Zero ? null : new XTest(d);
+    }
+
+    /// <summary>Moves the pointer to (x, y) on the screen and clicks the first button there.</summary>
+    public void Tap(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XSync(display, 0);
+        Thread.Sleep(4);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XSync(display, 0);
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+}
