@@ -173,7 +173,8 @@ public sealed class ConsentPanelLayout : Component
         var top = (h - 2 * frame - body) / 2;
         Place(label.rectTransform, innerPad, top, textW, lh);
         Place(desc.rectTransform, innerPad, top + lh + 4 * u, textW, dh);
-        var sw = face.Children.First(c => c.GetComponent<Button>() != null);
+        // The switch is the face's one child that is not a text.
+        var sw = face.Children.First(c => c.GetComponent<Text>() == null);
         Place(sw.Rect, width - 2 * frame - innerPad - switchW, (h - 2 * frame - switchH) / 2, switchW, switchH);
         return h;
     }

@@ -19,8 +19,10 @@ public static class PrivacyTOSBuilder
     private static readonly Color scrim = new(0, 0, 0, 0.6f);
     private static readonly Color docFace = Color.FromBytes(44, 49, 64);
 
+    // The keyboard's selection (a portrait window and the viewer have no remote highlight) gives a face a clear blue cast.
     private static readonly ColorBlock rowColors = new(
-        Color.white, new Color(1.18f, 1.18f, 1.22f), new Color(0.85f, 0.85f, 0.9f), Color.white, new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        Color.white, new Color(1.18f, 1.18f, 1.22f), new Color(0.85f, 0.85f, 0.9f), new Color(1.45f, 1.75f, 2.6f),
+        new Color(0.6f, 0.6f, 0.6f, 0.5f));
 
     public static void RegisterTemplates(World world)
     {
@@ -220,7 +222,8 @@ public static class PrivacyTOSBuilder
             highlight.AddComponent<Image>().color = Highlight;
         }
         var face = world.CreateObject("face", row);
-        face.AddComponent<Image>().color = Theme.Inset;
+        var faceImage = face.AddComponent<Image>();
+        faceImage.color = Theme.Inset;
         var text = AddText(world, face, "label", label, 18, FontStyle.Bold, Theme.TextPrimary);
         text.wrapText = true;
         var desc = AddText(world, face, "desc", "", 15, FontStyle.Normal, Theme.TextSecondary);
@@ -230,7 +233,11 @@ public static class PrivacyTOSBuilder
         var sw = world.CreateObject(switchName, face);
         var image = sw.AddComponent<Image>();
         image.preserveAspect = true;
-        var button = sw.AddComponent<Button>();
+        // The whole face is the switch's button, as a row of the options panel is: a press anywhere on the row
+        // switches, the keyboard's selection reaches it going up or down, and the face (not the switch's own
+        // picture, which says on or off) shows the pointer and the selection.
+        var button = face.AddComponent<Button>();
+        button.targetGraphic = faceImage;
         button.colors = rowColors;
         button.onClick.AddListener(onToggle);
         switchObj = sw;
