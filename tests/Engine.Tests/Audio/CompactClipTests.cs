@@ -66,7 +66,7 @@ public class CompactClipTests
             float[] Mix(Func<AudioSystem, AudioClip> load)
             {
                 var audio = AudioSystem.CreateOffline();
-                using var host = new HeadlessHost(configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Audio = audio });
+                using var host = AudioHosts.PlayingThrough(audio);
                 var s = host.World.CreateObject("s").AddComponent<AudioSource>();
                 s.clip = load(audio);
                 s.volume = 0.5f;

@@ -8,17 +8,6 @@ namespace Engine.Tests.Audio;
 /// <summary>The desktop factory's file and null outputs (the device itself is measured by the latency benchmark).</summary>
 public class DesktopOutputTests
 {
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(5);
-        }
-        return true;
-    }
-
     [Fact]
     public void Wav_out_writes_the_output_stream_and_closes_the_file_with_the_right_sizes()
     {
@@ -29,13 +18,13 @@ public class DesktopOutputTests
             var audio = DesktopAudio.Create("wav:" + path, log);
             Assert.Equal("wav:" + path, audio.OutputName);
             var tone = Signals.Sine(1000, AudioSystem.OutputRate, 0.2, amplitude: 0.5);
-            using (var host = new HeadlessHost(configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Audio = audio }))
+            using (var host = AudioHosts.PlayingThrough(audio))
             {
                 var s = host.World.CreateObject("s").AddComponent<AudioSource>();
                 s.clip = new AudioClip("tone", tone, 1, AudioSystem.OutputRate);
                 s.outputAudioMixerGroup = AudioMixer.CreateDefault().FindMatchingGroups("SFX")[0];
                 s.Play();
-                Assert.True(WaitUntil(() => !s.isPlaying));
+                Assert.True(AudioHosts.WaitUntil(() => !s.isPlaying));
             }
 
             var bytes = File.ReadAllBytes(path);
@@ -72,13 +61,13 @@ public class DesktopOutputTests
     {
         var log = new MemoryLog();
         var audio = DesktopAudio.Create(option, log);
-        using var host = new HeadlessHost(configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Audio = audio });
+        using var host = AudioHosts.PlayingThrough(audio);
         Assert.Equal("null", audio.OutputName);
         Assert.Equal(warnings, log.Lines(LogLevel.Warning).Count());
         var s = host.World.CreateObject("s").AddComponent<AudioSource>();
         s.clip = new AudioClip("blip", new float[2400], 1, AudioSystem.OutputRate);
         s.Play();
-        Assert.True(WaitUntil(() => !s.isPlaying));
+        Assert.True(AudioHosts.WaitUntil(() => !s.isPlaying));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

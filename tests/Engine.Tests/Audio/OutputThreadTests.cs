@@ -6,22 +6,11 @@ namespace Engine.Tests.Audio;
 /// <summary>The main thread drives sources while an output's own thread mixes them.</summary>
 public class OutputThreadTests
 {
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
     [Fact]
     public void Play_stop_and_volume_from_the_main_thread_while_the_output_thread_mixes()
     {
         var audio = new AudioSystem(new NullAudioOutput());
-        using var host = new HeadlessHost(configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Audio = audio });
+        using var host = AudioHosts.PlayingThrough(audio);
         var mixer = AudioMixer.CreateDefault();
         var clip = new AudioClip("blip", Signals.Sine(1000, AudioSystem.OutputRate, 0.05), 1, AudioSystem.OutputRate);
         var sources = Enumerable.Range(0, 24).Select(i =>
@@ -48,13 +37,13 @@ public class OutputThreadTests
 
         foreach (var s in sources) s.Stop();
         Assert.All(sources, s => Assert.False(s.isPlaying));
-        Assert.True(WaitUntil(() => audio.PlayingVoices == 0));
+        Assert.True(AudioHosts.WaitUntil(() => audio.PlayingVoices == 0));
         Assert.All(sources, s => Assert.False(s.isPlaying));
 
         foreach (var s in sources) s.Play();
         Assert.All(sources, s => Assert.True(s.isPlaying));
         // The clips end on the output's clock, with nothing stepping the world.
-        Assert.True(WaitUntil(() => sources.All(s => !s.isPlaying)));
+        Assert.True(AudioHosts.WaitUntil(() => sources.All(s => !s.isPlaying)));
         Assert.Equal(0, audio.PlayingVoices);
         Assert.Equal("null", audio.OutputName);
     }

@@ -19,17 +19,6 @@ public class WavOutputFailureTests
         }
     }
 
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
     [Fact]
     public void A_wav_output_whose_disk_fills_logs_once_and_plays_on_as_the_null_output()
     {
@@ -37,14 +26,14 @@ public class WavOutputFailureTests
         // Room for the header and about a tenth of a second of the stream.
         var output = new WavFileOutput("full.wav", new FullDiskStream(44 + 40_000), log);
         var audio = new AudioSystem(output);
-        using var host = new HeadlessHost(configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Audio = audio });
+        using var host = AudioHosts.PlayingThrough(audio);
         var source = host.World.CreateObject("s").AddComponent<AudioSource>();
         source.clip = new AudioClip("tone", Signals.Sine(440, AudioSystem.OutputRate, 0.4), 1, AudioSystem.OutputRate);
         source.Play();
 
         // The clip ends on the output's clock although nothing reaches the file any more.
-        Assert.True(WaitUntil(() => !source.isPlaying));
-        Assert.True(WaitUntil(() => log.Entries.Any(e => e.Level == LogLevel.Warning)));
+        Assert.True(AudioHosts.WaitUntil(() => !source.isPlaying));
+        Assert.True(AudioHosts.WaitUntil(() => log.Entries.Any(e => e.Level == LogLevel.Warning)));
         Thread.Sleep(1200);
         audio.Dispose();
         var warnings = log.Lines(LogLevel.Warning).ToList();
