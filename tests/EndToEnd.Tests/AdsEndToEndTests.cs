@@ -94,10 +94,10 @@ public class AdsEndToEndTests
         }
     }
 
-    [EndToEndFact]
+    [EndToEndFact(Needs = "xmessage")]
     public void TheWindowRegainingTheFocusShowsTheAppOpenAd()
     {
-        if (Tools.Find("xmessage") is not { } xmessage) return;
+        var xmessage = Tools.Find("xmessage")!;
         var data = ConsentedDataFolder();
         try
         {
@@ -117,7 +117,7 @@ public class AdsEndToEndTests
                 var limit = Stopwatch.StartNew();
                 while (id == null && limit.Elapsed < AppSession.DefaultTimeout)
                 {
-                    id = XDoTool(app.Display, "search", "--onlyvisible", "--name", "^xmessage$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                    id = BoardDriver.TryXdotool(app.Display, "search", "--onlyvisible", "--name", "^xmessage$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
                     if (id == null) Thread.Sleep(100);
                 }
                 Assert.NotNull(id);
@@ -126,9 +126,9 @@ public class AdsEndToEndTests
                 while (app.ReadDump()?.Find("appOpenAd") == null)
                 {
                     Assert.True(limit.Elapsed < AppSession.DefaultTimeout, $"No app-open ad after the window regained the focus.\n{app.Output}");
-                    XDoTool(app.Display, "windowfocus", id);
+                    BoardDriver.TryXdotool(app.Display, "windowfocus", id);
                     Thread.Sleep(300);
-                    XDoTool(app.Display, "windowfocus", app.Window());
+                    BoardDriver.TryXdotool(app.Display, "windowfocus", app.Window());
                     var wait = Stopwatch.StartNew();
                     while (wait.Elapsed < TimeSpan.FromSeconds(3) && app.ReadDump()?.Find("appOpenAd") == null) Thread.Sleep(50);
                 }
@@ -173,21 +173,5 @@ public class AdsEndToEndTests
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static string XDoTool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(Tools.Find("xdotool") ?? "xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

@@ -64,6 +64,16 @@ public static class BoardDriver
 
     public static string Xdotool(string display, params string[] args)
     {
+        var (code, output, error) = RunXdotool(display, args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {error}");
+        return output;
+    }
+
+    /// <summary>xdotool's output whatever its exit status: a search that finds nothing fails, and is tried again by the caller.</summary>
+    public static string TryXdotool(string display, params string[] args) => RunXdotool(display, args).output;
+
+    private static (int code, string output, string error) RunXdotool(string display, string[] args)
+    {
         var psi = new ProcessStartInfo(Tools.Find("xdotool") ?? "xdotool")
         {
             RedirectStandardOutput = true,
@@ -80,8 +90,7 @@ public static class BoardDriver
             p.Kill();
             throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within 60 s.");
         }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
-        return output.Result;
+        return (p.ExitCode, output.Result, error.Result);
     }
 
     /// <summary>A shipped effect as the app plays it: decoded and resampled to the output rate.</summary>

@@ -9,10 +9,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 public class StoreCrashTests
 {
-    [Fact]
+    [LinuxFact]
     public async Task A_store_killed_at_random_moments_reads_back_whole_updates_and_loses_nothing_older_than_a_second()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var app = Tools.AppDll();
         // bench/bin/<configuration>/<framework>/Bench.dll beside src/SoundBoard.Desktop/bin/<configuration>/<framework>/.
         var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(app)!, "..", "..", "..", "..", ".."));
