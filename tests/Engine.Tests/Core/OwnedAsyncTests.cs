@@ -91,10 +91,15 @@ public class OwnedAsyncTests
         owner.gameObject.SetActive(false);
         gate.SetResult("kept");
         StepUntil(host, () => witness.Heard.Count > 0);
-        host.Step(3);
+        // The owner's result is posted from another pool thread than the witness's, so give it time to come in too.
+        for (var i = 0; i < 50; i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+        }
         Assert.Empty(owner.Heard);
         owner.gameObject.SetActive(true);
-        host.Step();
+        StepUntil(host, () => owner.Heard.Count > 0);
         Assert.Equal(["kept"], owner.Heard);
     }
 
