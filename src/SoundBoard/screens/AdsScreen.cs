@@ -10,10 +10,11 @@ namespace SoundBoard;
 /// </summary>
 public static class AdsScreen
 {
-    // Accent faces with white labels, all buttons of a row equally wide.
+    // Accent faces with white labels, all buttons of a row equally wide; the keyboard's selection deepens an accent face
+    // to a navy that keeps the white label readable and lifts a dark one to a slate grey, well apart from the pointer's slight lift.
     private static readonly ButtonLook PrimaryButton = new(Theme.Accent, Color.white, new Color(1.12f, 1.12f, 1.12f),
-        new Color(0.8f, 0.8f, 0.85f), labelInset: 8, equalWidths: true, labelTakesPresses: false);
-    private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace };
+        new Color(0.8f, 0.8f, 0.85f), labelInset: 8, equalWidths: true, labelTakesPresses: false, selected: new Color(0.55f, 0.62f, 0.78f));
+    private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace, selected = new Color(1.8f, 1.85f, 2f) };
 
     public static void Register(World world, AppConfig config) => world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
 

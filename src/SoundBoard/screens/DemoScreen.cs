@@ -18,7 +18,13 @@ public static class DemoScreen
     // Light faces with blue labels; the quieter controls dark with light labels.
     private static readonly ButtonLook PrimaryButton = new(Theme.ButtonFace, DemoLabels.Blue, new Color(0.9f, 0.92f, 0.98f),
         new Color(0.74f, 0.78f, 0.9f), labelInset: 10, equalWidths: false, labelTakesPresses: true);
-    private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace, label = Theme.TextPrimary };
+    private static readonly ButtonLook SecondaryButton = PrimaryButton with
+    {
+        face = Theme.SecondaryFace,
+        label = Theme.TextPrimary,
+        // The engine's blue cast only darkens a dark face a little; this lifts it to a slate grey.
+        selected = new Color(1.8f, 1.85f, 2f),
+    };
 
     /// <summary>
     /// Registers the screen. Its music comes from the config's <c>musicClips</c> ("track1" to "track4") and its effects

@@ -24,6 +24,9 @@ public static class PrivacyTOSBuilder
         Color.white, new Color(1.18f, 1.18f, 1.22f), new Color(0.85f, 0.85f, 0.9f), new Color(1.45f, 1.75f, 2.6f),
         new Color(0.6f, 0.6f, 0.6f, 0.5f));
 
+    // On the accent face of Accept the selection deepens to a navy, so the white label stays readable.
+    private static readonly ColorBlock acceptColors = rowColors with { selectedColor = new Color(0.55f, 0.62f, 0.78f) };
+
     public static void RegisterTemplates(World world)
     {
         world.Resources.Register(TextLinePath, BuildTextLine);
@@ -87,8 +90,8 @@ public static class PrivacyTOSBuilder
         panel.panelUnityAnalytics = SwitchRow(world, card, "panelUnityAnalytics", "Usage analytics", "btnUnityAnalytics",
             "textUnityAnalyticsDesc", "panelUnityAnalyticsSel", panel.ToggleUnityAnalytics, out panel.btnUnityAnalytics,
             out panel.textUnityAnalyticsDesc, out panel.panelUnityAnalyticsSel);
-        panel.panelAccept = ActionButton(world, card, "panelAccept", "Accept", Theme.Accent, Color.white, panel.AcceptTOSPrivacy);
-        panel.panelClose = ActionButton(world, card, "panelClose", "Close", Theme.SecondaryFace, Theme.TextPrimary, panel._Close);
+        panel.panelAccept = ActionButton(world, card, "panelAccept", "Accept", Theme.Accent, Color.white, panel.AcceptTOSPrivacy, acceptColors);
+        panel.panelClose = ActionButton(world, card, "panelClose", "Close", Theme.SecondaryFace, Theme.TextPrimary, panel._Close, rowColors);
         panel.spToggleOn = on;
         panel.spToggleOff = off;
         panel.textTitle = parts.title;
@@ -128,8 +131,8 @@ public static class PrivacyTOSBuilder
         panel.textContactUsDesc = AddText(world, contact, "textContactUsDesc", "", 16, FontStyle.Normal, Theme.TextPrimary);
         panel.panelContactUs = contact;
 
-        panel.panelAccept = ActionButton(world, card, "panelAccept", "Accept", Theme.Accent, Color.white, panel.Accept);
-        panel.panelClose = ActionButton(world, card, "panelClose", "Close", Theme.SecondaryFace, Theme.TextPrimary, panel.Close);
+        panel.panelAccept = ActionButton(world, card, "panelAccept", "Accept", Theme.Accent, Color.white, panel.Accept, acceptColors);
+        panel.panelClose = ActionButton(world, card, "panelClose", "Close", Theme.SecondaryFace, Theme.TextPrimary, panel.Close, rowColors);
         panel.spToggleOn = on;
         panel.spToggleOff = off;
         panel.textTitle = parts.title;
@@ -246,7 +249,8 @@ public static class PrivacyTOSBuilder
     }
 
     /// <summary>Accept or Close: its own image is the remote highlight around the coloured face.</summary>
-    private static GameObject ActionButton(World world, GameObject card, string name, string label, Color faceColor, Color textColor, Action onPress)
+    private static GameObject ActionButton(World world, GameObject card, string name, string label, Color faceColor, Color textColor, Action onPress,
+        ColorBlock colors)
     {
         var obj = world.CreateObject(name, card);
         obj.AddComponent<Image>().color = Highlight;
@@ -258,7 +262,7 @@ public static class PrivacyTOSBuilder
         text.wrapText = false;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = faceImage;
-        button.colors = rowColors;
+        button.colors = colors;
         button.onClick.AddListener(onPress);
         return obj;
     }

@@ -104,7 +104,12 @@ internal static class ScreenBuilders
         image.color = look.face;
         image.cornerRadius = 12 * s;
         var button = obj.AddComponent<Button>();
-        button.colors = ColorBlock.defaultColorBlock with { highlightedColor = look.highlighted, pressedColor = look.pressed };
+        button.colors = ColorBlock.defaultColorBlock with
+        {
+            highlightedColor = look.highlighted,
+            pressedColor = look.pressed,
+            selectedColor = look.selected ?? ColorBlock.defaultColorBlock.selectedColor,
+        };
         var le = obj.AddComponent<LayoutElement>();
         le.preferredHeight = MathF.Round(52 * s);
         if (look.equalWidths) le.preferredWidth = 0;
