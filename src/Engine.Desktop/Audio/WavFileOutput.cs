@@ -23,7 +23,10 @@ internal sealed class WavFileOutput : AudioOutput
     {
         this.path = path;
         this.file = file;
-        pacer = new RealTimePacer(this, "audio wav output") { Write = WriteBlock, EverySecond = WriteHeader, Log = log };
+        // While nothing plays, the pacer naps until a play or stop and then writes the silence that fell due, so an idle app
+        // wakes a few times a second instead of a thousand; the file holds the same frames at the same places, and it is
+        // flushed before each nap, so whoever watches it grow still sees when each frame was mixed.
+        pacer = new RealTimePacer(this, "audio wav output") { Write = WriteBlock, EverySecond = WriteHeader, Log = log, NapWhileIdle = true, BeforeNap = file.Flush };
     }
 
     /// <summary>How long opening the file may take: opening a pipe waits for a reader, and start-up must not wait on one.</summary>

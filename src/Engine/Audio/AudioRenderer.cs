@@ -44,21 +44,21 @@ internal sealed class AudioRenderer
     /// <summary>Waits until a command is posted or the timeout passes.</summary>
     internal void WaitForCommand(int milliseconds) => posted.WaitOne(milliseconds);
 
-    /// <summary>Fills interleaved stereo frames.</summary>
-    internal void Render(Span<float> output)
+    /// <summary>Fills interleaved stereo frames; queued commands wait when <paramref name="takeCommands"/> is false.</summary>
+    internal void Render(Span<float> output, bool takeCommands = true)
     {
         while (output.Length >= 2)
         {
             var frames = Math.Min(BlockFrames, output.Length / 2);
             var block = output[..(frames * 2)];
-            RenderBlock(block, frames);
+            RenderBlock(block, frames, takeCommands);
             output = output[(frames * 2)..];
         }
     }
 
-    private void RenderBlock(Span<float> output, int frames)
+    private void RenderBlock(Span<float> output, int frames, bool takeCommands)
     {
-        DrainCommands();
+        if (takeCommands) DrainCommands();
         // A voice that lived for one block between two looks of the main thread still counts.
         if (activeCount > Volatile.Read(ref mostVoices)) Volatile.Write(ref mostVoices, activeCount);
         var acc = mix.AsSpan(0, frames * 2);

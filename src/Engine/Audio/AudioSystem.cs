@@ -169,7 +169,7 @@ public class AudioSystem : IDisposable
         return r;
     }
 
-    internal void RenderForOutput(Span<float> interleavedStereo) => renderer.Render(interleavedStereo);
+    internal void RenderForOutput(Span<float> interleavedStereo, bool takeCommands = true) => renderer.Render(interleavedStereo, takeCommands);
 
     internal bool RendererIdle => renderer.Idle;
 

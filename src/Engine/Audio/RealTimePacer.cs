@@ -39,6 +39,9 @@ internal sealed class RealTimePacer
     /// <summary>With nothing playing, nap until a play or stop instead (an output nobody hears).</summary>
     public bool NapWhileIdle { get; init; }
 
+    /// <summary>Runs before each nap while idle (a file flushes what it holds, so its length says how far the mix is).</summary>
+    public Action? BeforeNap { get; init; }
+
     /// <summary>After a stall of more than a second (a suspended machine) the clock jumps on instead of mixing the whole gap.</summary>
     public bool SkipStalls { get; init; }
 
@@ -72,14 +75,19 @@ internal sealed class RealTimePacer
         var clock = Stopwatch.StartNew();
         long played = 0;
         var lastSecond = 0.0;
+        var napped = false;
         while (running)
         {
             var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
             if (SkipStalls && due - played > AudioSystem.OutputRate) played = due - Frames;
-            while (played + Frames <= due && running)
+            // A play that ends a nap starts in the block under way, without waiting for that block to fall due.
+            var woken = napped && !output.MixIdle;
+            while ((played + Frames <= due || (woken && played < due)) && running)
             {
                 var first = output.FramesRendered;
-                output.Render(block);
+                // What fell due during a nap was silence: a play that ended the nap starts after it, at its own moment.
+                if (napped && played + 2 * Frames <= due) output.RenderIdle(block);
+                else output.Render(block);
                 if (Write != null && !failed)
                 {
                     try { Write(block); }
@@ -94,8 +102,21 @@ internal sealed class RealTimePacer
                 try { EverySecond(); }
                 catch (Exception e) { Fail(e); }
             }
-            if (NapWhileIdle && output.MixIdle) output.WaitForCommand(50);
-            else Thread.Sleep(NapMilliseconds);
+            if (NapWhileIdle && output.MixIdle)
+            {
+                if (BeforeNap != null && !failed)
+                {
+                    try { BeforeNap(); }
+                    catch (Exception e) { Fail(e); }
+                }
+                output.WaitForCommand(50);
+                napped = true;
+            }
+            else
+            {
+                napped = false;
+                Thread.Sleep(NapMilliseconds);
+            }
         }
     }
 
