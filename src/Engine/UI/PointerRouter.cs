@@ -17,6 +17,7 @@ internal sealed class PointerRouter
     private PointerEventData? press;
     private GameObject? clickTarget;
     private Vector2 lastPosition;
+    private Vector2? pointer;
 
     public PointerRouter(World world, UISystem ui)
     {
@@ -26,6 +27,7 @@ internal sealed class PointerRouter
 
     public void Handle(PointerEvent e)
     {
+        pointer = e.Position;
         var hit = ui.Raycast(e.Position);
         Hover(hit, e.Position);
         switch (e.Kind)
@@ -91,6 +93,16 @@ internal sealed class PointerRouter
     {
         var data = new PointerEventData { position = p, pressPosition = p, hit = hit, scrollDelta = notches };
         Execute<IScrollHandler>(Nearest<IScrollHandler>(hit), data, static (h, d) => h.OnScroll(d), "scroll");
+    }
+
+    /// <summary>
+    /// Hover again where the pointer last was, for when what lies under a still pointer has moved (a panel laid out, a
+    /// card slid in): a control first laid out under it must not stay lit once it has moved away.
+    /// </summary>
+    public void RefreshHover()
+    {
+        if (press != null || pointer is not { } p) return;
+        Hover(ui.Raycast(p), p);
     }
 
     /// <summary>Tells the object that takes hover when the pointer came over it, and the one it left.</summary>

@@ -6,6 +6,8 @@ public sealed class UISystem
     private readonly World world;
     private readonly LayoutEngine layout;
     private readonly PointerRouter router;
+    // A layout ran since the pointer's hover was last worked out.
+    private bool laidOutSinceHover;
     private readonly FocusNavigator navigator;
     private readonly ApproximateTextMeasurer fallbackMeasurer = new();
     private readonly List<(Canvas canvas, int index)> sorted = new();
@@ -72,6 +74,8 @@ public sealed class UISystem
             EnsureLayout();
             for (var i = 0; i < events.Count; i++) router.Handle(events[i]);
         }
+        else if (laidOutSinceHover && CurrentEventSystem != null) router.RefreshHover();
+        laidOutSinceHover = false;
         navigator.Handle();
     }
 
@@ -94,6 +98,7 @@ public sealed class UISystem
         try
         {
             layout.Run(Measurer ?? fallbackMeasurer);
+            laidOutSinceHover = true;
         }
         catch (Exception e)
         {
