@@ -10,18 +10,15 @@ Needs ImageMagick 6 (`convert`) and fonts-font-awesome.
 """
 import json
 import os
-import re
-import subprocess
-import tempfile
+
+from magick import fa_glyph, im, scratch
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ASSETS = os.path.join(HERE, "..")
 OUT = os.path.join(ASSETS, "ads")
-FA_TTF = "/usr/share/fonts/truetype/font-awesome/fontawesome-webfont.ttf"
-FA_CSS = "/usr/share/fonts-font-awesome/css/font-awesome.css"
 BOLD = os.path.join(ASSETS, "fonts", "NotoSans-Bold.ttf")
 REGULAR = os.path.join(ASSETS, "fonts", "NotoSans-Regular.ttf")
-TMP = tempfile.mkdtemp(prefix="ads-")
+tmp = scratch("ads-")
 SITE = "https://example.com/soundboard/"
 
 # id, glyph, top colour, bottom colour, banner text, full-screen title, full-screen text, button, link page
@@ -48,30 +45,6 @@ BANNER = (1000, 100)
 FULL = (800, 1000)
 
 
-def fa_codepoints():
-    css = open(FA_CSS).read()
-    cps = {}
-    for sel, cp in re.findall(r'((?:\.fa-[a-z0-9-]+:before,?\s*)+)\{\s*content:\s*"\\([0-9a-f]+)"', css):
-        for name in re.findall(r"\.fa-([a-z0-9-]+):before", sel):
-            cps[name] = chr(int(cp, 16))
-    return cps
-
-
-CP = fa_codepoints()
-
-
-def im(*args):
-    subprocess.run(["convert"] + [str(a) for a in args], check=True)
-
-
-def tmp(name):
-    return os.path.join(TMP, name)
-
-
-def glyph(name, size, colour, out):
-    im("-background", "none", "-fill", colour, "-font", FA_TTF, "-pointsize", size, "label:" + CP[name], "-trim", "+repage", out)
-
-
 def text_box(text, font, size, colour, width, height, out, gravity="West"):
     im("-background", "none", "-fill", colour, "-font", font, "-size", f"{width}x{height}", "-gravity", gravity,
        "-pointsize", size, "caption:" + text, out)
@@ -81,7 +54,7 @@ def banner(ad):
     key, icon, top, bottom, line = ad[:5]
     w, h = BANNER
     out = os.path.join(OUT, f"banner_{key}.png")
-    glyph(icon, 64, "white", tmp("g.png"))
+    fa_glyph(icon, 64, "white", tmp("g.png"))
     text_box(line, BOLD, 34, "white", 720, 80, tmp("t.png"))
     text_box("Sound Board", REGULAR, 18, "#ffffffb0", 140, 30, tmp("s.png"), gravity="East")
     im("-size", f"{w}x{h}", f"xc:{bottom}",
@@ -98,7 +71,7 @@ def full(ad):
     key, icon, top, bottom, _, title, body, button, page = ad
     w, h = FULL
     out = os.path.join(OUT, f"full_{key}.png")
-    glyph(icon, 300, "white", tmp("g.png"))
+    fa_glyph(icon, 300, "white", tmp("g.png"))
     text_box(title, BOLD, 64, "white", 680, 100, tmp("t.png"), gravity="Center")
     text_box(body, REGULAR, 34, "#ffffffe0", 640, 190, tmp("b.png"), gravity="Center")
     text_box(button, BOLD, 36, bottom, 420, 90, tmp("c.png"), gravity="Center")

@@ -11,43 +11,19 @@ Needs ImageMagick 6 (`convert`) and fonts-font-awesome.
 import colorsys
 import json
 import os
-import re
-import subprocess
 import sys
-import tempfile
+
+from magick import fa_glyph, im, scratch
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ASSETS = os.path.join(HERE, "..")
-FA_TTF = "/usr/share/fonts/truetype/font-awesome/fontawesome-webfont.ttf"
-FA_CSS = "/usr/share/fonts-font-awesome/css/font-awesome.css"
-TMP = tempfile.mkdtemp(prefix="icons-")
-
-
-def fa_codepoints():
-    css = open(FA_CSS).read()
-    cps = {}
-    for sel, cp in re.findall(r'((?:\.fa-[a-z0-9-]+:before,?\s*)+)\{\s*content:\s*"\\([0-9a-f]+)"', css):
-        for name in re.findall(r"\.fa-([a-z0-9-]+):before", sel):
-            cps[name] = chr(int(cp, 16))
-    return cps
-
-
-CP = fa_codepoints()
-
-
-def im(*args):
-    subprocess.run(["convert"] + [str(a) for a in args], check=True)
-
-
-def tmp(name):
-    return os.path.join(TMP, name)
+tmp = scratch("icons-")
 
 
 # ---------------------------------------------------------------- glyphs: white on transparent, 512 px
 
 def glyph_fa(name, out):
-    im("-background", "none", "-fill", "white", "-font", FA_TTF, "-pointsize", 400,
-       "label:" + CP[name], "-trim", "+repage", out)
+    fa_glyph(name, 400, "white", out)
 
 
 def draw(out, shape, cuts=(), over=()):
