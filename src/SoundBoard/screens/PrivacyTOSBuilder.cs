@@ -195,21 +195,10 @@ public static class PrivacyTOSBuilder
     /// <summary>A row that opens a document; its own image is the remote highlight around the face.</summary>
     private static GameObject DocumentRow(World world, GameObject card, string name, string label, Action onPress)
     {
-        var row = world.CreateObject(name, card);
-        row.AddComponent<Image>().color = Highlight;
-        var face = world.CreateObject("face", row);
-        var faceImage = face.AddComponent<Image>();
-        faceImage.color = docFace;
-        var text = AddText(world, face, "label", label, 18, FontStyle.Bold, Theme.TextPrimary);
-        text.alignment = TextAnchor.MiddleLeft;
-        text.wrapText = false;
+        var (row, face) = FacedButton(world, card, name, label, 18, docFace, Theme.TextPrimary, TextAnchor.MiddleLeft, onPress, rowColors);
         var chevron = AddText(world, face, "chevron", "\u203a", 28, FontStyle.Normal, Theme.TextSecondary);
         chevron.alignment = TextAnchor.MiddleCenter;
         chevron.wrapText = false;
-        var button = row.AddComponent<Button>();
-        button.targetGraphic = faceImage;
-        button.colors = rowColors;
-        button.onClick.AddListener(onPress);
         return row;
     }
 
@@ -250,21 +239,26 @@ public static class PrivacyTOSBuilder
 
     /// <summary>Accept or Close: its own image is the remote highlight around the coloured face.</summary>
     private static GameObject ActionButton(World world, GameObject card, string name, string label, Color faceColor, Color textColor, Action onPress,
-        ColorBlock colors)
+        ColorBlock colors) =>
+        FacedButton(world, card, name, label, 20, faceColor, textColor, TextAnchor.MiddleCenter, onPress, colors).obj;
+
+    /// <summary>A button whose own image is the remote highlight around a coloured face carrying its label in bold.</summary>
+    private static (GameObject obj, GameObject face) FacedButton(World world, GameObject card, string name, string label, float size,
+        Color faceColor, Color textColor, TextAnchor alignment, Action onPress, ColorBlock colors)
     {
         var obj = world.CreateObject(name, card);
         obj.AddComponent<Image>().color = Highlight;
         var face = world.CreateObject("face", obj);
         var faceImage = face.AddComponent<Image>();
         faceImage.color = faceColor;
-        var text = AddText(world, face, "label", label, 20, FontStyle.Bold, textColor);
-        text.alignment = TextAnchor.MiddleCenter;
+        var text = AddText(world, face, "label", label, size, FontStyle.Bold, textColor);
+        text.alignment = alignment;
         text.wrapText = false;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = faceImage;
         button.colors = colors;
         button.onClick.AddListener(onPress);
-        return obj;
+        return (obj, face);
     }
 
     // ---- the policy viewer ----
@@ -289,27 +283,8 @@ public static class PrivacyTOSBuilder
         var (contentL, containerL) = ContentArea(world, scrollObj, "panelContentL", "panelContentContainerL");
         var (contentP, containerP) = ContentArea(world, scrollObj, "panelContentP", "panelContentContainerP");
 
-        var closeL = world.CreateObject("panelCloseL", card);
-        var closeLImage = closeL.AddComponent<Image>();
-        closeLImage.color = Theme.SecondaryFace;
-        var cross = AddText(world, closeL, "label", "\u00d7", 30, FontStyle.Normal, Theme.TextPrimary);
-        cross.alignment = TextAnchor.MiddleCenter;
-        cross.wrapText = false;
-        cross.rectTransform.Stretch();
-        var closeLButton = closeL.AddComponent<Button>();
-        closeLButton.colors = rowColors;
-        closeLButton.onClick.AddListener(viewer._Close);
-
-        var closeP = world.CreateObject("panelCloseP", card);
-        var closePImage = closeP.AddComponent<Image>();
-        closePImage.color = Theme.SecondaryFace;
-        var closeLabel = AddText(world, closeP, "label", "Close", 20, FontStyle.Bold, Theme.TextPrimary);
-        closeLabel.alignment = TextAnchor.MiddleCenter;
-        closeLabel.wrapText = false;
-        closeLabel.rectTransform.Stretch();
-        var closePButton = closeP.AddComponent<Button>();
-        closePButton.colors = rowColors;
-        closePButton.onClick.AddListener(viewer._Close);
+        var closeL = CloseButton(world, card, "panelCloseL", "\u00d7", 30, FontStyle.Normal, viewer._Close);
+        var closeP = CloseButton(world, card, "panelCloseP", "Close", 20, FontStyle.Bold, viewer._Close);
 
         viewer.tosViewer = obj;
         viewer.panelContentContainerL = containerL;
@@ -336,6 +311,20 @@ public static class PrivacyTOSBuilder
         layout.closeP = closeP;
         layout.containers = [containerL, containerP];
         obj.SetActive(false);
+        return obj;
+    }
+
+    private static GameObject CloseButton(World world, GameObject card, string name, string label, float size, FontStyle style, Action onPress)
+    {
+        var obj = world.CreateObject(name, card);
+        obj.AddComponent<Image>().color = Theme.SecondaryFace;
+        var text = AddText(world, obj, "label", label, size, style, Theme.TextPrimary);
+        text.alignment = TextAnchor.MiddleCenter;
+        text.wrapText = false;
+        text.rectTransform.Stretch();
+        var button = obj.AddComponent<Button>();
+        button.colors = rowColors;
+        button.onClick.AddListener(onPress);
         return obj;
     }
 
