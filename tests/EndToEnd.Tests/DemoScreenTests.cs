@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 
 namespace EndToEnd.Tests;
@@ -20,7 +19,7 @@ public class DemoScreenTests
             for (var i = 1; i <= 4; i++)
             {
                 var path = Path.Combine(folder, $"track{i}.wav");
-                WriteTone(path, 220 * i, seconds: 3);
+                WavFile.WriteTone(path, 220 * i, seconds: 3, level: 0.4);
                 tracks["track" + i] = path;
             }
             var config = Path.Combine(folder, "config.json");
@@ -51,26 +50,5 @@ public class DemoScreenTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>A mono 16-bit WAV of a sine tone at 48 kHz.</summary>
-    private static void WriteTone(string path, double hz, double seconds)
-    {
-        const int rate = 48000;
-        var frames = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * 0.4 * short.MaxValue));
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 
@@ -154,7 +153,7 @@ public class OptionsEndToEndTests(ITestOutputHelper output)
         for (var i = 1; i <= 3; i++)
         {
             var tone = Path.Combine(folder, $"quiet{i}.wav");
-            WriteTone(tone, 330 * i);
+            WavFile.WriteTone(tone, 330 * i, ToneSeconds, ToneLevel, fadeSeconds: 0.01);
             sounds["quiet" + i] = new JsonObject { ["title"] = "Quiet " + i, ["icon"] = "icons/bell.png", ["clip"] = tone };
             names.Add("quiet" + i);
         }
@@ -163,31 +162,5 @@ public class OptionsEndToEndTests(ITestOutputHelper output)
         var path = Path.Combine(assets, $"config-options-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, config.ToJsonString());
         return (path, shipped);
-    }
-
-    /// <summary>A mono 16-bit WAV at 48 kHz: a sine at <see cref="ToneLevel"/> with 10 ms fades.</summary>
-    private static void WriteTone(string path, double hz)
-    {
-        const int rate = 48000;
-        var frames = (int)(rate * ToneSeconds);
-        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        var fade = rate / 100;
-        for (var i = 0; i < frames; i++)
-        {
-            var edge = Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
-            w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * ToneLevel * edge * short.MaxValue));
-        }
     }
 }

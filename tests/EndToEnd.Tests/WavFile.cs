@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace EndToEnd.Tests;
 
 /// <summary>A PCM or float WAV file read whole: its rate, channels and samples as floats in -1..1, interleaved.</summary>
@@ -13,6 +15,35 @@ public sealed record WavFile(int SampleRate, int Channels, float[] Samples)
         var peak = 0f;
         for (var i = a; i < b; i++) peak = MathF.Max(peak, MathF.Abs(Samples[i]));
         return peak;
+    }
+
+    /// <summary>
+    /// Writes a mono 16-bit WAV at 48 kHz: a sine of <paramref name="hz"/> at <paramref name="level"/> of full scale,
+    /// faded in and out over <paramref name="fadeSeconds"/> (none when 0).
+    /// </summary>
+    public static void WriteTone(string path, double hz, double seconds, double level, double fadeSeconds = 0)
+    {
+        const int rate = 48000;
+        var frames = (int)(rate * seconds);
+        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        var fade = (int)(rate * fadeSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            var edge = fade == 0 ? 1.0 : Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
+            w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * level * edge * short.MaxValue));
+        }
     }
 
     /// <summary>Reads a WAV file; a header still being written (size fields 0 or too large) is read up to the data present.</summary>
