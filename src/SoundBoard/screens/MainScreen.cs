@@ -113,34 +113,10 @@ public static class MainScreen
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)
     {
-        var header = world.CreateObject("header", canvas);
-        header.Rect.AnchorMin = new Vector2(0, 0);
-        header.Rect.AnchorMax = new Vector2(1, 0);
-        header.Rect.Pivot = new Vector2(0.5f, 0);
-        header.Rect.SizeDelta = new Vector2(0, hh);
+        var header = HeaderParts.Bar(world, canvas, "header", "headerLine", hh);
         header.AddComponent<Image>().color = Theme.Header;
-
-        var line = world.CreateObject("headerLine", header);
-        line.Rect.AnchorMin = new Vector2(0, 1);
-        line.Rect.AnchorMax = new Vector2(1, 1);
-        line.Rect.Pivot = new Vector2(0.5f, 1);
-        line.Rect.SizeDelta = new Vector2(0, 1);
-        line.AddComponent<Image>().color = Theme.HeaderLine;
-
-        var size = MathF.Round(hh * 0.72f);
-        var gap = MathF.Round((hh - size) / 2);
-        // The title keeps the same distance from the left edge as the buttons keep from the right one.
-        var edge = MathF.Round(gap * 1.6f);
-
-        var title = world.CreateObject("title", header);
-        title.Rect.Stretch(left: edge, right: edge + 2 * size + gap);
-        var t = title.AddComponent<Text>();
-        t.text = config.title;
-        t.fontSize = MathF.Round(hh * 0.36f);
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.color = Theme.TextPrimary;
-        t.wrapText = false;
+        var (size, gap, edge) = HeaderParts.Measures(hh);
+        HeaderParts.Title(world, header, "title", config.title, hh, edge, edge + 2 * size + gap);
 
         HeaderButton(world, header, "optionsButton", config.Asset(config.ui.options), Theme.TextPrimary, size, edge);
         HeaderButton(world, header, "displayFavsIcon", config.Asset(config.ui.favourites), Theme.Favourite, size, edge + gap + size);
@@ -148,26 +124,6 @@ public static class MainScreen
         return header;
     }
 
-    private static void HeaderButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight)
-    {
-        var obj = world.CreateObject(name, header);
-        obj.Rect.AnchorMin = new Vector2(1, 0.5f);
-        obj.Rect.AnchorMax = new Vector2(1, 0.5f);
-        obj.Rect.Pivot = new Vector2(1, 0.5f);
-        obj.Rect.SizeDelta = new Vector2(size, size);
-        obj.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
-        var bg = obj.AddComponent<Image>();
-        bg.color = Theme.Card;
-        bg.cornerRadius = size * 0.28f;
-        var glyph = world.CreateObject("glyph", obj);
-        glyph.Rect.Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f);
-        var g = glyph.AddComponent<Image>();
-        g.sprite = new Sprite(picture);
-        g.preserveAspect = true;
-        g.color = tint;
-        g.raycastTarget = false;
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f), ColorBlock.defaultColorBlock.selectedColor, new Color(0.6f, 0.6f, 0.6f, 0.5f));
-    }
+    private static void HeaderButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight) =>
+        HeaderParts.GlyphButton(world, header, name, picture, tint, size, fromRight, 0.22f, ColorBlock.defaultColorBlock.selectedColor);
 }

@@ -174,52 +174,12 @@ public static class OptionsPanelBuilder
 
     private static void BuildHeader(World world, GameObject card, PanelOptions panel, AppConfig config, float hh, Metrics m)
     {
-        var header = world.CreateObject("optionsHeader", card);
-        header.Rect.AnchorMin = new Vector2(0, 0);
-        header.Rect.AnchorMax = new Vector2(1, 0);
-        header.Rect.Pivot = new Vector2(0.5f, 0);
-        header.Rect.SizeDelta = new Vector2(0, hh);
-        var line = world.CreateObject("optionsHeaderLine", header);
-        line.Rect.AnchorMin = new Vector2(0, 1);
-        line.Rect.AnchorMax = new Vector2(1, 1);
-        line.Rect.Pivot = new Vector2(0.5f, 1);
-        line.Rect.SizeDelta = new Vector2(0, 1);
-        line.AddComponent<Image>().color = Theme.HeaderLine;
-
+        var header = HeaderParts.Bar(world, card, "optionsHeader", "optionsHeaderLine", hh);
         // The same measures as the main header, so the close button sits where the options button was.
-        var size = MathF.Round(hh * 0.72f);
-        var gap = MathF.Round((hh - size) / 2);
-        var edge = MathF.Round(gap * 1.6f);
-        var title = world.CreateObject("optionsTitle", header);
-        title.Rect.Stretch(left: m.Pad + 4, right: edge + size);
-        var t = title.AddComponent<Text>();
-        t.text = "Options";
-        t.fontSize = MathF.Round(hh * 0.36f);
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.color = Theme.TextPrimary;
-        t.wrapText = false;
-
-        var close = world.CreateObject("ExitOptions", header);
-        close.Rect.AnchorMin = new Vector2(1, 0.5f);
-        close.Rect.AnchorMax = new Vector2(1, 0.5f);
-        close.Rect.Pivot = new Vector2(1, 0.5f);
-        close.Rect.SizeDelta = new Vector2(size, size);
-        close.Rect.AnchoredPosition = new Vector2(-edge, 0);
-        var bg = close.AddComponent<Image>();
-        bg.color = Theme.Card;
-        bg.cornerRadius = size * 0.28f;
-        var glyph = world.CreateObject("glyph", close);
-        glyph.Rect.Stretch(size * 0.26f, size * 0.26f, size * 0.26f, size * 0.26f);
-        var g = glyph.AddComponent<Image>();
-        g.sprite = new Sprite(config.Asset(config.ui.close));
-        g.preserveAspect = true;
-        g.color = Theme.TextPrimary;
-        g.raycastTarget = false;
-        var button = close.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f),
-            new Color(1.9f, 2.1f, 3.2f), new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        var (size, _, edge) = HeaderParts.Measures(hh);
+        HeaderParts.Title(world, header, "optionsTitle", "Options", hh, m.Pad + 4, edge + size);
+        var button = HeaderParts.GlyphButton(world, header, "ExitOptions", config.Asset(config.ui.close), Theme.TextPrimary, size, edge, 0.26f,
+            new Color(1.9f, 2.1f, 3.2f));
         button.onClick.AddListener(panel.ExitOptions);
     }
 
