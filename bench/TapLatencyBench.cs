@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Engine.Audio;
 
@@ -83,7 +82,7 @@ public sealed class TapLatencyBench : IBenchCommand
             timeline.WaitForSightings(20, TimeSpan.FromSeconds(30));
             // The clips decode after the first frame; give them time, as a user's first tap would not come sooner.
             Thread.Sleep(2000);
-            using var pointer = XPointer.Open(display);
+            using var pointer = XTest.Open(display) ?? throw new InvalidOperationException($"Cannot open X display {display}.");
             pointer.MoveTo(cx, cy);
             Thread.Sleep(100);
 
@@ -302,53 +301,5 @@ public sealed class TapLatencyBench : IBenchCommand
             running = false;
             thread.Join();
         }
-    }
-
-    /// <summary>The first mouse button and the pointer through XTest, so the moment an event reaches the server is known.</summary>
-    private sealed class XPointer : IDisposable
-    {
-        private readonly IntPtr display;
-
-        private XPointer(IntPtr display) => this.display = display;
-
-        public static XPointer Open(string name)
-        {
-            var d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {name}.");
-            return new XPointer(d);
-        }
-
-        /// <summary>Moves the pointer in screen pixels (the app's window fills the private screen from its corner).</summary>
-        public void MoveTo(int x, int y)
-        {
-            XTestFakeMotionEvent(display, -1, x, y, 0);
-            XSync(display, 0);
-        }
-
-        /// <summary>Presses or releases; the timestamp is taken just after the event left for the server.</summary>
-        public long Button(bool down)
-        {
-            XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
-            var sent = Stopwatch.GetTimestamp();
-            XSync(display, 0);
-            return sent;
-        }
-
-        public void Dispose() => XCloseDisplay(display);
-
-        [DllImport("libX11.so.6")]
-        private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(IntPtr display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XSync(IntPtr display, int discard);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     }
 }

@@ -1,8 +1,12 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Bench;
 
-/// <summary>Presses on the X server through the XTest extension from this process: no program started per tap.</summary>
+/// <summary>
+/// Presses on the X server through the XTest extension from this process: no program started per tap, and the moment an
+/// event reaches the server is known.
+/// </summary>
 internal sealed class XTest : IDisposable
 {
     private readonly IntPtr display;
@@ -24,6 +28,22 @@ internal sealed class XTest : IDisposable
         Thread.Sleep(4);
         XTestFakeButtonEvent(display, 1, 0, 0);
         XSync(display, 0);
+    }
+
+    /// <summary>Moves the pointer in screen pixels (the app's window fills the private screen from its corner).</summary>
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary>Presses or releases the first button; the timestamp is taken just after the event left for the server.</summary>
+    public long Button(bool down)
+    {
+        XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        var sent = Stopwatch.GetTimestamp();
+        XSync(display, 0);
+        return sent;
     }
 
     public void Dispose() => XCloseDisplay(display);
