@@ -95,7 +95,11 @@ public static class MainScreen
 
         // A desktop window changes size where a phone does not: once the size has been still for a moment the view
         // that is showing is rebuilt, so the icons keep the size the board's rule gives for the new width.
-        mainUI.AddComponent<ScreenSizeWatcher>().onSettled = board.Rebuild;
+        mainUI.AddComponent<ScreenSizeWatcher>().onSettled = () =>
+        {
+            HeaderLayout.Apply(header, mainUI, HeaderHeight(world.Screen));
+            board.Rebuild();
+        };
         mainUI.AddComponent<ClipLoader>().clips = clips;
 
         var viewTitle = header.AddComponent<BoardTitle>();

@@ -73,7 +73,8 @@ public static class OptionsPanelBuilder
         panel.animator = animator;
         Fill(world, root, panel, config, headerHeight);
         // A desktop window changes size: once it has settled, the panel is laid out anew for it, in or out as it was.
-        root.AddComponent<ScreenSizeWatcher>().onSettled = () => world.Batch(() => Refill(world, root, panel, config, headerHeight));
+        // The header of the new size is the main screen's own rule, as the header itself is laid out anew too.
+        root.AddComponent<ScreenSizeWatcher>().onSettled = () => world.Batch(() => Refill(world, root, panel, config, MainScreen.HeaderHeight(world.Screen)));
         return panel;
     }
 
