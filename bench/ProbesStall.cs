@@ -126,7 +126,20 @@ public sealed partial class ProbesStall : IBenchCommand
                 Console.Error.WriteLine("no privacy entry on the consent panel or no icon on the board, or no X display");
                 return 1;
             }
-            if (!board) x.Tap(target.Value.x, target.Value.y);
+            // The dump can show the panel before the window is on the screen; a press then reaches nothing, so it is
+            // repeated until the viewer is in the dump.
+            for (var tries = 0; !board && tries < 20 && !Shows(dump, "tosViewer"); tries++)
+            {
+                // Placed again each time: the first dumps can come before the panel's layout.
+                target = WaitFor(dump, "panelPrivacySel") ?? target;
+                x.Tap(target.Value.x, target.Value.y, 50);
+                Thread.Sleep(500);
+            }
+            if (!board && !Shows(dump, "tosViewer"))
+            {
+                Console.Error.WriteLine($"the privacy document's viewer did not open (pressed at {target.Value.x},{target.Value.y})");
+                return 1;
+            }
             var mark = 0;
             lock (lines) mark = lines.Count;
             // Watch while the requests are held open; the settings fetch gives up at its own limit, the document's later.
@@ -151,7 +164,7 @@ public sealed partial class ProbesStall : IBenchCommand
             Console.WriteLine(FormattableString.Invariant(
                 $"{(board ? "board, tapped" : "consent panel, privacy document asked for")}, stall {stallSeconds:0} s: {taken} requests taken, at most {mostOpen} open at once; over {stats.Count} s of statistics {stepped} frames stepped, {drawn} drawn; longest frame {Max("frame"):0.0} ms (step {Max("step"):0.0} ms, draw {Max("draw"):0.0} ms)"));
             foreach (var l in lines.Where(l => l.Contains("Remote settings", StringComparison.Ordinal) || l.Contains("HTTP GET", StringComparison.Ordinal)
-                || l.Contains("Analytics:", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains("UNHANDLED", StringComparison.Ordinal)))
+                || l.Contains("Analytics:", StringComparison.Ordinal) || l.Contains("PrivacyTOS", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains("UNHANDLED", StringComparison.Ordinal)))
                 Console.WriteLine("  log: " + l[Math.Min(l.Length, 25)..]);
             Kill(p.Id, 15);
             if (!p.WaitForExit(30_000)) Console.Error.WriteLine("the app did not quit within 30 s of SIGTERM");
@@ -166,6 +179,19 @@ public sealed partial class ProbesStall : IBenchCommand
             if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
             File.Delete(configPath);
             root.Delete(recursive: true);
+        }
+    }
+
+    private static bool Shows(string dump, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            return doc.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name);
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -19,10 +19,18 @@ internal sealed class XTest : IDisposable
         return d == IntPtr.Zero ? null : new XTest(d);
     }
 
-    /// <summary>Moves the pointer to (x, y) on the screen and clicks the first button there.</summary>
-    public void Tap(int x, int y)
+    /// <summary>
+    /// Moves the pointer to (x, y) on the screen and clicks the first button there; <paramref name="hoverMilliseconds"/>
+    /// lets the app see the pointer arrive in a frame of its own before the press.
+    /// </summary>
+    public void Tap(int x, int y, int hoverMilliseconds = 0)
     {
         XTestFakeMotionEvent(display, -1, x, y, 0);
+        if (hoverMilliseconds > 0)
+        {
+            XSync(display, 0);
+            Thread.Sleep(hoverMilliseconds);
+        }
         XTestFakeButtonEvent(display, 1, 1, 0);
         XSync(display, 0);
         Thread.Sleep(4);
