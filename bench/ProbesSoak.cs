@@ -15,15 +15,16 @@ namespace Bench;
 public sealed partial class ProbesSoak : IBenchCommand
 {
     public string Name => "soak";
-    public string Description => "taps on the board under Xvfb: most sounds at once, objects, RSS, late sound-device callbacks [--taps N] [--rate PER_S] [--quiet S] [--env K=V] [--app DLL]";
+    public string Description => "taps on the board under Xvfb: most sounds at once, objects, RSS, late sound-device callbacks [--taps N] [--warmup N] [--rate PER_S] [--quiet S] [--env K=V] [--app DLL]";
 
-    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, long LateInCollection, double LongestGap, double LongestFrame, double Heap, int Gen2);
+    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, long LateInCollection, double LongestGap, double LongestFrame, double Heap, int Gen2, double FullPause, double Paused);
 
     public int Run(string[] args)
     {
         var taps = 300;
         var rate = 40.0;
         var quiet = 15.0;
+        var warmup = 200;
         string? appPath = null;
         var env = new Dictionary<string, string>();
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -32,6 +33,7 @@ public sealed partial class ProbesSoak : IBenchCommand
             {
                 case "--taps": taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rate": rate = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--quiet": quiet = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--env":
                     var kv = args[i + 1].Split('=', 2);
@@ -42,10 +44,10 @@ public sealed partial class ProbesSoak : IBenchCommand
             }
         }
         var app = ProcessProbe.AppDll(appPath);
-        return app == null ? 2 : Soak(app, taps, rate, quiet, env);
+        return app == null ? 2 : Soak(app, taps, warmup, rate, quiet, env);
     }
 
-    private static int Soak(string app, int taps, double rate, double quietSeconds, Dictionary<string, string> env)
+    private static int Soak(string app, int taps, int warmup, double rate, double quietSeconds, Dictionary<string, string> env)
     {
         var root = Directory.CreateTempSubdirectory("sb-soak-");
         Process? xvfb = null;
@@ -89,7 +91,8 @@ public sealed partial class ProbesSoak : IBenchCommand
                     long.Parse(m.Groups["callbacks"].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups["late"].Value, CultureInfo.InvariantCulture),
                     long.Parse(m.Groups["gc"].Value, CultureInfo.InvariantCulture),
                     double.Parse(m.Groups["gap"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture),
-                    double.Parse(m.Groups["heap"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["gen2"].Value, CultureInfo.InvariantCulture));
+                    double.Parse(m.Groups["heap"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["gen2"].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups["pause"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["paused"].Value, CultureInfo.InvariantCulture));
                 lock (stats) stats.Add(s);
             };
             p.BeginOutputReadLine();
@@ -105,13 +108,6 @@ public sealed partial class ProbesSoak : IBenchCommand
                 Console.Error.WriteLine("no board icon in the UI dump");
                 return 1;
             }
-            // Start-up settles (clips decoded, the compacting collection after them) before the first figures.
-            Thread.Sleep(6000);
-            var startStats = Last(stats);
-            var startRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
-            Console.WriteLine(FormattableString.Invariant(
-                $"start: {startStats.Objects} objects, RSS {startRss:0.0} MiB, managed heap {startStats.Heap:0.0} MiB, {startStats.Callbacks} device callbacks so far, {startStats.Late} late during start-up ({startStats.LateInCollection} across a garbage collection), {startStats.Gen2} gen-2 collections"));
-
             using var x = XTest.Open(display);
             if (x == null)
             {
@@ -119,6 +115,27 @@ public sealed partial class ProbesSoak : IBenchCommand
                 return 1;
             }
             var random = new Random(15);
+            // Start-up settles (clips decoded, the compacting collection after them) before the first figures.
+            Thread.Sleep(6000);
+            var bootStats = Last(stats);
+            var bootRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"start: {bootStats.Objects} objects, RSS {bootRss:0.0} MiB, managed heap {bootStats.Heap:0.0} MiB, {bootStats.Callbacks} device callbacks so far, {bootStats.Late} late during start-up ({bootStats.LateInCollection} across a garbage collection), {bootStats.Gen2} gen-2 collections (the last full blocking one paused {bootStats.FullPause:0.0} ms), collections paused {bootStats.Paused:0.0} ms in all"));
+            // The first taps warm what a first play builds once (mixing buffers, rotated drawing); the soak's own
+            // start is taken after them and a quiet spell.
+            for (var t = 0; t < warmup; t++)
+            {
+                var (wx, wy) = icons[random.Next(icons.Count)];
+                x.Tap(wx, wy);
+                Thread.Sleep(20);
+            }
+            if (warmup > 0) Thread.Sleep(TimeSpan.FromSeconds(quietSeconds));
+            var startStats = warmup > 0 ? Last(stats, after: bootStats) : bootStats;
+            var startRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            if (warmup > 0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"after {warmup} warm-up taps and {quietSeconds:0} s quiet: {startStats.Objects} objects, RSS {startRss:0.0} MiB, managed heap {startStats.Heap:0.0} MiB"));
+
             var clock = Stopwatch.StartNew();
             var periodTicks = Stopwatch.Frequency / rate;
             var sent = 0;
@@ -128,11 +145,19 @@ public sealed partial class ProbesSoak : IBenchCommand
                 var (ix, iy) = icons[random.Next(icons.Count)];
                 x.Tap(ix, iy);
                 sent++;
-                if (t % 500 == 0) mostRss = Math.Max(mostRss, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0);
+                if (t % 500 == 0)
+                {
+                    var rss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+                    mostRss = Math.Max(mostRss, rss);
+                    if (t > 0 && t % (taps / 5 == 0 ? 500 : Math.Max(500, taps / 5 / 500 * 500)) == 0)
+                        Console.WriteLine(FormattableString.Invariant($"  after {t} taps: RSS {rss:0.0} MiB"));
+                }
                 var due = (long)((t + 1) * periodTicks);
                 while (clock.ElapsedTicks < due) Thread.Sleep(1);
             }
             var tapSeconds = clock.Elapsed.TotalSeconds;
+            int statsAtTapEnd;
+            lock (stats) statsAtTapEnd = stats.Count;
             Thread.Sleep(TimeSpan.FromSeconds(quietSeconds));
             if (p.HasExited)
             {
@@ -146,7 +171,9 @@ public sealed partial class ProbesSoak : IBenchCommand
             var end = during[^1];
             var mostSounds = during.Max(s => s.MostSounds);
             var longestGap = during.Skip(1).DefaultIfEmpty(end).Max(s => s.LongestGap);
-            var longestFrame = during.Skip(1).DefaultIfEmpty(end).Max(s => s.LongestFrame);
+            List<Stats> tapping;
+            lock (stats) tapping = stats.Take(statsAtTapEnd).SkipWhile(s => !ReferenceEquals(s, startStats)).Skip(2).ToList();
+            var longestFrame = tapping.DefaultIfEmpty(end).Max(s => s.LongestFrame);
             int errors;
             lock (output) errors = output.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal));
             Console.WriteLine(FormattableString.Invariant(
@@ -154,7 +181,7 @@ public sealed partial class ProbesSoak : IBenchCommand
             Console.WriteLine(FormattableString.Invariant(
                 $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB), managed heap {startStats.Heap:0.0} -> {end.Heap:0.0} MiB, after {quietSeconds:0} s quiet"));
             Console.WriteLine(FormattableString.Invariant(
-                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late ({end.LateInCollection - startStats.LateInCollection} across a garbage collection; longest gap {longestGap:0.0} ms), {end.Gen2 - startStats.Gen2} gen-2 collections; {startStats.Late} late during start-up; longest frame {longestFrame:0.0} ms; {errors} error lines"));
+                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late ({end.LateInCollection - startStats.LateInCollection} across a garbage collection; longest gap {longestGap:0.0} ms), {end.Gen2 - startStats.Gen2} gen-2 collections, collections paused {end.Paused - startStats.Paused:0.0} ms; longest frame while tapping {longestFrame:0.0} ms; {errors} error lines"));
             SendTerm(p.Id);
             if (!p.WaitForExit(30_000)) Console.Error.WriteLine("the app did not quit within 30 s of SIGTERM");
             else Console.WriteLine($"exit code {p.ExitCode}");
@@ -170,12 +197,12 @@ public sealed partial class ProbesSoak : IBenchCommand
 
     private static string Change(double from, double to) => from == 0 ? "n/a" : (to / from - 1).ToString("+0.0 %;-0.0 %", CultureInfo.InvariantCulture);
 
-    private static Stats Last(List<Stats> stats)
+    private static Stats Last(List<Stats> stats, Stats? after = null)
     {
         var limit = Stopwatch.StartNew();
         while (limit.Elapsed < TimeSpan.FromSeconds(10))
         {
-            lock (stats) if (stats.Count > 0) return stats[^1];
+            lock (stats) if (stats.Count > 0 && !ReferenceEquals(stats[^1], after)) return stats[^1];
             Thread.Sleep(100);
         }
         throw new InvalidOperationException("the app logs no frame statistics");
@@ -210,7 +237,7 @@ public sealed partial class ProbesSoak : IBenchCommand
         return new List<(int, int)>();
     }
 
-    [GeneratedRegex(@"managed heap (?<heap>[\d.]+) MiB.*Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once; (?<gen2>\d+) gen-2 collections in all\..*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all \((?<gc>\d+) across a garbage collection\), longest gap (?<gap>[\d.]+) ms")]
+    [GeneratedRegex(@"managed heap (?<heap>[\d.]+) MiB.*Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once; (?<gen2>\d+) gen-2 collections in all, the last full blocking one pausing (?<pause>[\d.]+) ms; collections paused (?<paused>[\d.]+) ms in all\..*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all \((?<gc>\d+) across a garbage collection\), longest gap (?<gap>[\d.]+) ms")]
     private static partial Regex StatsLine();
 
     [DllImport("libc", EntryPoint = "kill")]

@@ -51,9 +51,9 @@ internal sealed class FrameStats(double? everySeconds)
             draws == 0 ? 0 : drawTime.TotalMilliseconds / draws, collections - gen0,
             GC.GetTotalMemory(false) / 1048576.0, heap.TotalCommittedBytes / 1048576.0);
         line += string.Format(CultureInfo.InvariantCulture,
-            " Longest frame {0:0.0} ms (step {1:0.0} ms, draw {2:0.0} ms); {3} objects; at most {4} sounds at once; {5} gen-2 collections in all.",
+            " Longest frame {0:0.0} ms (step {1:0.0} ms, draw {2:0.0} ms); {3} objects; at most {4} sounds at once; {5} gen-2 collections in all, the last full blocking one pausing {6:0.0} ms; collections paused {7:0.0} ms in all.",
             longestGap.TotalMilliseconds, longestStep.TotalMilliseconds, longestDraw.TotalMilliseconds, CountObjects(world),
-            world.Audio.TakeMostVoices(), GC.CollectionCount(2));
+            world.Audio.TakeMostVoices(), GC.CollectionCount(2), LastFullBlockingPause().TotalMilliseconds, GC.GetTotalPauseDuration().TotalMilliseconds);
         if (world.Audio.Output is OpenAlOutput device)
         {
             var (callbacks, late, acrossCollection, gap) = device.TakeCallbackTimes();
@@ -65,6 +65,12 @@ internal sealed class FrameStats(double? everySeconds)
         steps = draws = 0;
         stepTime = drawTime = longestStep = longestDraw = longestGap = TimeSpan.Zero;
         gen0 = collections;
+    }
+
+    private static TimeSpan LastFullBlockingPause()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return info.Index == 0 ? TimeSpan.Zero : info.PauseDurations[0];
     }
 
     private static int CountObjects(World world)
