@@ -83,12 +83,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
         Process? p = null;
         try
         {
-            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
-            xvfb = Process.Start(xsi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+            xvfb = ProcessProbe.StartXvfb(size, out var display);
 
             var dump = Path.Combine(root.FullName, "ui.json");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

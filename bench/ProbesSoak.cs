@@ -57,12 +57,7 @@ public sealed partial class ProbesSoak : IBenchCommand
         try
         {
             const int width = 540, height = 960;
-            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
-            xvfb = Process.Start(xsi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+            xvfb = ProcessProbe.StartXvfb($"{width}x{height}", out var display);
 
             var data = Path.Combine(root.FullName, "data");
             Directory.CreateDirectory(data);

@@ -1,10 +1,29 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Bench;
 
-/// <summary>What the whole-process probes share: finding the built app, reading a process's /proc status, medians.</summary>
+/// <summary>
+/// What the whole-process probes share: finding the built app, a private X server, stopping what they started, reading a
+/// process's /proc status, medians.
+/// </summary>
 internal static class ProcessProbe
 {
+    /// <summary>
+    /// A private Xvfb of <paramref name="size"/> ("540x960") on a display number it picks itself (-displayfd), so a probe
+    /// never shares a display; <paramref name="display"/> is its name (":N").
+    /// </summary>
+    public static Process StartXvfb(string size, out string display)
+    {
+        var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
+        var xvfb = Process.Start(xsi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+        return xvfb;
+    }
+
     /// <summary>A field of /proc/PID/status in its unit (kB for VmRSS), NaN when absent.</summary>
     public static double ReadStatus(int pid, string field)
     {

@@ -54,12 +54,7 @@ public sealed class TapLatencyBench : IBenchCommand
         Process? p = null;
         try
         {
-            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
-            xvfb = Process.Start(xsi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+            xvfb = ProcessProbe.StartXvfb("540x960", out var display);
 
             var data = Path.Combine(root.FullName, "data");
             Directory.CreateDirectory(data);
