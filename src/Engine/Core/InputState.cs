@@ -74,8 +74,11 @@ public sealed class InputState
             }
             frameEvents.AddRange(pending.GetRange(0, take));
             pending.RemoveRange(0, take);
-            foreach (var k in pendingKeys) frameKeys.Add(k);
-            pendingKeys.Clear();
+            // A key pressed again before a frame has passed waits for the next frame, like a release, so quick presses
+            // (three Downs in a burst) each move the selection instead of merging into one.
+            var keys = 0;
+            while (keys < pendingKeys.Count && frameKeys.Add(pendingKeys[keys])) keys++;
+            pendingKeys.RemoveRange(0, keys);
         }
         foreach (var e in frameEvents)
         {
