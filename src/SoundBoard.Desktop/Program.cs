@@ -53,16 +53,9 @@ public static class Program
     {
 
         var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
-        AppConfig config;
-        try
-        {
-            config = AppConfig.Load(configPath);
-        }
-        catch (InvalidDataException e)
-        {
-            log.Error(e.Message);
-            return 2;
-        }
+        // The config is read on a worker while the fonts load and the window is made: the first run of its reader
+        // compiles for a twentieth of a second. Nothing is shown before it is in, and its faults still stop the start.
+        var configLoad = Task.Run(() => AppConfig.Load(configPath));
 
         FontLibrary fonts;
         try
@@ -71,14 +64,15 @@ public static class Program
         }
         catch (FileNotFoundException e)
         {
+            if (!ConfigRead(configLoad, log, out _)) return 2;
             log.Error(e.Message);
             return 2;
         }
         var layouter = new TextLayouter(fonts);
         using var prefs = new FilePreferenceStore(dataDir, log);
         using var http = new StandardHttpClient(log);
-        using var services = OnlineServicesSetup.Create(config, log, dataDir);
-        using var world = new World(new WorldServices
+        global::Platform.Services.OnlineServices? services = null;
+        var world = new World(new WorldServices
         {
             Log = log,
             Prefs = prefs,
@@ -87,37 +81,64 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log),
         });
-        AppScreens.Register(world, config, services);
-        if (!world.Screens.Contains(options.Screen))
-        {
-            log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");
-            return 2;
-        }
-
-        var settings = new DesktopSettings
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Dpi = options.Dpi,
-            AssetsFolder = assets,
-            UiDumpPath = options.UiDumpPath,
-            FrameStatsSeconds = double.TryParse(Environment.GetEnvironmentVariable("SOUNDBOARD_FRAME_STATS"), System.Globalization.CultureInfo.InvariantCulture, out var every) && every > 0 ? every : null,
-        };
         try
         {
-            using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
-            game.Run();
-        }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
-        {
-            log.Error($"The window cannot be opened: {e.Message}");
+            var settings = new DesktopSettings
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Dpi = options.Dpi,
+                AssetsFolder = assets,
+                UiDumpPath = options.UiDumpPath,
+                FrameStatsSeconds = double.TryParse(Environment.GetEnvironmentVariable("SOUNDBOARD_FRAME_STATS"), System.Globalization.CultureInfo.InvariantCulture, out var every) && every > 0 ? every : null,
+            };
+            try
+            {
+                using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
+                if (!ConfigRead(configLoad, log, out var config)) return 2;
+                services = OnlineServicesSetup.Create(config, log, dataDir);
+                AppScreens.Register(world, config, services);
+                if (!world.Screens.Contains(options.Screen))
+                {
+                    log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");
+                    return 2;
+                }
+                game.Run();
+            }
+            catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
+            {
+                // A config that cannot be read is the first thing to tell, window or not.
+                if (!ConfigRead(configLoad, log, out _)) return 2;
+                log.Error($"The window cannot be opened: {e.Message}");
+                world.Quit();
+                return 1;
+            }
+            // Whatever ended the loop, the store is saved before the process goes.
             world.Quit();
-            return 1;
+            log.Info("Quit.");
+            return 0;
         }
-        // Whatever ended the loop, the store is saved before the process goes.
-        world.Quit();
-        log.Info("Quit.");
-        return 0;
+        finally
+        {
+            world.Dispose();
+            services?.Dispose();
+        }
+    }
+
+    /// <summary>The config read on the worker; false (its fault logged) when it cannot be read.</summary>
+    private static bool ConfigRead(Task<AppConfig> load, ILog log, out AppConfig config)
+    {
+        try
+        {
+            config = load.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error(e.Message);
+            config = null!;
+            return false;
+        }
     }
 
     /// <summary>The per-user config folder of the OS (on Linux $XDG_CONFIG_HOME or ~/.config) with the app's own folder in it.</summary>
