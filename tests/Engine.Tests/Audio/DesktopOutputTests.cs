@@ -73,10 +73,9 @@ public class DesktopOutputTests
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
-    [Fact]
+    [LinuxFact]
     public async Task Wav_out_to_a_pipe_with_no_reader_does_not_hold_up_the_start_and_a_pipe_with_one_gets_a_stream()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var dir = Directory.CreateTempSubdirectory("sb-fifo-");
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Engine.Store;
@@ -260,10 +261,10 @@ public class FilePreferenceStoreTests
         }
     }
 
-    [Fact]
+    [UnixFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_read_only_file_is_never_replaced_and_the_first_change_says_once_that_it_cannot_be_saved()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var file = dir.File("prefs.json");
         File.WriteAllText(file, "{\"version\": 1, \"values\": {\"a\": {\"int\": 1}}}");
