@@ -79,6 +79,9 @@ public static class IconTemplates
             new Color(0.6f, 0.6f, 0.6f, 0.6f),
             1f,
             0.08f);
+        var mark = root.AddComponent<IconSelectionMark>();
+        mark.button = button;
+        mark.label = text;
         var effect = root.AddComponent<ButtonSoundEffect>();
         effect.iconToAnimate = icon;
         // The board does not wait for decoding: an icon built before its clip is ready gets it when it is.
