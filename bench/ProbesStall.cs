@@ -84,12 +84,7 @@ public sealed partial class ProbesStall : IBenchCommand
             File.WriteAllText(configPath, config.ToJsonString());
 
             const int width = 540, height = 960;
-            var xsi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) xsi.ArgumentList.Add(a);
-            xvfb = Process.Start(xsi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var display = ":" + xvfb.StandardOutput.ReadLine()?.Trim();
+            xvfb = ProcessProbe.StartXvfb($"{width}x{height}", out var display);
             var dump = Path.Combine(root.FullName, "ui.json");
             var data = Path.Combine(root.FullName, "data");
             if (board)
