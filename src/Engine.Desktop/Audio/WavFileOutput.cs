@@ -61,8 +61,16 @@ internal sealed class WavFileOutput : AudioOutput
 
     private void WriteBlock(float[] block)
     {
-        for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
-        file.Write(bytes);
+        if (BitConverter.IsLittleEndian)
+        {
+            // The file's byte order already: the block goes out as it is.
+            file.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(block.AsSpan()));
+        }
+        else
+        {
+            for (var i = 0; i < block.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), block[i]);
+            file.Write(bytes);
+        }
         dataBytes += bytes.Length;
     }
 

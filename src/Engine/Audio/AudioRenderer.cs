@@ -59,6 +59,13 @@ internal sealed class AudioRenderer
     private void RenderBlock(Span<float> output, int frames, bool takeCommands)
     {
         if (takeCommands) DrainCommands();
+        if (activeCount == 0 && limiter.Gain == 1)
+        {
+            // Nothing plays and the limiter rests: the block is silence, as mixing it would make it.
+            output.Clear();
+            Volatile.Write(ref framesRendered, framesRendered + frames);
+            return;
+        }
         // A voice that lived for one block between two looks of the main thread still counts.
         if (activeCount > Volatile.Read(ref mostVoices)) Volatile.Write(ref mostVoices, activeCount);
         var acc = mix.AsSpan(0, frames * 2);
