@@ -18,6 +18,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly ShapeTextures shapes;
     private readonly TextureCache textures;
     private readonly TextLayouter layouter;
+    private readonly GlyphPreparer glyphs;
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<XRectangle> clips = new();
     private bool begun;
@@ -27,12 +28,15 @@ internal sealed class DrawListRenderer : IDisposable
         this.device = device;
         this.layouter = layouter;
         batch = new SpriteBatch(device);
+        glyphs = new GlyphPreparer(device);
         shapes = new ShapeTextures(device);
         textures = new TextureCache(device, assetsFolder, log);
     }
 
     public void Render(List<DrawItem> items)
     {
+        foreach (var item in items)
+            if (item.Kind == DrawKind.Text) PrepareGlyphs(item);
         device.Clear(XColor.Black);
         clips.Clear();
         var full = new XRectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
@@ -162,19 +166,49 @@ internal sealed class DrawListRenderer : IDisposable
         batch.Draw(texture, new XVector2(pivot.x, pivot.y), source, colour, rotation, origin, scale, SpriteEffects.None, 0);
     }
 
+    /// <summary>Puts the glyphs the text will draw on the atlases; a layout drawn whole once is not walked again.</summary>
+    private void PrepareGlyphs(in DrawItem item)
+    {
+        var text = item.Text;
+        if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
+        var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
+        if (layout.PreparedRuns == layout.Runs.Count) return;
+        var cull = Culls(item);
+        var all = true;
+        for (var i = cull ? 0 : layout.PreparedRuns; i < layout.Runs.Count; i++)
+        {
+            var run = layout.Runs[i];
+            if (cull && Outside(item, run))
+            {
+                all = false;
+                continue;
+            }
+            glyphs.Prepare(run.Font, run.Content);
+        }
+        if (all) layout.PreparedRuns = layout.Runs.Count;
+    }
+
+    // An unturned text draws only the lines inside its clip: a long document in a scroll view shows a screenful of it.
+    private static bool Culls(in DrawItem item) => item.Rotation == 0 && item.Clip.height > 0;
+
+    private static bool Outside(in DrawItem item, in PlacedRun run)
+    {
+        var y = item.Rect.y + run.Y;
+        return y > item.Clip.yMax || y + run.Font.LineHeight < item.Clip.y;
+    }
+
     private void DrawText(in DrawItem item)
     {
         var text = item.Text;
         if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
         var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
         var rotation = Radians(item.Rotation);
-        // An unturned text draws only the lines inside its clip: a long document in a scroll view shows a screenful of it.
-        var cull = rotation == 0 && item.Clip.height > 0;
+        var cull = Culls(item);
         foreach (var run in layout.Runs)
         {
+            if (cull && Outside(item, run)) continue;
             var x = item.Rect.x + run.X;
             var y = item.Rect.y + run.Y;
-            if (cull && (y > item.Clip.yMax || y + run.Font.LineHeight < item.Clip.y)) continue;
             var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
             var colour = Premultiplied(c);
             if (rotation == 0)

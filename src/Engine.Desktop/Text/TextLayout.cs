@@ -4,5 +4,8 @@ namespace Engine.Desktop.Text;
 internal sealed class TextLayout(List<PlacedRun> runs, Vector2 size)
 {
     public List<PlacedRun> Runs { get; } = runs;
-    public Vector2 Size { get; } = size;
+    public Vector2 Size { get; set; } = size;
+
+    /// <summary>How many of <see cref="Runs"/>, from the first, have their glyphs on the font atlases already.</summary>
+    public int PreparedRuns { get; set; }
 }
