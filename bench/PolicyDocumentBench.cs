@@ -44,7 +44,8 @@ public sealed class PolicyDocumentBench : IBenchCommand
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (!File.Exists(Path.Combine(assets, "config.json"))) assets = FindAssets();
         var document = Document(assets, kilobytes * 1024);
-        if (args.Contains("--once")) return Once(width, height, assets, document, frames);
+        var cold = args.Contains("--cold");
+        if (args.Contains("--once")) return Once(width, height, assets, document, frames, cold);
         var arrivals = new List<double>();
         var worst = new List<double>();
         var medians = new List<double>();
@@ -56,6 +57,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(PolicyDocumentBench).Assembly.Location);
             foreach (var a in new[] { "policy-doc", "--once", "--size", $"{width}x{height}", "--kb", kilobytes.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            if (cold) psi.ArgumentList.Add("--cold");
             psi.Environment["DOTNET_TieredCompilation"] = "0";
             using var child = Process.Start(psi)!;
             var output = child.StandardOutput.ReadToEnd();
@@ -69,13 +71,13 @@ public sealed class PolicyDocumentBench : IBenchCommand
             medians.Add(f[2]);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"policy-doc {width}x{height}, {Encoding.UTF8.GetByteCount(document) / 1024} KiB document: first frame after arrival {Median(arrivals):F1} ms, worst scrolling frame {Median(worst):F1} ms, median scrolling frame {Median(medians):F2} ms (medians of {runs} runs; goal: each under {FrameMs:F1} ms)"));
+            $"policy-doc {width}x{height}, {Encoding.UTF8.GetByteCount(document) / 1024} KiB document: first frame after arrival {Median(arrivals):F1} ms, worst scrolling frame {Median(worst):F1} ms, median scrolling frame {Median(medians):F2} ms (medians of {runs} runs{(cold ? ", cold: first calls compiled on arrival" : "")}; goal: each under {FrameMs:F1} ms)"));
         return 0;
     }
 
-    private static int Once(int width, int height, string assets, string document, int frames)
+    private static int Once(int width, int height, string assets, string document, int frames, bool cold)
     {
-        using var window = new PolicyDocumentWindow(width, height, assets, document, frames);
+        using var window = new PolicyDocumentWindow(width, height, assets, document, frames, cold);
         window.Run();
         var errors = window.Errors.ToList();
         if (errors.Count > 0) throw new InvalidOperationException("the run logged errors: " + string.Join(" | ", errors));
@@ -83,7 +85,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
         var slowest = string.Join(", ", window.ScrollMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(3)
             .Select(x => FormattableString.Invariant($"#{x.i + 1} {x.ms:F1} ms")));
         Console.WriteLine(FormattableString.Invariant(
-            $"run 1: arrival frame {window.ArrivalMs:F1} ms (step {window.ArrivalStepMs:F1}, draw {window.ArrivalDrawMs:F1}); scrolling {window.ScrollMs.Count} frames over {window.Lines} px: median {sorted[sorted.Count / 2]:F2} ms, worst {sorted[^1]:F1} ms (slowest {slowest})"));
+            $"run 1: arrival frame {window.ArrivalMs:F1} ms (step {window.ArrivalStepMs:F1}, draw {window.ArrivalDrawMs:F1}); whole after {window.FramesToWhole} more frames; scrolling {window.ScrollMs.Count} frames over {window.Lines} px: median {sorted[sorted.Count / 2]:F2} ms, worst {sorted[^1]:F1} ms (slowest {slowest})"));
         Console.WriteLine(FormattableString.Invariant($"figures {window.ArrivalMs:R} {sorted[^1]:R} {sorted[sorted.Count / 2]:R}"));
         return 0;
     }

@@ -19,10 +19,12 @@ namespace Bench;
 internal sealed class PolicyDocumentWindow : Game
 {
     private const int ArrivalFrame = 30;
+    private const string WarmUpDocument = "<size=28><b>x</b></size>\n<i>x</i> x <color=#ff0000>x</color>\nx";
 
     private readonly string assets;
     private readonly string document;
     private readonly int scrollFrames;
+    private readonly bool cold;
     private readonly GraphicsDeviceManager graphics;
     private readonly List<DrawItem> drawList = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -34,11 +36,12 @@ internal sealed class PolicyDocumentWindow : Game
     private int frame;
     private TimeSpan frameStart;
 
-    public PolicyDocumentWindow(int width, int height, string assets, string document, int scrollFrames)
+    public PolicyDocumentWindow(int width, int height, string assets, string document, int scrollFrames, bool cold)
     {
         this.assets = assets;
         this.document = document;
         this.scrollFrames = scrollFrames;
+        this.cold = cold;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -59,6 +62,9 @@ internal sealed class PolicyDocumentWindow : Game
 
     /// <summary>Every frame's cost while the page scrolled from top to bottom, in ms.</summary>
     public List<double> ScrollMs { get; } = new();
+
+    /// <summary>Frames after the arrival frame until the document was laid out whole.</summary>
+    public int FramesToWhole { get; private set; }
 
     /// <summary>How far the page scrolls, in pixels.</summary>
     public int Lines { get; private set; }
@@ -95,13 +101,18 @@ internal sealed class PolicyDocumentWindow : Game
         }
 
         var controller = world.Find("PrivacyTOS")?.GetComponent<PrivacyTOS>();
-        if (frame == 10 && controller != null)
+        if ((frame == 10 || frame == 16) && controller != null)
         {
             // No network in this world: the download fails quietly and the loading indicator stays until the body is handed over.
             controller.ShowPrivacyTOSViewer("https://127.0.0.1:9/terms");
             viewer = controller.canvasPrivacyTOSViewer!.GetComponent<PrivacyTOSVIewer>()!;
         }
+        // The shipped app is compiled ahead of time; this process is not, so the code that shows a document runs once on a
+        // tiny one first (its few glyphs leave the document's to be rasterised on arrival), and the viewer opens again.
+        if (frame == 12 && !cold) viewer.AddContentToViewer(WarmUpDocument);
+        if (frame == 14) viewer._Close();
         if (frame == ArrivalFrame) viewer.AddContentToViewer(document);
+        if (frame > ArrivalFrame && FramesToWhole == 0 && !world.UI.LayoutUnfinished) FramesToWhole = frame - ArrivalFrame;
         if (frame > ArrivalFrame) viewer.scrollRect!.verticalNormalizedPosition = (frame - ArrivalFrame) / (float)scrollFrames;
         var stepStart = clock.Elapsed;
         world.Step(1.0 / 60);
@@ -117,7 +128,8 @@ internal sealed class PolicyDocumentWindow : Game
         world.UI.BuildDrawList(drawList);
         renderer.Render(drawList);
         if (frame == ArrivalFrame + 1) ArrivalDrawMs = (clock.Elapsed - drawStart).TotalMilliseconds;
-        if (frame == ArrivalFrame + 1) Lines = (int)viewer.scrollRect!.scrollRange;
+        // Read at the end: until the document is laid out whole its height is an estimate.
+        if (frame == ArrivalFrame + 1 + scrollFrames) Lines = (int)viewer.scrollRect!.scrollRange;
         base.Draw(gameTime);
     }
 

@@ -371,8 +371,10 @@ public sealed class World : IDisposable
                 DoLoadScreen(s);
                 inStep = true;
             }
-            if (layoutDirty)
+            if (layoutDirty || UI.LayoutUnfinished)
             {
+                // A text laid out over frames lays out its next part, and the frame that shows it is drawn.
+                if (!layoutDirty) MarkChanged();
                 layoutDirty = false;
                 UI.Layout();
             }

@@ -17,8 +17,12 @@ internal sealed class LayoutEngine
     private readonly Dictionary<RectTransform, ScrollRect> contents = new();
     private readonly Stack<List<GameObject>> listPool = new();
     private ITextMeasurer measurer = new ApproximateTextMeasurer();
+    private int pass;
 
     public LayoutEngine(World world) => this.world = world;
+
+    /// <summary>A text in the last pass is laid out over frames and not whole yet: its size was an estimate.</summary>
+    public bool Unfinished { get; private set; }
 
     /// <summary>Every canvas laid out in the last pass, in hierarchy order.</summary>
     public List<Canvas> Canvases => canvases;
@@ -34,6 +38,8 @@ internal sealed class LayoutEngine
     public void Run(ITextMeasurer textMeasurer)
     {
         measurer = textMeasurer;
+        pass++;
+        Unfinished = false;
         canvases.Clear();
         fills.Clear();
         handles.Clear();
@@ -308,8 +314,9 @@ internal sealed class LayoutEngine
         {
             // A text whose layout element fixes this axis is not measured for it: a long document costs a full layout per measure.
             pref = axis == 0
-                ? text.Measure(measurer, float.PositiveInfinity).x
-                : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity).y;
+                ? text.Measure(measurer, float.PositiveInfinity, pass).x
+                : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity, pass).y;
+            if (text.Estimated) Unfinished = true;
         }
         else if (parts.image?.sprite is { } sprite) pref = axis == 0 ? sprite.Width : sprite.Height;
         if (parts.element is { } le)

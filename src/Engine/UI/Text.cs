@@ -15,6 +15,7 @@ public sealed class Text : Graphic
     private float spacing = 1f;
     private string? fontPath;
     private int laidOutCap = TextFit.MaxLaidOutChars;
+    private bool overFrames;
     private IReadOnlyList<TextRun>? runs;
     private string? visible;
 
@@ -26,6 +27,8 @@ public sealed class Text : Graphic
     private int boundVersion;
     private float boundWidth;
     private Vector2 bound;
+    private bool estimated;
+    private int estimatedPass;
 
     public Text() => InitRaycastTarget(false);
 
@@ -55,18 +58,31 @@ public sealed class Text : Graphic
     /// </summary>
     public int maxLaidOutChars { get => laidOutCap; set { laidOutCap = Math.Max(0, value); TextChanged(); } }
 
+    /// <summary>
+    /// Laid out a part per frame when long: the first frame lays out what fills the window, later frames the rest, so a
+    /// document arriving costs no frame a full layout of it. Until the whole is laid out its measured height is an estimate
+    /// (the part laid out, scaled to the whole) and layout runs again each frame.
+    /// </summary>
+    public bool layoutOverFrames { get => overFrames; set { overFrames = value; TextChanged(); } }
+
+    /// <summary>The last size measured was an estimate: the text is still being laid out over frames.</summary>
+    internal bool Estimated => estimated;
+
     /// <summary>The styled runs to draw: the parsed tags with <see cref="richText"/>, otherwise the whole text as one run.</summary>
     public IReadOnlyList<TextRun> Runs => runs ??= rich ? RichText.Parse(content) : content.Length == 0 ? [] : [new TextRun(content)];
 
     /// <summary>The text as the user reads it, without tags.</summary>
     public string VisibleText => visible ??= rich ? RichText.Visible(content) : content;
 
-    internal Vector2 Measure(ITextMeasurer measurer, float maxWidth)
+    /// <summary>The size at <paramref name="maxWidth"/>; <paramref name="pass"/> numbers the layout pass asking.</summary>
+    internal Vector2 Measure(ITextMeasurer measurer, float maxWidth, int pass = 0)
     {
-        if (measuredBy != measurer)
+        // An estimate holds for the pass it was made in; the next pass measures again, which lays out the next part.
+        if (measuredBy != measurer || (estimated && pass != estimatedPass))
         {
             measuredBy = measurer;
             freeVersion = boundVersion = 0;
+            estimated = false;
         }
         if (float.IsPositiveInfinity(maxWidth))
         {
@@ -74,6 +90,7 @@ public sealed class Text : Graphic
             {
                 free = measurer.Measure(this, content, maxWidth);
                 freeVersion = measureVersion;
+                NoteEstimate(measurer, pass);
             }
             return free;
         }
@@ -82,8 +99,16 @@ public sealed class Text : Graphic
             bound = measurer.Measure(this, content, maxWidth);
             boundVersion = measureVersion;
             boundWidth = maxWidth;
+            NoteEstimate(measurer, pass);
         }
         return bound;
+    }
+
+    private void NoteEstimate(ITextMeasurer measurer, int pass)
+    {
+        if (!overFrames || !measurer.IsEstimate(this)) return;
+        estimated = true;
+        estimatedPass = pass;
     }
 
     private void TextChanged()

@@ -106,6 +106,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>
+    /// A text is still being laid out over frames (<see cref="Text.layoutOverFrames"/>): each frame's step lays out again,
+    /// which lays out its next part, until it is whole.
+    /// </summary>
+    public bool LayoutUnfinished => layout.Unfinished;
+
     internal void EnsureLayout()
     {
         if (world.IsLayoutDirty) world.LayoutNow();

@@ -359,6 +359,8 @@ public static class PrivacyTOSBuilder
         text.lineSpacing = 1.15f;
         // A document is shown whole, up to what the HTTP layer accepts; the viewer draws only the lines in view.
         text.maxLaidOutChars = Engine.Web.StandardHttpClient.MaxBodyBytes;
+        // The window's worth of lines is laid out in the frame the body arrives, the rest over the next frames.
+        text.layoutOverFrames = true;
         var reading = ReadingSize(world.Screen);
         text.fontSize = world.Screen.IsLandscape ? reading : reading / 2.5f;
         obj.AddComponent<TextLineText>().text = text;
