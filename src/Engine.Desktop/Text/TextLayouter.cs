@@ -24,7 +24,7 @@ public sealed class TextLayouter : ITextMeasurer
     /// <summary>The longest one part of a text laid out over frames may take after its first.</summary>
     public TimeSpan PartTime { get; set; } = TimeSpan.FromMilliseconds(3);
 
-    /// <summary>The first part of a text laid out over frames ends at this many window heights, or at <see cref="PartTime"/>.</summary>
+    /// <summary>The first part of a text laid out over frames ends at this many window heights.</summary>
     internal const float FirstPartScreens = 1.5f;
 
     public Vector2 Measure(Engine.UI.Text text, string content, float maxWidth)
@@ -39,8 +39,10 @@ public sealed class TextLayouter : ITextMeasurer
             var breaker = new LineBreaker(fonts, widths, text, TextFit.Capped(content, text.maxLaidOutChars), width, 0, 0, TextAnchor.UpperLeft);
             if (text.layoutOverFrames)
             {
+                // The first part is what a window can show, however long it takes: the frame must not show a blank page.
                 var screen = text.World.Screen.height;
-                breaker.Continue(Deadline(), screen > 0 ? screen * FirstPartScreens : float.PositiveInfinity);
+                if (screen > 0) breaker.Continue(long.MaxValue, screen * FirstPartScreens);
+                else breaker.Continue(Deadline(), float.PositiveInfinity);
             }
             else breaker.Finish();
             slot.Layout = breaker.Layout;
