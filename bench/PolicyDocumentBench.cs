@@ -22,7 +22,8 @@ public sealed class PolicyDocumentBench : IBenchCommand
         var kilobytes = 200;
         var frames = 600;
         var runs = 5;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        // Options are looked for anywhere: the command name and flags such as --once come before, between or after them.
+        for (var i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
             {
