@@ -17,7 +17,7 @@ public sealed partial class ProbesSoak : IBenchCommand
     public string Name => "soak";
     public string Description => "taps on the board under Xvfb: most sounds at once, objects, RSS, late sound-device callbacks [--taps N] [--warmup N] [--rate PER_S] [--quiet S] [--env K=V] [--app DLL]";
 
-    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, long LateInCollection, double LongestGap, double LongestFrame, double Heap, int Gen2, double FullPause, double Paused);
+    private sealed record Stats(int Objects, int MostSounds, long Callbacks, long Late, long LateInCollection, double LongestGap, double LongestFrame, double Heap, int Gen2, double FullPause, double Paused, double Committed, long[] LateBy, double LongestMix, int Gen0);
 
     public int Run(string[] args)
     {
@@ -87,7 +87,11 @@ public sealed partial class ProbesSoak : IBenchCommand
                     long.Parse(m.Groups["gc"].Value, CultureInfo.InvariantCulture),
                     double.Parse(m.Groups["gap"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture),
                     double.Parse(m.Groups["heap"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["gen2"].Value, CultureInfo.InvariantCulture),
-                    double.Parse(m.Groups["pause"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["paused"].Value, CultureInfo.InvariantCulture));
+                    double.Parse(m.Groups["pause"].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups["paused"].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups["committed"].Value, CultureInfo.InvariantCulture),
+                    m.Groups["band"].Captures.Select(c => long.Parse(c.Value, CultureInfo.InvariantCulture)).ToArray(),
+                    m.Groups["mix"].Success ? double.Parse(m.Groups["mix"].Value, CultureInfo.InvariantCulture) : 0,
+                    int.Parse(m.Groups["gen0"].Value, CultureInfo.InvariantCulture));
                 lock (stats) stats.Add(s);
             };
             p.BeginOutputReadLine();
@@ -127,6 +131,7 @@ public sealed partial class ProbesSoak : IBenchCommand
             if (warmup > 0) Thread.Sleep(TimeSpan.FromSeconds(quietSeconds));
             var startStats = warmup > 0 ? Last(stats, after: bootStats) : bootStats;
             var startRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            var startMaps = ResidentByMapping(p.Id);
             if (warmup > 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"after {warmup} warm-up taps and {quietSeconds:0} s quiet: {startStats.Objects} objects, RSS {startRss:0.0} MiB, managed heap {startStats.Heap:0.0} MiB"));
@@ -161,6 +166,7 @@ public sealed partial class ProbesSoak : IBenchCommand
                 return 1;
             }
             var endRss = ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0;
+            var endMaps = ResidentByMapping(p.Id);
             List<Stats> during;
             lock (stats) during = stats.SkipWhile(s => !ReferenceEquals(s, startStats)).ToList();
             var end = during[^1];
@@ -174,9 +180,18 @@ public sealed partial class ProbesSoak : IBenchCommand
             Console.WriteLine(FormattableString.Invariant(
                 $"soak: {sent} taps in {tapSeconds:0} s ({sent / tapSeconds:0.0}/s) on {icons.Count} icons; at most {mostSounds} sounds at once"));
             Console.WriteLine(FormattableString.Invariant(
-                $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB), managed heap {startStats.Heap:0.0} -> {end.Heap:0.0} MiB, after {quietSeconds:0} s quiet"));
+                $"objects {startStats.Objects} -> {end.Objects} ({Change(startStats.Objects, end.Objects)}), RSS {startRss:0.0} -> {endRss:0.0} MiB ({Change(startRss, endRss)}, most {mostRss:0.0} MiB), managed heap {startStats.Heap:0.0} -> {end.Heap:0.0} MiB ({startStats.Committed:0.0} -> {end.Committed:0.0} MiB committed), after {quietSeconds:0} s quiet"));
             Console.WriteLine(FormattableString.Invariant(
-                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late ({end.LateInCollection - startStats.LateInCollection} across a garbage collection; longest gap {longestGap:0.0} ms), {end.Gen2 - startStats.Gen2} gen-2 collections, collections paused {end.Paused - startStats.Paused:0.0} ms; longest frame while tapping {longestFrame:0.0} ms; {errors} error lines"));
+                $"sound device: {end.Callbacks - startStats.Callbacks} callbacks during the soak, {end.Late - startStats.Late} late ({end.LateInCollection - startStats.LateInCollection} across a garbage collection; longest gap {longestGap:0.0} ms), {during.Skip(1).Sum(s => s.Gen0)} collections of which {end.Gen2 - startStats.Gen2} of gen 2, collections paused {end.Paused - startStats.Paused:0.0} ms; longest frame while tapping {longestFrame:0.0} ms; {errors} error lines"));
+            if (end.LateBy.Length == 5 && startStats.LateBy.Length == 5)
+            {
+                var d = end.LateBy.Zip(startStats.LateBy, (a, b) => a - b).ToArray();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"late callbacks by how far past the device buffer: under 1 ms {d[0]}, 1-2 ms {d[1]}, 2-5 ms {d[2]}, 5-10 ms {d[3]}, over 10 ms {d[4]}; longest mix in one callback {during.Skip(1).DefaultIfEmpty(end).Max(s => s.LongestMix):0.00} ms"));
+            }
+            lock (output) foreach (var l in output.Where(l => l.Contains("Heap trimmed", StringComparison.Ordinal) || l.Contains("Audio device thread", StringComparison.Ordinal))) Console.WriteLine("app: " + l);
+            var grown = endMaps.Select(e => (e.Key, kib: e.Value - startMaps.GetValueOrDefault(e.Key))).Where(e => Math.Abs(e.kib) >= 256).OrderByDescending(e => Math.Abs(e.kib)).Take(6);
+            Console.WriteLine("resident change by mapping: " + string.Join("; ", grown.Select(e => FormattableString.Invariant($"{e.Key} {e.kib / 1024.0:+0.0;-0.0} MiB"))));
             SendTerm(p.Id);
             if (!p.WaitForExit(30_000)) Console.Error.WriteLine("the app did not quit within 30 s of SIGTERM");
             else Console.WriteLine($"exit code {p.ExitCode}");
@@ -191,6 +206,33 @@ public sealed partial class ProbesSoak : IBenchCommand
     }
 
     private static string Change(double from, double to) => from == 0 ? "n/a" : (to / from - 1).ToString("+0.0 %;-0.0 %", CultureInfo.InvariantCulture);
+
+    /// <summary>Resident KiB per mapped file, anonymous memory (the managed heap, native allocations) as one entry.</summary>
+    private static Dictionary<string, long> ResidentByMapping(int pid)
+    {
+        var result = new Dictionary<string, long>();
+        var key = "";
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                var m = MappingLine().Match(line);
+                if (m.Success)
+                {
+                    var name = m.Groups["name"].Value.Trim();
+                    key = name.Length == 0 ? "anon " + (m.Groups["perm"].Value.StartsWith("---", StringComparison.Ordinal) ? "reserved" : "rw") : Path.GetFileName(name);
+                    continue;
+                }
+                if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    result[key] = result.GetValueOrDefault(key) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException) { }
+        return result;
+    }
+
+    [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ (?<perm>\S+) \S+ \S+ \S+\s*(?<name>.*)$")]
+    private static partial Regex MappingLine();
 
     private static Stats Last(List<Stats> stats, Stats? after = null)
     {
@@ -232,7 +274,7 @@ public sealed partial class ProbesSoak : IBenchCommand
         return new List<(int, int)>();
     }
 
-    [GeneratedRegex(@"managed heap (?<heap>[\d.]+) MiB.*Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once; (?<gen2>\d+) gen-2 collections in all, the last full blocking one pausing (?<pause>[\d.]+) ms; collections paused (?<paused>[\d.]+) ms in all\..*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all \((?<gc>\d+) across a garbage collection\), longest gap (?<gap>[\d.]+) ms")]
+    [GeneratedRegex(@"(?<gen0>\d+) gen-0 collections; managed heap (?<heap>[\d.]+) MiB, (?<committed>[\d.]+) MiB committed.*Longest frame (?<frame>[\d.]+) ms .*?; (?<objects>\d+) objects; at most (?<sounds>\d+) sounds at once; (?<gen2>\d+) gen-2 collections in all, the last full blocking one pausing (?<pause>[\d.]+) ms; collections paused (?<paused>[\d.]+) ms in all\..*Sound device: (?<callbacks>\d+) callbacks, (?<late>\d+) late in all \((?<gc>\d+) across a garbage collection\), longest gap (?<gap>[\d.]+) ms(\. late by \(ms\)( [<>][\d.]+: (?<band>\d+),?)+; longest mix (?<mix>[\d.]+) ms)?")]
     private static partial Regex StatsLine();
 
     [DllImport("libc", EntryPoint = "kill")]

@@ -29,6 +29,7 @@ public sealed class DesktopGame : Game
     private readonly TimeSpan period;
     private readonly List<PosixSignalRegistration> signals = new();
     private readonly FrameStats stats;
+    private readonly IdleHeapTrim heapTrim;
     private DrawListRenderer? renderer;
     private TimeSpan lastStep;
     private TimeSpan nextFrame;
@@ -58,6 +59,7 @@ public sealed class DesktopGame : Game
         this.start = start;
         period = TimeSpan.FromSeconds(1.0 / Math.Max(1, settings.FrameRate));
         stats = new FrameStats(settings.FrameStatsSeconds);
+        heapTrim = new IdleHeapTrim(world.Log);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.Width,
@@ -167,6 +169,7 @@ public sealed class DesktopGame : Game
             && world.Audio.PlayingVoices == 0 && !world.Input.GetPrimary() && world.Input.PointerEvents.Count == 0
             && world.Input.KeysDown.Count == 0 && !world.Input.HasPending;
         quietFrames = quiet ? quietFrames + 1 : 0;
+        heapTrim.Frame(now, quiet);
         if (SdlInputWatch.TakeExposed()) settleFrames = Math.Max(settleFrames, 1);
         // GL drawables take a new window size lazily, so the first frames after a resize are drawn more than once.
         if (settleFrames > 0) settleFrames--;

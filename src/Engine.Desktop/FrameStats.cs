@@ -59,6 +59,7 @@ internal sealed class FrameStats(double? everySeconds)
             var (callbacks, late, acrossCollection, gap) = device.TakeCallbackTimes();
             line += string.Format(CultureInfo.InvariantCulture,
                 " Sound device: {0} callbacks, {1} late in all ({2} across a garbage collection), longest gap {3:0.0} ms.", callbacks, late, acrossCollection, gap);
+            line += " " + device.TakeLatenessProfile() + ".";
         }
         world.Log.Info(line);
         since = now;

@@ -32,6 +32,13 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     private int lastCollections;
     private long lastCallbackTicks;
     private long longestGapTicks;
+    private long longestFillTicks;
+    private int raisedThread;
+    private volatile string? priorityNote;
+    private readonly long[] lateBy = new long[LateBuckets.Length + 1];
+
+    /// <summary>Upper ends (ms past the device buffer's length) of the bands late callbacks are counted in.</summary>
+    private static readonly double[] LateBuckets = [1, 2, 5, 10];
 
     private OpenAlOutput(OpenAl al, IntPtr device, IntPtr context, string name, ILog log)
     {
@@ -153,10 +160,13 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
                 span.Clear();
                 return bytes;
             }
-            output.CountCallback();
+            var start = output.CountCallback();
+            output.RaiseThreadOnce();
             var first = output.FramesRendered;
             output.Render(span);
             output.Delivered(first, span.Length / 2, output.DeviceLatencySeconds);
+            var took = Stopwatch.GetTimestamp() - start;
+            if (took > Interlocked.Read(ref output.longestFillTicks)) Interlocked.Exchange(ref output.longestFillTicks, took);
         }
         catch (Exception)
         {
@@ -178,7 +188,29 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             gap * 1000.0 / Stopwatch.Frequency);
     }
 
-    private void CountCallback()
+    /// <summary>
+    /// How far past the device buffer's length the late callbacks came, in bands (up to 1, 2, 5, 10 ms and beyond), and
+    /// the longest a callback took to mix since the last call: a late callback after a short mix was not let run.
+    /// </summary>
+    internal string TakeLatenessProfile()
+    {
+        var fill = Interlocked.Exchange(ref longestFillTicks, 0) * 1000.0 / Stopwatch.Frequency;
+        var bands = new string[lateBy.Length];
+        for (var i = 0; i < lateBy.Length; i++)
+            bands[i] = FormattableString.Invariant($"{(i < LateBuckets.Length ? "<" + LateBuckets[i] : ">" + LateBuckets[^1])}: {Interlocked.Read(ref lateBy[i])}");
+        return FormattableString.Invariant($"late by (ms) {string.Join(", ", bands)}; longest mix {fill:0.00} ms");
+    }
+
+    // The first callback on a thread lifts it (OpenAL keeps one thread per device); the monitor logs what it got.
+    private void RaiseThreadOnce()
+    {
+        var id = Environment.CurrentManagedThreadId;
+        if (raisedThread == id) return;
+        raisedThread = id;
+        priorityNote = AudioThreadPriority.RaiseCurrent();
+    }
+
+    private long CountCallback()
     {
         var now = Stopwatch.GetTimestamp();
         var last = lastCallbackTicks;
@@ -188,14 +220,20 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         var collected = collections != lastCollections;
         lastCollections = collections;
         Interlocked.Increment(ref callbacks);
-        if (last == 0) return;
+        if (last == 0) return now;
         var gap = now - last;
         if (gap > Interlocked.Read(ref longestGapTicks)) Interlocked.Exchange(ref longestGapTicks, gap);
-        if (gap > (long)UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate)
+        var buffered = (long)UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate;
+        if (gap > buffered)
         {
             Interlocked.Increment(ref lateCallbacks);
             if (collected) Interlocked.Increment(ref lateAcrossCollection);
+            var over = (gap - buffered) * 1000.0 / Stopwatch.Frequency;
+            var band = 0;
+            while (band < LateBuckets.Length && over > LateBuckets[band]) band++;
+            Interlocked.Increment(ref lateBy[band]);
         }
+        return now;
     }
 
     // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the null output's
@@ -205,6 +243,11 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         while (running)
         {
             PollLatency();
+            if (priorityNote is { } note)
+            {
+                priorityNote = null;
+                log.Info($"Audio device thread: {note}.");
+            }
             if (al.AlcInt(device, OpenAl.AlcConnected) == 0)
             {
                 disconnected = true;

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Gives back the managed heap a burst of activity grew, once the window has been calm for a while. The collector
+/// sizes its youngest generation from the processor's cache (tens of megabytes on a large one) and keeps that much
+/// committed after a busy stretch, though what lives is a fraction of it; one compacting collection that returns free
+/// memory to the system, at a moment when nothing plays and nobody is pressing, brings the resident size back to what
+/// it was after start-up. It runs only when enough was allocated since the last one for it to matter.
+/// </summary>
+internal sealed class IdleHeapTrim
+{
+    /// <summary>How long nothing may change, play or be pressed before the heap is trimmed.</summary>
+    public static readonly TimeSpan CalmBeforeTrim = TimeSpan.FromSeconds(5);
+
+    /// <summary>Allocation since the last trim below which a trim would give back too little to be worth its pause.</summary>
+    public const long AllocatedBeforeTrim = 16L << 20;
+
+    private readonly ILog log;
+    private TimeSpan calmSince = TimeSpan.MinValue;
+    private long allocatedAtTrim = GC.GetTotalAllocatedBytes();
+
+    public IdleHeapTrim(ILog log) => this.log = log;
+
+    /// <summary>Called every frame with whether it was calm; trims when the calm has lasted and enough was allocated.</summary>
+    public void Frame(TimeSpan now, bool calm)
+    {
+        if (!calm)
+        {
+            calmSince = TimeSpan.MinValue;
+            return;
+        }
+        if (calmSince == TimeSpan.MinValue) calmSince = now;
+        if (now - calmSince < CalmBeforeTrim) return;
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - allocatedAtTrim < AllocatedBeforeTrim) return;
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var watch = Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        watch.Stop();
+        allocatedAtTrim = GC.GetTotalAllocatedBytes();
+        log.Info(FormattableString.Invariant(
+            $"Heap trimmed after {CalmBeforeTrim.TotalSeconds:0} s of calm: {before / 1048576.0:0.0} -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
+    }
+}
