@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Platform.Ads;
 
@@ -62,10 +61,7 @@ public sealed class AdmobAdRewarded : Component
     private void RegisterEventHandlers(RewardedAd ad)
     {
         var log = World.Log;
-        ad.OnAdPaid += value => log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => log.Info("Rewarded ad recorded an impression.");
-        ad.OnAdClicked += () => log.Info("Rewarded ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => log.Info("Rewarded ad full screen content opened.");
+        FullScreenAdLog.ListenToPlainEvents(ad, log, "Rewarded ad");
         ad.OnAdFullScreenContentClosed += () =>
         {
             log.Info("Rewarded ad full screen content closed.");

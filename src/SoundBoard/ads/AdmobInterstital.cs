@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Platform.Ads;
 
@@ -61,10 +60,7 @@ public sealed class AdmobInterstital : Component
     private void RegisterEventHandlers(InterstitialAd ad)
     {
         var log = World.Log;
-        ad.OnAdPaid += value => log.Info(string.Format(CultureInfo.InvariantCulture, "Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => log.Info("Interstitial ad recorded an impression.");
-        ad.OnAdClicked += () => log.Info("Interstitial ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => log.Info("Interstitial ad full screen content opened.");
+        FullScreenAdLog.ListenToPlainEvents(ad, log, "Interstitial ad");
         ad.OnAdFullScreenContentClosed += () =>
         {
             LoadAd();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Platform.Ads;
 
@@ -97,10 +96,7 @@ public sealed class AdmobOpenAds : Component
     private void RegisterEventHandlers(AppOpenAd ad)
     {
         var log = World.Log;
-        ad.OnAdPaid += value => log.Info(string.Format(CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => log.Info("App open ad recorded an impression.");
-        ad.OnAdClicked += () => log.Info("App open ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => log.Info("App open ad full screen content opened.");
+        FullScreenAdLog.ListenToPlainEvents(ad, log, "App open ad");
         ad.OnAdFullScreenContentClosed += () =>
         {
             log.Info("App open ad full screen content closed.");
