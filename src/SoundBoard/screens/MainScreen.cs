@@ -57,10 +57,7 @@ public static class MainScreen
         var scroll = scrollView.AddComponent<ScrollRect>();
 
         var content = world.CreateObject("panelIcons", scrollView);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
-        content.Rect.SizeDelta = Vector2.zero;
+        ScreenBuilders.ScrollContent(content);
         var rows = content.AddComponent<VerticalLayoutGroup>();
         rows.childControlWidth = true;
         rows.childForceExpandWidth = true;

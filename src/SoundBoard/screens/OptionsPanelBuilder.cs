@@ -192,9 +192,7 @@ public static class OptionsPanelBuilder
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = world.CreateObject("optionsContent", view);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
+        ScreenBuilders.ScrollContent(content);
         scroll.content = content.Rect;
         return content;
     }

@@ -333,14 +333,8 @@ public static class PrivacyTOSBuilder
         var area = world.CreateObject(areaName, scroll);
         area.Rect.Stretch();
         var container = world.CreateObject(containerName, area);
-        container.Rect.AnchorMin = new Vector2(0, 0);
-        container.Rect.AnchorMax = new Vector2(1, 0);
-        container.Rect.Pivot = new Vector2(0.5f, 0);
-        container.Rect.SizeDelta = Vector2.zero;
-        var rows = container.AddComponent<VerticalLayoutGroup>();
-        rows.childControlWidth = true;
-        rows.childControlHeight = true;
-        rows.childForceExpandWidth = true;
+        ScreenBuilders.ScrollContent(container);
+        ScreenBuilders.Column(container, 0);
         container.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         return (area, container);
     }

@@ -29,14 +29,23 @@ internal static class ScreenBuilders
         var scroll = scrollView.AddComponent<ScrollRect>();
 
         var content = world.CreateObject("content", scrollView);
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
-        content.Rect.SizeDelta = Vector2.zero;
+        ScrollContent(content);
         var column = Column(content, spacing);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.Rect;
         return (canvas, content, column);
+    }
+
+    /// <summary>
+    /// Makes an object a scroll view's content: as wide as the view, pinned by its bottom edge and with no height of its
+    /// own, so its size fitter gives it its height and the scroll rect moves it.
+    /// </summary>
+    public static void ScrollContent(GameObject obj)
+    {
+        obj.Rect.AnchorMin = new Vector2(0, 0);
+        obj.Rect.AnchorMax = new Vector2(1, 0);
+        obj.Rect.Pivot = new Vector2(0.5f, 0);
+        obj.Rect.SizeDelta = Vector2.zero;
     }
 
     /// <summary>Children one below the other, each as wide as the column and as high as it wants.</summary>
