@@ -49,7 +49,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private int disposed;
     private bool memoryOnly;
     private bool readOnlyFile;
-    private bool readOnlyTold;
+    private volatile bool readOnlyTold;
     private bool failing;
     private string? lastWritten;
     private long writtenGeneration = -1;
@@ -136,6 +136,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     // A read-only file is the user's choice: it is never replaced, and the first change that cannot reach it says so.
     private void TellReadOnlyOnce()
     {
+        // Once told, later changes need no copy of the store.
+        if (readOnlyTold) return;
         var (snapshot, _) = SnapshotAt();
         lock (writeGate)
         {
