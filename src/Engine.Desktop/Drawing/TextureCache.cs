@@ -24,7 +24,8 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         if (picture.Error != null)
         {
             if (entry == null) log.Error(picture.Error);
-            textures[path] = entry ?? new Entry(null, 0, 0, 0);
+            // A larger copy that cannot be read is not tried again on every draw: the one loaded before stays.
+            textures[path] = entry == null ? new Entry(null, 0, 0, 0) : entry with { Halvings = 0 };
             return entry?.Texture;
         }
         var fresh = new Entry(null, picture.Width, picture.Height, 0);
