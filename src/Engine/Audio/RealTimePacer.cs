@@ -45,9 +45,6 @@ internal sealed class RealTimePacer
     /// <summary>After a stall of more than a second (a suspended machine) the clock jumps on instead of mixing the whole gap.</summary>
     public bool SkipStalls { get; init; }
 
-    /// <summary>The writer failed and the mix is thrown away.</summary>
-    public bool Failed => failed;
-
     public void Start()
     {
         running = true;
