@@ -39,7 +39,6 @@ public sealed class PolicyViewerLayout : Component
         var top = scroll.AnchoredPosition.y + (view.y - length) * scrollRect.verticalNormalizedPosition;
         var width = 4 * u;
         ConsentPanelLayout.Place(thumb, scroll.AnchoredPosition.x + view.x + 6 * u, top, width, length);
-        thumb.gameObject.GetComponent<Image>()!.cornerRadius = width / 2;
     }
 
     public void Apply()
@@ -58,6 +57,8 @@ public sealed class PolicyViewerLayout : Component
         card.AnchoredPosition = Vector2.zero;
         card.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height));
         card.gameObject.GetComponent<Image>()!.cornerRadius = 22 * u;
+        // Set here, not with the bar's place each frame: a radius set marks the window as changed and so redrawn.
+        thumb.gameObject.GetComponent<Image>()!.cornerRadius = 2 * u;
         var pad = 24 * u;
         if (landscape)
         {
