@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The board in the real window, heard through --audio-out wav:FILE. A click's moment is put on the WAV's timeline by
-/// <see cref="BoardWavTimeline"/> (the WAV is written at real-time pace from the output's start) and taken when the
+/// <see cref="Bench.WavTimeline"/> (the WAV is written at real-time pace from the output's start) and taken when the
 /// button release reaches the X server (<see cref="BoardPointer"/>), since a tap plays on its release.
 /// </summary>
 public class BoardEndToEndTests(ITestOutputHelper output)
@@ -19,7 +19,7 @@ public class BoardEndToEndTests(ITestOutputHelper output)
     public void AClickPlaysTheIconsSoundWithin50MsAndAHoldOnlyOpensTheFavouritesPopup()
     {
         using var app = AppSession.Start();
-        using var timeline = new BoardWavTimeline(app.WavPath);
+        using var timeline = new Bench.WavTimeline(app.WavPath);
         var clip = BoardDriver.ShippedClip("boing");
         BoardDriver.WaitForShown(app, "boing");
         timeline.WaitForSightings(5, AppSession.StartTimeout);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 
-namespace EndToEnd.Tests;
+namespace Bench;
 
 /// <summary>
 /// Lines the WAV file's timeline up with this process's clock. The app writes the WAV at real-time pace from the moment
@@ -10,7 +10,7 @@ namespace EndToEnd.Tests;
 /// start over all sightings is the estimate. Every error (the writer waking late, this thread seeing the growth late)
 /// makes the estimate later, which makes a measured delay longer, never shorter.
 /// </summary>
-public sealed class BoardWavTimeline : IDisposable
+internal sealed class WavTimeline : IDisposable
 {
     private readonly string path;
     private readonly Thread thread;
@@ -23,7 +23,7 @@ public sealed class BoardWavTimeline : IDisposable
     private int frameBytes;
     private long dataOffset;
 
-    public BoardWavTimeline(string path)
+    public WavTimeline(string path)
     {
         this.path = path;
         thread = new Thread(Watch) { IsBackground = true, Name = "wav timeline", Priority = ThreadPriority.AboveNormal };
@@ -100,30 +100,34 @@ public sealed class BoardWavTimeline : IDisposable
             using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             var head = new byte[Math.Min(4096, s.Length)];
             s.ReadExactly(head);
-            for (var pos = 12; pos + 8 <= head.Length;)
-            {
-                var id = System.Text.Encoding.ASCII.GetString(head, pos, 4);
-                var size = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(pos + 4));
-                if (id == "fmt " && pos + 24 <= head.Length)
-                {
-                    var channels = BinaryPrimitives.ReadInt16LittleEndian(head.AsSpan(pos + 10));
-                    rate = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(pos + 12));
-                    var bits = BinaryPrimitives.ReadInt16LittleEndian(head.AsSpan(pos + 22));
-                    frameBytes = channels * bits / 8;
-                }
-                else if (id == "data")
-                {
-                    dataOffset = pos + 8;
-                    return;
-                }
-                pos += 8 + Math.Max(0, size) + (size & 1);
-            }
-            frameBytes = 0;
+            var (channels, r, bits, data) = Header(head);
+            if (data < 0) return;
+            (rate, frameBytes, dataOffset) = (r, channels * bits / 8, data);
         }
         catch (IOException)
         {
             frameBytes = 0;
         }
+    }
+
+    /// <summary>The format and the offset of the samples (-1 before the data chunk is written) from a WAV's head.</summary>
+    public static (int channels, int rate, int bits, long data) Header(byte[] head)
+    {
+        int channels = 0, rate = 0, bits = 0;
+        for (var pos = 12; pos + 8 <= head.Length;)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(head, pos, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(pos + 4));
+            if (id == "fmt " && pos + 24 <= head.Length)
+            {
+                channels = BinaryPrimitives.ReadInt16LittleEndian(head.AsSpan(pos + 10));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(pos + 12));
+                bits = BinaryPrimitives.ReadInt16LittleEndian(head.AsSpan(pos + 22));
+            }
+            else if (id == "data") return (channels, rate, bits, pos + 8);
+            pos += 8 + Math.Max(0, size) + (size & 1);
+        }
+        return (channels, rate, bits, -1);
     }
 
     public void Dispose()
