@@ -26,6 +26,8 @@ internal sealed class FullScreenSurface : Component, IKeyHandler
     private double remaining;
     private bool earned;
     private bool closed;
+    // The whole seconds the countdown shows, so its text is made again only when they change, not every frame.
+    private double shownSeconds = -1;
     private int laidOutFor = -1;
 
     public static bool Showing(AdsRuntime rt)
@@ -170,10 +172,12 @@ internal sealed class FullScreenSurface : Component, IKeyHandler
     private void UpdateCountdown()
     {
         if (countdown == null) return;
-        var reward = ad.Answer.Reward;
+        var seconds = earned ? double.NaN : Math.Ceiling(remaining);
+        if (seconds.Equals(shownSeconds)) return;
+        shownSeconds = seconds;
         countdown.text = earned
-            ? $"Reward earned: {reward}"
-            : $"Reward in {Math.Ceiling(remaining).ToString(CultureInfo.InvariantCulture)} s";
+            ? $"Reward earned: {ad.Answer.Reward}"
+            : $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)} s";
     }
 
     private void Click()
