@@ -15,6 +15,13 @@ public sealed record AdNetworkAnswer
     public double RewardSeconds { get; init; } = 5;
     public AdError? ShowError { get; init; }
 
+    /// <summary>The error a load without an ad reports.</summary>
+    internal LoadAdError LoadError()
+    {
+        var e = Error ?? new AdError(AdErrorCode.InternalError, "Internal error.");
+        return new LoadAdError(e.Code, e.Message, e.Domain);
+    }
+
     public static AdNetworkAnswer Fill(AdCreative creative, TimeSpan latency = default) => new() { Creative = creative, Latency = latency };
 
     public static AdNetworkAnswer NoFill(TimeSpan latency = default) =>

@@ -65,8 +65,7 @@ public sealed class BannerView
             if (destroyed || load != Interlocked.Read(ref latestLoad)) return;
             if (answer.Creative is not { } creative)
             {
-                var e = answer.Error ?? new AdError(AdErrorCode.InternalError, "Internal error.");
-                var error = new LoadAdError(e.Code, e.Message, e.Domain);
+                var error = answer.LoadError();
                 rt.Deliver(() => OnBannerAdLoadFailed?.Invoke(error), "banner failed-to-load event");
                 return;
             }

@@ -128,8 +128,7 @@ public abstract class FullScreenAd
             }
             else
             {
-                var e = answer.Error ?? new AdError(AdErrorCode.InternalError, "Internal error.");
-                var error = new LoadAdError(e.Code, e.Message, e.Domain);
+                var error = answer.LoadError();
                 rt.Deliver(() => callback(null, error), $"{format} load callback");
             }
         });
