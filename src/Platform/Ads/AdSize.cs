@@ -31,7 +31,7 @@ public sealed record AdSize(int Width, int Height)
             // Taller on wide windows, from 50 to 90 units; a large desktop window, whose app draws larger too, gets up to
             // twice that; never more than a sixth of the window's height.
             var widthDp = w / perDp;
-            hDp = Math.Clamp(MathF.Round(widthDp / 6.4f), 50, 90) * Math.Clamp(Math.Min(screen.width, screen.height) / 540f, 1f, 2f);
+            hDp = Math.Clamp(MathF.Round(widthDp / 6.4f), 50, 90) * AdLook.Scale(screen);
             hDp = Math.Max(50, Math.Min(hDp, screen.height / perDp / 6f));
         }
         else hDp = Height;
