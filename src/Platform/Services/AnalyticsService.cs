@@ -140,7 +140,7 @@ public sealed class AnalyticsService
         var values = new JsonObject();
         foreach (var (k, v) in consents.OrderBy(kv => kv.Key, StringComparer.Ordinal)) values[k] = v;
         var root = new JsonObject { ["optedOut"] = optedOut, ["consents"] = values };
-        AtomicFile.Write(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        AtomicFile.WriteJson(path, root);
     }
 
     /// <summary>Sends a consent change to the endpoint, when there is one, on a worker; a failure is logged, never thrown.</summary>

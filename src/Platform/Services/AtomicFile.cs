@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Platform.Services;
 
@@ -9,6 +11,11 @@ namespace Platform.Services;
 /// </summary>
 internal static class AtomicFile
 {
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
+    /// <summary>Writes <paramref name="root"/> as indented JSON ending in a line break.</summary>
+    public static void WriteJson(string path, JsonNode root) => Write(path, root.ToJsonString(indented) + "\n");
+
     public static void Write(string path, string text)
     {
         var temp = path + ".tmp";

@@ -51,10 +51,7 @@ public sealed class AuthenticationService
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         if (path != null)
-        {
-            var json = new JsonObject { ["playerId"] = id }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.Write(path, json + "\n");
-        }
+            AtomicFile.WriteJson(path, new JsonObject { ["playerId"] = id });
         playerId = id;
         log.Info("Signed in as a new anonymous player.");
         SignedIn?.Invoke();

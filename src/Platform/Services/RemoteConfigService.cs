@@ -106,7 +106,7 @@ public sealed class RemoteConfigService
         {
             try
             {
-                AtomicFile.Write(cachePath, Serialise(settings));
+                AtomicFile.WriteJson(cachePath, Serialise(settings));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -229,16 +229,15 @@ public sealed class RemoteConfigService
         return (null, $"the kept settings in '{cachePath}' are unreadable{(aside == null ? "" : $" and were moved to '{aside}'")}");
     }
 
-    private static string Serialise(RemoteSettings settings)
+    private static JsonObject Serialise(RemoteSettings settings)
     {
         var values = new JsonObject();
         foreach (var (k, v) in settings.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) values[k] = v;
-        var root = new JsonObject
+        return new JsonObject
         {
             ["fetchedUtc"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
             ["settings"] = values,
         };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     private static string Kind(JsonValueKind kind) => kind switch
