@@ -80,7 +80,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         {
             OpenAl.AlcFrequency, AudioSystem.OutputRate,
             OpenAl.AlcRefresh, AudioSystem.OutputRate / updateFrames,
-            // The mix is already clamped; OpenAL's limiter would only change its level.
+            // The mix is already limited to full scale; OpenAL's limiter would only change its level.
             OpenAl.AlcOutputLimiterSoft, 0,
             0,
         };
