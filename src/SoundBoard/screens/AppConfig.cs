@@ -88,8 +88,7 @@ public sealed class AppConfig
             throw new InvalidDataException($"Config file '{path}' is not valid: {e.Message}", e);
         }
         if (config == null) throw new InvalidDataException($"Config file '{path}' is empty.");
-        if (config.privacyTOS?.Problem() is { } privacyProblem) throw new InvalidDataException($"Config file '{path}': privacyTOS: {privacyProblem}.");
-        config.privacyTOS ??= new();
+        if (config.privacyTOS.Problem() is { } privacyProblem) throw new InvalidDataException($"Config file '{path}': privacyTOS: {privacyProblem}.");
         config.AssetsFolder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return config;
     }
