@@ -9,7 +9,6 @@ internal static class AdLook
     public static readonly Color Badge = Color.FromBytes(247, 196, 64);
     public static readonly Color BadgeText = Color.FromBytes(30, 30, 30);
     public static readonly Color Light = Color.FromBytes(245, 246, 250);
-    public static readonly Color Dim = Color.FromBytes(170, 176, 190);
 
     /// <summary>The size unit of the SDK's controls: 1 on a phone-sized window, up to 2 on a large one.</summary>
     public static float Scale(ScreenInfo s) => Math.Clamp(Math.Min(s.width, s.height) / 540f, 1f, 2f);
