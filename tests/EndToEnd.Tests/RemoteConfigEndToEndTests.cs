@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Engine.Tests.Web;
 
 namespace EndToEnd.Tests;
 
@@ -19,9 +20,9 @@ public class RemoteConfigEndToEndTests
         string? config = null;
         try
         {
-            using (var server = new SettingsServer("""{"AppVersion": "99"}"""))
+            using (var server = new LoopbackServer(new() { ["/settings.json"] = LoopbackServer.Answer(200, """{"AppVersion": "99"}""", "Content-Type: application/json\r\n") }))
             {
-                config = ConfigWithServer(server.Url);
+                config = ConfigWithServer(server.Url("/settings.json"));
                 using var app = AppSession.Start(dataDir: data, args: ["--config", config]);
                 app.WaitForDump(d => d.HasText("Update required") && d.HasText("Update to latest version from the App Store"),
                     "the update pop-up", AppSession.StartTimeout);
