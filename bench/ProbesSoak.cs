@@ -62,7 +62,7 @@ public sealed partial class ProbesSoak : IBenchCommand
             var data = Path.Combine(root.FullName, "data");
             Directory.CreateDirectory(data);
             // Consent given, so no consent panel covers the board.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+            ProcessProbe.SeedConsent(data);
             var alsoft = Path.Combine(root.FullName, "alsoft.conf");
             File.WriteAllText(alsoft, "[general]\ndrivers=wave\n[wave]\nfile=/dev/null\n");
             var dump = Path.Combine(root.FullName, "ui.json");
@@ -199,8 +199,8 @@ public sealed partial class ProbesSoak : IBenchCommand
         }
         finally
         {
-            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            ProcessProbe.Stop(p);
+            ProcessProbe.Stop(xvfb);
             root.Delete(recursive: true);
         }
     }

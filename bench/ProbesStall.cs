@@ -90,7 +90,7 @@ public sealed partial class ProbesStall : IBenchCommand
             if (board)
             {
                 Directory.CreateDirectory(data);
-                File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+                ProcessProbe.SeedConsent(data);
             }
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display;
@@ -170,8 +170,8 @@ public sealed partial class ProbesStall : IBenchCommand
         {
             stop.Cancel();
             listener.Stop();
-            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            ProcessProbe.Stop(p);
+            ProcessProbe.Stop(xvfb);
             File.Delete(configPath);
             root.Delete(recursive: true);
         }

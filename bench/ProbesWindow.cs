@@ -111,8 +111,8 @@ public sealed partial class ProbesWindow : IBenchCommand
         }
         finally
         {
-            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            ProcessProbe.Stop(p);
+            ProcessProbe.Stop(xvfb);
             root.Delete(recursive: true);
         }
     }

@@ -24,6 +24,18 @@ internal static class ProcessProbe
         return xvfb;
     }
 
+    /// <summary>Ends a process a probe started, if it still runs.</summary>
+    public static void Stop(Process? p)
+    {
+        if (p is not { HasExited: false }) return;
+        p.Kill();
+        p.WaitForExit(10_000);
+    }
+
+    /// <summary>Consent given in a fresh data folder, so no consent panel covers the board.</summary>
+    public static void SeedConsent(string dataDir) =>
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+
     /// <summary>A field of /proc/PID/status in its unit (kB for VmRSS), NaN when absent.</summary>
     public static double ReadStatus(int pid, string field)
     {

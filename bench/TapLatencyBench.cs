@@ -59,7 +59,7 @@ public sealed class TapLatencyBench : IBenchCommand
             var data = Path.Combine(root.FullName, "data");
             Directory.CreateDirectory(data);
             // Consent given, so no consent panel covers the board.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
+            ProcessProbe.SeedConsent(data);
             var dump = Path.Combine(root.FullName, "ui.json");
             var wav = Path.Combine(root.FullName, "out.wav");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -113,8 +113,8 @@ public sealed class TapLatencyBench : IBenchCommand
         }
         finally
         {
-            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(10_000); }
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(10_000); }
+            ProcessProbe.Stop(p);
+            ProcessProbe.Stop(xvfb);
             root.Delete(recursive: true);
         }
     }
