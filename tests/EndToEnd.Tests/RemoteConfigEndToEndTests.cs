@@ -15,8 +15,6 @@ public class RemoteConfigEndToEndTests
         var root = Path.Combine(Path.GetTempPath(), "sb-e2e-remote-" + Guid.NewGuid().ToString("N")[..12]);
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
-        // The consent panel is not what this test is about.
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"version": 1, "values": {"privacyAccepted": {"int": 1}}}""");
         string? config = null;
         try
         {
