@@ -184,6 +184,6 @@ public sealed class AnalyticsService
             // Whatever else went wrong (a redirect to an address the client cannot follow, say) is a failed report too.
             problem = e.Message;
         }
-        if (problem != null) log.Info($"Analytics: the consent change was not sent to {SystemLinkOpener.Sanitise(endpoint)}: {problem}.");
+        if (problem != null) log.Info($"Analytics: the consent change was not sent to {LoggedAddress.Of(endpoint ?? "")}: {problem}.");
     }
 }

@@ -192,7 +192,7 @@ public sealed class RemoteConfigService
 
     private (ConfigOrigin, RemoteSettings, string?) Fallback(string why)
     {
-        var where = url == null ? "" : $" from {Printable(url)}";
+        var where = url == null ? "" : $" from {LoggedAddress.Of(url)}";
         var (cached, cacheProblem) = ReadCache();
         var then = cached != null ? "using the settings kept from an earlier run"
             : cacheProblem != null ? $"{cacheProblem}; using the defaults"
@@ -249,11 +249,4 @@ public sealed class RemoteConfigService
         JsonValueKind.String => "text",
         _ => "object",
     };
-
-    /// <summary>The address as it may appear in a log line: without its query, which may carry keys.</summary>
-    private static string Printable(string address)
-    {
-        var cut = address.IndexOfAny(['?', '#']);
-        return SystemLinkOpener.Sanitise(cut < 0 ? address : address[..cut]);
-    }
 }

@@ -53,6 +53,22 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_failed_report_names_the_endpoint_without_its_query_which_may_carry_a_key()
+    {
+        using var folder = new TempFolder();
+        using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Json("no", status: 500) };
+        using var host = new ServicesHost(folder.Path, url: null, consents: ["pipl"], endpoint: endpoint.Url + "?key=s3cret#frag");
+        host.StepUntil(() => host.Services.Core.IsInitialized, "the core");
+
+        host.Analytics.OptIn("pipl");
+        host.StepUntil(() => host.InfoStartingWith("Analytics: the consent change was not sent").Any(), "the failed report");
+
+        var line = Assert.Single(host.InfoStartingWith("Analytics: the consent change was not sent"));
+        Assert.Contains(endpoint.Url, line);
+        Assert.DoesNotContain("s3cret", line);
+    }
+
+    [Fact]
     public void The_privacy_page_opens_the_services_link()
     {
         using var folder = new TempFolder();
