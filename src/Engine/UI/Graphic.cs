@@ -7,7 +7,7 @@ public abstract class Graphic : Component
     private bool raycast = true;
 
     public Color color { get => colour; set { if (colour == value) return; colour = value; World.MarkChanged(); } }
-    public bool raycastTarget { get => raycast; set { raycast = value; if (gameObject != null) World.MarkChanged(); } }
+    public bool raycastTarget { get => raycast; set { if (raycast == value) return; raycast = value; if (gameObject != null) World.MarkChanged(); } }
 
     /// <summary>The tint a selectable applies on top of <see cref="color"/> (its colour set's current colour).</summary>
     public Color tint { get; internal set; } = Color.white;

@@ -10,7 +10,7 @@ public sealed class Image : Graphic
     public Sprite? sprite { get => picture; set { if (picture == value) return; picture = value; World.MarkChanged(); } }
 
     /// <summary>Rounds the corners of a plain rectangle, in pixels.</summary>
-    public float cornerRadius { get => radius; set { radius = value; World.MarkChanged(); } }
+    public float cornerRadius { get => radius; set { if (radius == value) return; radius = value; World.MarkChanged(); } }
 
-    public bool preserveAspect { get => keepAspect; set { keepAspect = value; World.MarkChanged(); } }
+    public bool preserveAspect { get => keepAspect; set { if (keepAspect == value) return; keepAspect = value; World.MarkChanged(); } }
 }

@@ -44,26 +44,26 @@ public sealed class Text : Graphic
         }
     }
 
-    public float fontSize { get => size; set { size = value; TextChanged(); } }
-    public TextAnchor alignment { get => anchor; set { anchor = value; World.MarkChanged(); } }
-    public FontStyle fontStyle { get => style; set { style = value; TextChanged(); } }
-    public bool richText { get => rich; set { rich = value; TextChanged(); } }
-    public bool wrapText { get => wrap; set { wrap = value; TextChanged(); } }
-    public float lineSpacing { get => spacing; set { spacing = value; TextChanged(); } }
-    public string? font { get => fontPath; set { fontPath = value; TextChanged(); } }
+    public float fontSize { get => size; set => Change(ref size, value); }
+    public TextAnchor alignment { get => anchor; set { if (anchor == value) return; anchor = value; World.MarkChanged(); } }
+    public FontStyle fontStyle { get => style; set => Change(ref style, value); }
+    public bool richText { get => rich; set => Change(ref rich, value); }
+    public bool wrapText { get => wrap; set => Change(ref wrap, value); }
+    public float lineSpacing { get => spacing; set => Change(ref spacing, value); }
+    public string? font { get => fontPath; set => Change(ref fontPath, value); }
 
     /// <summary>
     /// The most characters measured and laid out (<see cref="TextFit.MaxLaidOutChars"/> unless raised). A document that
     /// a scroll view shows whole raises it: only the lines inside the view are drawn, and the layout is kept.
     /// </summary>
-    public int maxLaidOutChars { get => laidOutCap; set { laidOutCap = Math.Max(0, value); TextChanged(); } }
+    public int maxLaidOutChars { get => laidOutCap; set => Change(ref laidOutCap, Math.Max(0, value)); }
 
     /// <summary>
     /// Laid out a part per frame when long: the first frame lays out what fills the window, later frames the rest, so a
     /// document arriving costs no frame a full layout of it. Until the whole is laid out its measured height is an estimate
     /// (the part laid out, scaled to the whole) and layout runs again each frame.
     /// </summary>
-    public bool layoutOverFrames { get => overFrames; set { overFrames = value; TextChanged(); } }
+    public bool layoutOverFrames { get => overFrames; set => Change(ref overFrames, value); }
 
     /// <summary>The last size measured was an estimate: the text is still being laid out over frames.</summary>
     internal bool Estimated => estimated;
@@ -109,6 +109,14 @@ public sealed class Text : Graphic
         if (!overFrames || !measurer.IsEstimate(this)) return;
         estimated = true;
         estimatedPass = pass;
+    }
+
+    // Setting a value a text already has must not lay it out again: screens refresh their texts freely.
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        TextChanged();
     }
 
     private void TextChanged()
