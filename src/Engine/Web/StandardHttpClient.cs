@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Engine.Web;
 
 /// <summary>
@@ -21,9 +19,11 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     private readonly ILog log;
-    private readonly HttpClient client;
     private readonly TimeSpan timeout;
     private readonly int maxBodyBytes;
+    private readonly Lock gate = new();
+    private HttpTransport? transport;
+    private bool disposed;
 
     public StandardHttpClient(ILog log) : this(log, DefaultTimeout, MaxBodyBytes)
     {
@@ -34,14 +34,6 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
         this.log = log;
         this.timeout = timeout;
         this.maxBodyBytes = maxBodyBytes;
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = timeout,
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
-        // Our own token carries the timeout so that it also covers reading the body.
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public async Task<HttpResult> GetAsync(string url, CancellationToken cancellationToken = default)
@@ -59,50 +51,33 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
         return result;
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            transport?.Dispose();
+        }
+    }
 
     private async Task<HttpResult> GetCoreAsync(string? url, CancellationToken cancellationToken)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return Connection("not an absolute address");
         if (uri.IsFile) return await ReadFileAsync(uri, cancellationToken).ConfigureAwait(false);
         if (uri.Scheme is not ("http" or "https")) return Connection($"scheme \"{uri.Scheme}\" is not supported");
+        return await Transport().GetAsync(uri, cancellationToken).ConfigureAwait(false);
+    }
 
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        cts.CancelAfter(timeout);
-        HttpResponseMessage response;
-        try
+    /// <summary>
+    /// The network side, made at the first http(s) request: until then the HTTP stack is not even loaded, which keeps
+    /// a megabyte or two out of a process that only reads file: links or nothing at all.
+    /// </summary>
+    private HttpTransport Transport()
+    {
+        lock (gate)
         {
-            response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return Connection(cancellationToken.IsCancellationRequested ? "cancelled" : "timed out");
-        }
-        catch (HttpRequestException e)
-        {
-            return Connection(e.Message);
-        }
-
-        using (response)
-        {
-            var status = (int)response.StatusCode;
-            var success = response.IsSuccessStatusCode;
-            byte[] body;
-            try
-            {
-                if (response.Content.Headers.ContentLength > maxBodyBytes) throw new InvalidDataException($"the body is larger than {maxBodyBytes} bytes");
-                await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                body = await ReadCappedAsync(stream, cts.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or HttpRequestException or OperationCanceledException)
-            {
-                if (!success) return new HttpResult(HttpResultKind.ProtocolError, status, [], $"status {status}");
-                var why = e is OperationCanceledException ? (cancellationToken.IsCancellationRequested ? "cancelled" : "timed out") : e.Message;
-                return new HttpResult(HttpResultKind.DataProcessingError, status, [], "the body could not be read: " + why);
-            }
-            return success
-                ? new HttpResult(HttpResultKind.Success, status, body, "")
-                : new HttpResult(HttpResultKind.ProtocolError, status, body, $"status {status}");
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return transport ??= new HttpTransport(timeout, maxBodyBytes);
         }
     }
 
@@ -125,7 +100,7 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
             try
             {
                 if (stream.Length > maxBodyBytes) throw new InvalidDataException($"the file is larger than {maxBodyBytes} bytes");
-                var body = await ReadCappedAsync(stream, cancellationToken).ConfigureAwait(false);
+                var body = await ReadCappedAsync(stream, maxBodyBytes, cancellationToken).ConfigureAwait(false);
                 return new HttpResult(HttpResultKind.Success, 200, body, "");
             }
             catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException or NotSupportedException)
@@ -135,7 +110,8 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
         }
     }
 
-    private async Task<byte[]> ReadCappedAsync(Stream stream, CancellationToken cancellationToken)
+    /// <summary>The whole of <paramref name="stream"/>; more than <paramref name="maxBodyBytes"/> is an <see cref="InvalidDataException"/>.</summary>
+    internal static async Task<byte[]> ReadCappedAsync(Stream stream, int maxBodyBytes, CancellationToken cancellationToken)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
@@ -148,7 +124,7 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
         return buffer.ToArray();
     }
 
-    private static HttpResult Connection(string error) => new(HttpResultKind.ConnectionError, 0, [], error);
+    internal static HttpResult Connection(string error) => new(HttpResultKind.ConnectionError, 0, [], error);
 
     /// <summary>The address without its query, which may carry keys that do not belong in a log.</summary>
     private static string Describe(string? url)

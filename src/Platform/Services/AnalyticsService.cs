@@ -19,7 +19,7 @@ public sealed class AnalyticsService
     private readonly string? path;
     private readonly IReadOnlyList<string> required;
     private readonly string? endpoint;
-    private readonly Func<HttpClient> http;
+    private readonly ServicesHttp http;
     private readonly CancellationToken shutdown;
     private readonly Dictionary<string, bool> consents = new(StringComparer.Ordinal);
     private ServicesCore core = null!;
@@ -28,7 +28,7 @@ public sealed class AnalyticsService
     // Reports go out one after another, so the endpoint hears the changes in the order they were made.
     private Task lastReport = Task.CompletedTask;
 
-    internal AnalyticsService(ServicesOptions options, string? folder, Func<HttpClient> http, CancellationToken shutdown)
+    internal AnalyticsService(ServicesOptions options, string? folder, ServicesHttp http, CancellationToken shutdown)
     {
         log = options.Log;
         path = folder == null ? null : Path.Combine(folder, "analytics.json");
@@ -171,7 +171,7 @@ public sealed class AnalyticsService
                 cts.CancelAfter(ServicesOptions.DefaultFetchTimeout);
                 using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
                 // Only the status matters: the answer's body is never read, so an endless one costs nothing.
-                using var response = await http().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                using var response = await http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) problem = $"the server answered {(int)response.StatusCode}";
             }
         }

@@ -8,26 +8,20 @@ namespace Platform.Services;
 public sealed class OnlineServices : IDisposable
 {
     private readonly CancellationTokenSource shutdown = new();
-    private readonly Lazy<HttpClient> http;
+    private readonly ServicesHttp http;
 
     public OnlineServices(ServicesOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var folder = options.DataFolder == null ? null : Path.Combine(options.DataFolder, "services");
         // Made only when something is fetched, so a run without a server configured opens no connection pool.
-        http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler
-        {
-            ConnectTimeout = options.FetchTimeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AutomaticDecompression = System.Net.DecompressionMethods.All,
-        })
-        { Timeout = Timeout.InfiniteTimeSpan });
+        http = new ServicesHttp(options.FetchTimeout);
         Authentication = new AuthenticationService(options.Log, folder);
-        Analytics = new AnalyticsService(options, folder, () => http.Value, shutdown.Token);
+        Analytics = new AnalyticsService(options, folder, http, shutdown.Token);
         Core = new ServicesCore(options.Log, folder, [Authentication.Load, Analytics.Load]);
         Authentication.Attach(Core);
         Analytics.Attach(Core, Authentication);
-        RemoteConfig = new RemoteConfigService(options, folder, () => http.Value, shutdown.Token);
+        RemoteConfig = new RemoteConfigService(options, folder, http, shutdown.Token);
     }
 
     public ServicesCore Core { get; }
@@ -39,6 +33,6 @@ public sealed class OnlineServices : IDisposable
     public void Dispose()
     {
         shutdown.Cancel();
-        if (http.IsValueCreated) http.Value.Dispose();
+        http.Dispose();
     }
 }

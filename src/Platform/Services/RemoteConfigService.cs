@@ -19,10 +19,10 @@ public sealed class RemoteConfigService
     private readonly string? url;
     private readonly string? cachePath;
     private readonly ServicesOptions options;
-    private readonly Func<HttpClient> http;
+    private readonly ServicesHttp http;
     private readonly CancellationToken shutdown;
 
-    internal RemoteConfigService(ServicesOptions options, string? folder, Func<HttpClient> http, CancellationToken shutdown)
+    internal RemoteConfigService(ServicesOptions options, string? folder, ServicesHttp http, CancellationToken shutdown)
     {
         this.options = options;
         log = options.Log;
@@ -132,7 +132,7 @@ public sealed class RemoteConfigService
         cts.CancelAfter(options.FetchTimeout);
         try
         {
-            using var response = await http().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await http.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (null, $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             var max = options.MaxSettingsBytes;

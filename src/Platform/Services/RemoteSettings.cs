@@ -1,5 +1,3 @@
-using System.Collections.Frozen;
-
 namespace Platform.Services;
 
 /// <summary>A set of text settings by key, as one fetch delivered them; never changed once made.</summary>
@@ -7,9 +5,11 @@ public sealed class RemoteSettings
 {
     public static readonly RemoteSettings Empty = new(new Dictionary<string, string>());
 
-    private readonly FrozenDictionary<string, string> values;
+    // A private copy no caller can reach, so it never changes; a frozen dictionary would pull in a library of its own
+    // for a handful of keys read a few times.
+    private readonly Dictionary<string, string> values;
 
-    public RemoteSettings(IReadOnlyDictionary<string, string> values) => this.values = values.ToFrozenDictionary(StringComparer.Ordinal);
+    public RemoteSettings(IReadOnlyDictionary<string, string> values) => this.values = new Dictionary<string, string>(values, StringComparer.Ordinal);
 
     public IEnumerable<string> Keys => values.Keys;
 
