@@ -9,7 +9,8 @@ namespace Bench;
 /// Whole-process start-up and memory of the sound board against a bare MonoGame window, each in its own Xvfb:
 /// process start to the first frame that shows the whole board (every configured icon is in the UI dump, which the
 /// app writes in the frame's update, just before that frame is drawn), and resident memory once every sound has been
-/// decoded. The two kinds alternate run by run, so a change in the machine's load touches both alike.
+/// decoded. A second yardstick is the bare window drawing one sprite: the floor any window that draws pays on this
+/// machine's GL driver. The kinds alternate run by run, so a change in the machine's load touches all alike.
 /// </summary>
 public sealed partial class BoardStartupBench : IBenchCommand
 {
@@ -18,7 +19,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--bare") return RunBare(args[1]);
+        if (args.Length is 2 or 3 && args[0] == "--bare") return RunBare(args[1], args.Length == 3 && args[2] == "sprite");
         var runs = 5;
         string? appPath = null;
         var size = "540x960";
@@ -43,16 +44,19 @@ public sealed partial class BoardStartupBench : IBenchCommand
         var board = BoardNames(config ?? Path.Combine(Path.GetDirectoryName(app)!, "assets", "config.json"));
         var bareFirst = new List<double>();
         var bareRss = new List<double>();
+        var spriteRss = new List<double>();
         var appFirst = new List<double>();
         var appBoard = new List<double>();
         var appRss = new List<double>();
         for (var r = 0; r < runs; r++)
         {
             var bare = Once(null, size, settle, audio, board, null);
+            var drawing = Once(null, size, settle, audio, board, null, sprite: true);
             var sb = Once(app, size, settle, audio, board, config);
-            if (bare == null || sb == null) return 1;
+            if (bare == null || drawing == null || sb == null) return 1;
             Console.WriteLine(FormattableString.Invariant(
-                $"run {r + 1}: bare window first frame {bare.Value.first:0} ms, RSS {bare.Value.rssMb:0.0} MiB; sound board first frame {sb.Value.first:0} ms, whole board {sb.Value.board:0} ms, RSS {sb.Value.rssMb:0.0} MiB (peak {sb.Value.peakMb:0.0} MiB)"));
+                $"run {r + 1}: bare window first frame {bare.Value.first:0} ms, RSS {bare.Value.rssMb:0.0} MiB; drawing one sprite RSS {drawing.Value.rssMb:0.0} MiB; sound board first frame {sb.Value.first:0} ms, whole board {sb.Value.board:0} ms, RSS {sb.Value.rssMb:0.0} MiB (peak {sb.Value.peakMb:0.0} MiB)"));
+            spriteRss.Add(drawing.Value.rssMb);
             bareFirst.Add(bare.Value.first);
             bareRss.Add(bare.Value.rssMb);
             appFirst.Add(sb.Value.first);
@@ -64,19 +68,23 @@ public sealed partial class BoardStartupBench : IBenchCommand
         var memoryGoal = 1.15 * br;
         Console.WriteLine(FormattableString.Invariant(
             $"board-startup {size}: whole board at {ab:0} ms (first frame {ProcessProbe.Median(appFirst):0} ms) vs bare window {bf:0} ms, goal <= {startGoal:0} ms ({(ab <= startGoal ? "met" : "missed")}); RSS {ar:0.0} MiB vs bare {br:0.0} MiB, goal <= {memoryGoal:0.0} MiB ({(ar <= memoryGoal ? "met" : "missed")}); medians of {runs} runs"));
+        // What drawing anything costs on this machine's GL driver, and the app's figure against that floor.
+        var sr = ProcessProbe.Median(spriteRss);
+        Console.WriteLine(FormattableString.Invariant(
+            $"board-startup {size}: a bare window drawing one sprite holds {sr:0.0} MiB ({sr / br:0.00} x the bare window); the sound board holds {ar:0.0} MiB, {ar / sr:0.00} x that and {ar - sr:0.0} MiB above it"));
         return 0;
     }
 
-    private static int RunBare(string size)
+    private static int RunBare(string size, bool sprite)
     {
         var (w, h) = ParseSize(size);
-        using var game = new BoardBareWindow(w, h);
+        using var game = new BoardBareWindow(w, h, sprite);
         game.Run();
         return 0;
     }
 
     /// <summary>One start of the app (or of the bare window when <paramref name="app"/> is null) in a fresh Xvfb.</summary>
-    private static (double first, double board, double rssMb, double peakMb)? Once(string? app, string size, double settle, string audio, IReadOnlyList<string> board, string? config)
+    private static (double first, double board, double rssMb, double peakMb)? Once(string? app, string size, double settle, string audio, IReadOnlyList<string> board, string? config, bool sprite = false)
     {
         var root = Directory.CreateTempSubdirectory("sb-startup-");
         Process? xvfb = null;
@@ -89,7 +97,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = display;
             var childArgs = app == null
-                ? new[] { typeof(BoardStartupBench).Assembly.Location, "board-startup", "--bare", size }
+                ? new[] { typeof(BoardStartupBench).Assembly.Location, "board-startup", "--bare", size, sprite ? "sprite" : "clear" }
                 : new[] { app, "--size", size, "--data-dir", Path.Combine(root.FullName, "data"), "--ui-dump", dump, "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
             foreach (var a in childArgs) psi.ArgumentList.Add(a);
             if (app != null && config != null)
