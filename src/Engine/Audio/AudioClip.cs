@@ -3,13 +3,15 @@ namespace Engine.Audio;
 /// <summary>
 /// A sound decoded once at load, interleaved when stereo, at <see cref="frequency"/> frames a second (the output rate
 /// once loaded through the audio system). A clip made from floats keeps them; a clip loaded from a file keeps 16-bit
-/// samples scaled to its own peak (half the memory, the noise 96 dB below that peak), and the mixer reads those.
+/// samples scaled to its own peak (half the memory, the noise 96 dB below that peak), and the mixer reads those. A clip
+/// loaded encoded keeps its file and decodes on each play that does not find it decoded already (<see cref="EncodedPcm"/>).
 /// </summary>
 public sealed class AudioClip
 {
     private readonly float[]? floats;
     private readonly short[]? pcm;
     private readonly float pcmScale;
+    private readonly EncodedPcm? encoded;
     private float[]? atOutputRate;
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
@@ -25,6 +27,13 @@ public sealed class AudioClip
         pcmScale = scale;
     }
 
+    private AudioClip(string name, EncodedPcm encoded)
+        : this(name, encoded.Channels, AudioSystem.OutputRate)
+    {
+        this.encoded = encoded;
+        pcmScale = encoded.Scale;
+    }
+
     private AudioClip(string name, int channels, int frequency)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip is mono or stereo.");
@@ -37,39 +46,68 @@ public sealed class AudioClip
     /// <summary>A clip that keeps <paramref name="samples"/> as 16-bit values scaled so that its peak is full scale.</summary>
     internal static AudioClip Compact(string name, ReadOnlySpan<float> samples, int channels, int frequency)
     {
+        var scale = PeakScale(samples);
+        var pcm = new short[samples.Length];
+        Quantize(samples, pcm, 1f / scale);
+        return new AudioClip(name, pcm, scale, channels, frequency);
+    }
+
+    /// <summary>A clip that keeps its file encoded (at the output rate) and decodes it when played.</summary>
+    internal static AudioClip Encoded(string name, EncodedPcm encoded) => new(name, encoded);
+
+    /// <summary>The factor from 16-bit steps to floats that puts the peak of <paramref name="samples"/> at full scale.</summary>
+    internal static float PeakScale(ReadOnlySpan<float> samples)
+    {
         var peak = 0f;
         foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-        var scale = peak > 0 && float.IsFinite(peak) ? peak / short.MaxValue : 1f / short.MaxValue;
-        var inverse = 1f / scale;
-        var pcm = new short[samples.Length];
+        return peak > 0 && float.IsFinite(peak) ? peak / short.MaxValue : 1f / short.MaxValue;
+    }
+
+    /// <summary>Rounds each sample to 16-bit steps (a sample that is not a number becomes silence).</summary>
+    internal static void Quantize(ReadOnlySpan<float> samples, Span<short> pcm, float inverseScale)
+    {
         for (var i = 0; i < samples.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * inverse), -short.MaxValue, short.MaxValue);
-        return new AudioClip(name, pcm, scale, channels, frequency);
+        {
+            var s = samples[i];
+            pcm[i] = float.IsFinite(s) ? (short)Math.Clamp(MathF.Round(s * inverseScale), -short.MaxValue, short.MaxValue) : (short)0;
+        }
     }
 
     public string name { get; }
     public int channels { get; }
     public int frequency { get; }
 
-    /// <summary>The samples as floats: the clip's own array, or (for a clip kept in 16 bits) a fresh copy on each call.</summary>
-    public float[] Samples => floats ?? Expand(pcm!, pcmScale);
+    /// <summary>
+    /// The samples as floats: the clip's own array, or (for a clip kept in 16 bits or encoded) a fresh copy on each
+    /// call, decoded on the calling thread for an encoded clip.
+    /// </summary>
+    public float[] Samples => floats ?? (pcm != null ? Expand(pcm, pcmScale) : encoded!.DecodeAll());
 
     /// <summary>Frames (one sample per channel).</summary>
-    public int samples => (floats?.Length ?? pcm!.Length) / channels;
+    public int samples => encoded?.Frames ?? (floats?.Length ?? pcm!.Length) / channels;
+
+    /// <summary>True for a clip that keeps its file encoded and decodes it when played.</summary>
+    internal bool IsEncoded => encoded != null;
+
+    /// <summary>Bytes an encoded clip holds while it is not playing: its file and its decoded head (0 for other clips).</summary>
+    internal long EncodedBytes => encoded?.HeldBytes ?? 0;
 
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
 
     /// <summary>
     /// What the mixer plays: the float samples at the output rate (a clip made at another rate is resampled once, on
-    /// its first play), or the 16-bit samples and the factor that turns them into floats.
+    /// its first play), the 16-bit samples and the factor that turns them into floats, or (an encoded clip) its
+    /// decoding, cached or started now, and that factor. <paramref name="decodeHere"/> asks for that decoding whole
+    /// before returning, for a mixer that does not run in real time.
     /// </summary>
-    internal (float[]? Floats, short[]? Pcm, float PcmScale) ForMixer()
+    internal (float[]? Floats, short[]? Pcm, float PcmScale, DecodedPcm? Decoded) ForMixer(bool decodeHere = false)
     {
+        if (encoded != null) return (null, null, pcmScale, encoded.ForPlay(decodeHere));
         if (pcm != null)
-            return frequency == AudioSystem.OutputRate ? (null, pcm, pcmScale) : (atOutputRate ??= Resampler.Resample(Samples, channels, frequency, AudioSystem.OutputRate), null, 0);
-        if (frequency == AudioSystem.OutputRate) return (floats, null, 0);
-        return (atOutputRate ??= Resampler.Resample(floats!, channels, frequency, AudioSystem.OutputRate), null, 0);
+            return frequency == AudioSystem.OutputRate ? (null, pcm, pcmScale, null) : (atOutputRate ??= Resampler.Resample(Samples, channels, frequency, AudioSystem.OutputRate), null, 0, null);
+        if (frequency == AudioSystem.OutputRate) return (floats, null, 0, null);
+        return (atOutputRate ??= Resampler.Resample(floats!, channels, frequency, AudioSystem.OutputRate), null, 0, null);
     }
 
     private static float[] Expand(short[] pcm, float scale)

@@ -20,11 +20,15 @@ internal sealed class AudioRenderer
     private int activeCount;
     private int mostVoices;
     private long framesRendered;
+    private long starvedBlocks;
 
     /// <summary>Output frames produced so far (the mixing thread's clock).</summary>
     internal long FramesRendered => Volatile.Read(ref framesRendered);
 
     internal int ActiveVoices => Volatile.Read(ref activeCount);
+
+    /// <summary>Blocks in which a voice reached the end of what its decoder had ready, and was silent for the rest of the block.</summary>
+    internal long StarvedBlocks => Volatile.Read(ref starvedBlocks);
 
     /// <summary>The most voices mixed in one block since the last call, and starts counting again from those playing now.</summary>
     internal int TakeMostVoices() => Math.Max(Interlocked.Exchange(ref mostVoices, 0), ActiveVoices);
@@ -92,10 +96,11 @@ internal sealed class AudioRenderer
         while (commands.TryDequeue(out var c))
         {
             var v = c.Voice;
-            if (c.Samples != null || c.Pcm != null)
+            if (c.Samples != null || c.Pcm != null || c.Decoded != null)
             {
                 v.MixSamples = c.Samples;
                 v.MixPcm = c.Pcm;
+                v.MixDecoded = c.Decoded;
                 v.MixPcmScale = c.PcmScale;
                 v.MixChannels = c.Channels;
                 v.MixPos = 0;
@@ -107,6 +112,7 @@ internal sealed class AudioRenderer
                 if (v.ActiveIndex >= 0) RemoveAt(v.ActiveIndex);
                 v.MixSamples = null;
                 v.MixPcm = null;
+                v.MixDecoded = null;
                 v.PublishStop(c.Seq);
             }
         }
@@ -125,6 +131,7 @@ internal sealed class AudioRenderer
         v.ActiveIndex = -1;
         v.MixSamples = null;
         v.MixPcm = null;
+        v.MixDecoded = null;
         activeCount--;
         if (i != activeCount)
         {
@@ -134,13 +141,24 @@ internal sealed class AudioRenderer
         active[activeCount] = null!;
     }
 
-    /// <summary>Adds one voice into the accumulator; true once a non-looping voice has played its last frame.</summary>
-    private static bool MixVoice(Voice v, Span<float> acc, int frames, float gain)
+    /// <summary>
+    /// Adds one voice into the accumulator; true once a non-looping voice has played its last frame. A voice whose
+    /// decoder has not got this far yet is silent for the rest of the block and goes on from the same frame next block.
+    /// </summary>
+    private bool MixVoice(Voice v, Span<float> acc, int frames, float gain)
     {
         var samples = v.MixSamples;
         var pcm = v.MixPcm;
         var ch = v.MixChannels;
-        var total = (samples?.Length ?? pcm!.Length) / ch;
+        int total, ready;
+        if (v.MixDecoded is { } decoded)
+        {
+            // Read once per block: the decoder only ever adds frames, and the array that holds them is fixed from then on.
+            ready = decoded.Ready;
+            pcm = decoded.SamplesUpTo(ready);
+            total = decoded.Frames;
+        }
+        else ready = total = (samples?.Length ?? pcm!.Length) / ch;
         var written = 0;
         while (written < frames)
         {
@@ -149,7 +167,12 @@ internal sealed class AudioRenderer
                 if (!v.Loop || total == 0) return true;
                 v.MixPos = 0;
             }
-            var n = Math.Min(frames - written, total - v.MixPos);
+            if (v.MixPos >= ready)
+            {
+                Volatile.Write(ref starvedBlocks, starvedBlocks + 1);
+                return false;
+            }
+            var n = Math.Min(frames - written, ready - v.MixPos);
             var dst = acc.Slice(written * 2, n * 2);
             if (samples == null)
             {

@@ -56,6 +56,19 @@ public class AudioSystem : IDisposable
     /// <summary>Seconds of output mixed so far.</summary>
     public double Time => (double)renderer.FramesRendered / OutputRate;
 
+    /// <summary>
+    /// Blocks in which a playing clip's decoding had not got as far as the mixer (the voice was silent for the rest of
+    /// the block and went on from there). Decoding runs far faster than playback, so this stays 0 unless the machine
+    /// starves the decoder; the world's log says so when it rises.
+    /// </summary>
+    public long StarvedBlocks => renderer.StarvedBlocks;
+
+    /// <summary>Decodings of encoded clips that failed while playing (the rest of such a play is silence).</summary>
+    public static long DecodeFailures => ClipDecodeWorker.Failures;
+
+    /// <summary>Where the audio system reports decoding that fell behind or failed; checked as the world steps.</summary>
+    public ILog? Log { get; set; }
+
     /// <summary>Voices the mixer is playing as of its last block.</summary>
     public int PlayingVoices => renderer.ActiveVoices;
 
@@ -77,6 +90,25 @@ public class AudioSystem : IDisposable
     {
         var (samples, channels) = DecodeAtOutputRate(ReadClipFile(path), path);
         return AudioClip.Compact(Path.GetFileNameWithoutExtension(path), samples, channels, OutputRate);
+    }
+
+    /// <summary>
+    /// Like <see cref="LoadCompactClip(string)"/>, but an Ogg Vorbis file at the output rate stays encoded in memory:
+    /// the clip holds the file and its first 100 ms decoded, and each play starts from those at once while a worker
+    /// thread decodes the rest ahead of the mixer. The last clips played stay decoded up to 1 MiB in all. The whole file
+    /// is decoded once here, so a file that cannot be decoded fails now, as with the other loads.
+    /// </summary>
+    /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>
+    public AudioClip LoadEncodedClip(string path) => LoadEncodedClip(path, DecodedClipCache.Shared);
+
+    internal static AudioClip LoadEncodedClip(string path, DecodedClipCache cache)
+    {
+        var data = ReadClipFile(path);
+        var decoded = ClipDecoder.Decode(data, path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (!ClipDecoder.IsVorbis(data) || decoded.SampleRate != OutputRate)
+            return AudioClip.Compact(name, Resampler.Resample(decoded.Samples, decoded.Channels, decoded.SampleRate, OutputRate), decoded.Channels, OutputRate);
+        return AudioClip.Encoded(name, EncodedPcm.Create(data, decoded.Samples, decoded.Channels, cache));
     }
 
     private static byte[] ReadClipFile(string path)
@@ -125,8 +157,9 @@ public class AudioSystem : IDisposable
         if (disposed) return;
         voice.RequestSeq++;
         voice.RequestPlaying = true;
-        var (floats, pcm, scale) = clip.ForMixer();
-        renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale));
+        // A clock that is not real time may mix seconds in one step: an encoded clip is decoded whole before it starts.
+        var (floats, pcm, scale, decoded) = clip.ForMixer(decodeHere: clock != AudioClock.Output);
+        renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale, decoded));
     }
 
     internal void Stop(Voice voice)
@@ -178,6 +211,7 @@ public class AudioSystem : IDisposable
     /// <summary>The world's frame time; the headless clock mixes exactly that much.</summary>
     internal void Advance(double seconds)
     {
+        ReportDecoding();
         if (clock != AudioClock.Stepped || disposed || !(seconds > 0)) return;
         steppedSeconds += seconds;
         // The small allowance keeps 120 frames of 1/60 s at exactly 96000 frames despite rounding in the sum.
@@ -190,6 +224,28 @@ public class AudioSystem : IDisposable
             Render(scratch.AsSpan(0, n * 2));
             due -= n;
         }
+    }
+
+    private long reportedStarved;
+    private long reportedFailures;
+    private long lastReport = long.MinValue;
+
+    // Once a second at most, so a machine that keeps starving the decoder does not flood the log.
+    private void ReportDecoding()
+    {
+        if (Log == null) return;
+        var starved = StarvedBlocks;
+        var failed = DecodeFailures;
+        if (starved == reportedStarved && failed == reportedFailures) return;
+        var now = Environment.TickCount64;
+        if (now - lastReport < 1000) return;
+        lastReport = now;
+        if (starved != reportedStarved)
+            Log.Warning($"Sound decoding fell behind the mixer: {starved - reportedStarved} blocks of {BlockFrames} frames played silent ({starved} in all).");
+        if (failed != reportedFailures)
+            Log.Error($"A sound failed to decode while playing; the rest of it played silent ({failed} in all).");
+        reportedStarved = starved;
+        reportedFailures = failed;
     }
 
     public virtual void Dispose()

@@ -39,6 +39,9 @@ internal static class ClipDecoder
         }
     }
 
+    /// <summary>An Ogg stream, which is what the Vorbis decoder takes.</summary>
+    internal static bool IsVorbis(byte[] data) => StartsWith(data, "OggS");
+
     private static string UnknownReason(byte[] data, string name)
     {
         var ext = Path.GetExtension(name).ToLowerInvariant();

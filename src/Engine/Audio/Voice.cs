@@ -25,6 +25,7 @@ internal sealed class Voice
     internal float[]? MixSamples;
     internal short[]? MixPcm;
     internal float MixPcmScale;
+    internal DecodedPcm? MixDecoded;
     internal int MixChannels;
     internal int MixPos;
     internal int ActiveIndex = -1;

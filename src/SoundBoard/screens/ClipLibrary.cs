@@ -67,6 +67,8 @@ public sealed class ClipLibrary
     public void BeginLoading()
     {
         if (Interlocked.Exchange(ref begun, 1) == 1 || audio == null) return;
+        // The clips decode as they play: a decoding that falls behind or fails is reported here.
+        audio.Log ??= log;
         var queue = new ConcurrentQueue<(string name, ClipLoad load)>();
         foreach (var (name, load) in clips)
             if (load.TryStart()) queue.Enqueue((name, load));
@@ -93,8 +95,8 @@ public sealed class ClipLibrary
         AudioClip clip;
         try
         {
-            // Kept in 16 bits: the board's clips are the bulk of the app's memory otherwise.
-            clip = audio.LoadCompactClip(load.Path);
+            // Kept encoded, decoded as each plays: the board's clips would otherwise be the bulk of the app's memory.
+            clip = audio.LoadEncodedClip(load.Path);
         }
         catch (Exception e)
         {
