@@ -61,6 +61,22 @@ public class BannerViewTests
         Assert.Equal(1080 - r.height, r.y);
         // 90 units at 1.2 pixels each, doubled for the large window, then held to a sixth of the height.
         Assert.Equal(180, r.height);
+
+        // The "Ad" badge grows with the bar, to what a banner made at this size has.
+        var grown = Badge(ads);
+        using var fresh = new AdsHost(1920, 1080);
+        fresh.Host.SetScreen(1920, 1080, 192);
+        fresh.Initialize();
+        var made = new BannerView("banner", FullWidth, AdPosition.Bottom);
+        made.LoadAd(new AdRequest.Builder().Build());
+        fresh.Settle();
+        Assert.Equal(Badge(fresh), grown);
+    }
+
+    private static (float Width, float FontSize, float Corner) Badge(AdsHost ads)
+    {
+        var badge = ads.Host.Find("bannerView").GetComponentsInChildren<Engine.UI.Image>().Select(i => i.gameObject).Single(o => o.Name == "adBadge");
+        return (badge.Rect.WorldRect.width, badge.GetComponentInChildren<Engine.UI.Text>()!.fontSize, badge.GetComponent<Engine.UI.Image>()!.cornerRadius);
     }
 
     [Fact]

@@ -48,12 +48,19 @@ internal static class AdLook
         Place(badge, new Vector2(0, 0), new Vector2(0, 0), inset, new Vector2(34 * scale, 22 * scale));
         var img = badge.AddComponent<Image>();
         img.color = Badge;
-        img.cornerRadius = 4 * scale;
         img.raycastTarget = false;
         var t = Label(badge, "adBadgeText", "Ad", 15 * scale, BadgeText);
         t.fontStyle = FontStyle.Bold;
         t.gameObject.Rect.Stretch();
+        ScaleBadge(badge, scale);
         return badge;
+    }
+
+    /// <summary>Gives a badge the corner and letter size of <paramref name="scale"/>, as when it was made at it.</summary>
+    public static void ScaleBadge(GameObject badge, float scale)
+    {
+        if (badge.GetComponent<Image>() is { } img) img.cornerRadius = 4 * scale;
+        if (badge.GetComponentInChildren<Text>() is { } t) t.fontSize = 15 * scale;
     }
 
     public static Button RoundButton(GameObject parent, string name, string text, float diameter, Action onClick)

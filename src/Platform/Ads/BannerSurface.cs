@@ -110,6 +110,7 @@ internal sealed class BannerSurface : Component
         var scale = Math.Min(AdLook.Scale(Screen), h / 40f);
         // Top right: the creatives keep their own picture to the left and their small print to the bottom right.
         if (badge == null || badge.IsDestroyed) badge = AdLook.AdBadge(bar, scale, Vector2.zero);
+        else AdLook.ScaleBadge(badge, scale);
         AdLook.Place(badge, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-4 * scale, 4 * scale), new Vector2(34 * scale, 22 * scale));
     }
 
