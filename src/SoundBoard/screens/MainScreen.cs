@@ -30,7 +30,8 @@ public static class MainScreen
 
     private static void Build(World world, AppConfig config, ClipLibrary clips, OnlineServices services)
     {
-        var manager = SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
+        // The sound manager lives as an object of the scene; the board reaches it through its static calls.
+        SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
         config.platformHelper.Create(world);
 
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
@@ -104,7 +105,6 @@ public static class MainScreen
         viewTitle.title = header.Find("title")!.GetComponent<Text>();
         viewTitle.boardTitle = config.title;
 
-        _ = manager;
         PopupTemplate.CreateService(world);
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj);
