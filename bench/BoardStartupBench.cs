@@ -7,8 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// Whole-process start-up and memory of the sound board against a bare MonoGame window, each in its own Xvfb:
-/// process start to the first frame that shows the whole board (every configured icon is in the UI dump, which the
-/// app writes in the frame's update, just before that frame is drawn), and resident memory once every sound has been
+/// process start to the first frame that shows the whole board (the app logs it once that frame has been drawn; the
+/// UI dump is checked to hold every configured icon), and resident memory once every sound has been
 /// decoded. A second yardstick is the bare window drawing one sprite: the floor any window that draws pays on this
 /// machine's GL driver. The kinds alternate run by run, so a change in the machine's load touches all alike.
 /// </summary>
@@ -106,37 +106,28 @@ public sealed partial class BoardStartupBench : IBenchCommand
                 psi.ArgumentList.Add(config);
             }
             var firstFrame = new TaskCompletionSource<double>();
+            var boardDrawn = new TaskCompletionSource<double>();
             var clock = Stopwatch.StartNew();
             p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data != null && FirstFrame().IsMatch(e.Data)) firstFrame.TrySetResult(clock.Elapsed.TotalMilliseconds);
+                if (e.Data == null) return;
+                if (FirstFrame().IsMatch(e.Data)) firstFrame.TrySetResult(clock.Elapsed.TotalMilliseconds);
+                if (BoardDrawn().IsMatch(e.Data)) boardDrawn.TrySetResult(clock.Elapsed.TotalMilliseconds);
             };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var limit = TimeSpan.FromSeconds(120);
-            var boardAt = double.NaN;
-            if (app != null)
-            {
-                var seen = DateTime.MinValue;
-                while (double.IsNaN(boardAt))
-                {
-                    if (clock.Elapsed > limit || p.HasExited)
-                    {
-                        Console.Error.WriteLine("the app never showed the whole board");
-                        return null;
-                    }
-                    var stamp = File.Exists(dump) ? File.GetLastWriteTimeUtc(dump) : DateTime.MinValue;
-                    if (stamp != seen && ShowsAll(dump, board))
-                        boardAt = clock.Elapsed.TotalMilliseconds;
-                    seen = stamp;
-                    Thread.Sleep(2);
-                }
-            }
             if (!firstFrame.Task.Wait(limit))
             {
                 Console.Error.WriteLine("no frame was drawn within 120 s");
+                return null;
+            }
+            // The app logs the whole board once the frame that shows it has been drawn.
+            if (app != null && !boardDrawn.Task.Wait(limit))
+            {
+                Console.Error.WriteLine("the app never drew the whole board");
                 return null;
             }
             // Every clip is decoded on worker threads after start; the settle time lets them all finish.
@@ -146,7 +137,13 @@ public sealed partial class BoardStartupBench : IBenchCommand
                 Console.Error.WriteLine($"the process exited ({p.ExitCode}) before its memory was read");
                 return null;
             }
-            return (firstFrame.Task.Result, boardAt, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0, ProcessProbe.ReadStatus(p.Id, "VmHWM:") / 1024.0);
+            // By now the UI dump (written at most ten times a second) must list every configured icon.
+            if (app != null && !ShowsAll(dump, board))
+            {
+                Console.Error.WriteLine("the UI dump does not show every configured icon");
+                return null;
+            }
+            return (firstFrame.Task.Result, app != null ? boardDrawn.Task.Result : double.NaN, ProcessProbe.ReadStatus(p.Id, "VmRSS:") / 1024.0, ProcessProbe.ReadStatus(p.Id, "VmHWM:") / 1024.0);
         }
         finally
         {
@@ -190,4 +187,7 @@ public sealed partial class BoardStartupBench : IBenchCommand
 
     [GeneratedRegex(@"First frame drawn \d+ ms")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Whole board of \d+ sounds drawn \d+ ms")]
+    private static partial Regex BoardDrawn();
 }

@@ -30,6 +30,7 @@ public sealed class DesktopGame : Game
     private readonly List<PosixSignalRegistration> signals = new();
     private readonly FrameStats stats;
     private readonly IdleHeapTrim heapTrim;
+    private List<string>? milestonesDrawn;
     private DrawListRenderer? renderer;
     private TimeSpan lastStep;
     private TimeSpan nextFrame;
@@ -200,6 +201,7 @@ public sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var drawStart = clock.Elapsed;
+        milestonesDrawn = world.TakeDrawnMilestones();
         try
         {
             drawList.Clear();
@@ -224,11 +226,17 @@ public sealed class DesktopGame : Game
         if (!firstFrameReported)
         {
             firstFrameReported = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            world.Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+            world.Log.Info($"First frame drawn {SinceProcessStart():0} ms after the process started.");
+        }
+        if (milestonesDrawn is { } drawn)
+        {
+            milestonesDrawn = null;
+            foreach (var what in drawn) world.Log.Info($"{what} {SinceProcessStart():0} ms after the process started.");
         }
         SleepUntilNextFrame();
     }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private void SleepUntilNextFrame()
     {

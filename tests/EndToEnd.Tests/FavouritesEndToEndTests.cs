@@ -31,6 +31,8 @@ public class FavouritesEndToEndTests
 
                 first.PressKey("Escape");
                 Assert.Equal(0, first.WaitForExit(AppSession.DefaultTimeout));
+                // The start-up bench times the whole board by this line.
+                Assert.Matches(@"Whole board of \d+ sounds drawn \d+ ms after the process started\.", first.Output);
             }
             var stored = BoardDriver.StoredPrefs(dataDir);
             Assert.True(stored.TryGetValue("FavsCount", out var count), $"prefs.json holds no FavsCount: {string.Join(", ", stored.Keys)}.");

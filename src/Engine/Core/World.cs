@@ -480,6 +480,26 @@ public sealed class World : IDisposable
 
     public void MarkChanged() => Version++;
 
+    private List<string>? drawnMilestones;
+
+    /// <summary>
+    /// A moment worth timing (the whole board shown): the window logs "<paramref name="what"/> N ms after the process
+    /// started." once the frame that shows what is there now has been drawn. A host without a window drops it.
+    /// </summary>
+    public void LogWhenDrawn(string what)
+    {
+        (drawnMilestones ??= []).Add(what);
+        MarkChanged();
+    }
+
+    /// <summary>The milestones asked for since the last call, for the window to log after its next frame.</summary>
+    internal List<string>? TakeDrawnMilestones()
+    {
+        var taken = drawnMilestones;
+        drawnMilestones = null;
+        return taken;
+    }
+
     public void MarkLayoutDirty()
     {
         layoutDirty = true;

@@ -33,7 +33,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step(FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(FrameSeconds);
+            // No window draws here, so nothing is timed.
+            World.TakeDrawnMilestones();
+        }
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> have passed.</summary>

@@ -42,6 +42,7 @@ public sealed class PanelIcons : Component
     {
         yield return new WaitForSeconds(0.1f);
         LoadIcons();
+        World.LogWhenDrawn($"Whole board of {buttons1.Count} sounds drawn");
     }
 
     /// <summary>Rebuilds the full board.</summary>
