@@ -4,12 +4,24 @@ namespace Engine.Desktop.Text;
 
 /// <summary>
 /// The interface font in its four faces, plus any TTF a text names, each loaded once. Faces come from the assets'
-/// fonts folder; DejaVu Sans from the system stands in where a face is missing.
+/// fonts folder; DejaVu Sans from the system stands in where a face is missing or its file is not a font. The regular
+/// face is loaded at once (every screen draws it, and without it there is nothing to show); the others are loaded
+/// when a text first asks for them, since italic and bold-italic show only in rich texts such as the policy documents
+/// and each face holds its whole file in memory. Their files are looked over at start all the same, so a broken
+/// install is told then. Used from the game thread only: layout and drawing both run there.
 /// </summary>
 public sealed class FontLibrary
 {
     private const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
+    internal const int AtlasWidth = 512, AtlasHeight = 128;
+    private static readonly string[] FaceNames = ["Regular", "Bold", "Italic", "BoldItalic"];
+    private static readonly string[] SystemFaces = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
+
+    // The face a missing one falls back on: bold and italic on regular, bold-italic on bold.
+    private static readonly int[] FallbackFace = [0, 0, 0, 1];
+
     private readonly FontSystem?[] faces = new FontSystem?[4];
+    private readonly string?[] faceFiles = new string?[4];
     private readonly Dictionary<string, FontSystem?> named = new(StringComparer.Ordinal);
     private readonly string assetsFolder;
     private readonly ILog log;
@@ -20,22 +32,34 @@ public sealed class FontLibrary
         this.log = log;
         var fontsFolder = Path.Combine(assetsFolder, "fonts");
         var files = Directory.Exists(fontsFolder) ? Directory.GetFiles(fontsFolder, "*.ttf") : [];
-        faces[0] = Load(Pick(files, "Regular") ?? PickSystem("DejaVuSans.ttf"));
-        faces[1] = Load(Pick(files, "Bold") ?? PickSystem("DejaVuSans-Bold.ttf"));
-        faces[2] = Load(Pick(files, "Italic") ?? PickSystem("DejaVuSans-Oblique.ttf"));
-        faces[3] = Load(Pick(files, "BoldItalic") ?? PickSystem("DejaVuSans-BoldOblique.ttf"));
+        for (var i = 0; i < faces.Length; i++) faceFiles[i] = Usable(Pick(files, FaceNames[i])) ?? Usable(PickSystem(SystemFaces[i]));
+        faces[0] = Load(faceFiles[0]);
+        if (faces[0] == null && faceFiles[0] != null) log.Error($"Font '{faceFiles[0]}' cannot be loaded.");
         if (faces[0] == null) throw new FileNotFoundException($"No interface font: none in '{fontsFolder}' and none at '{SystemFolder}/DejaVuSans.ttf'.");
-        faces[1] ??= faces[0];
-        faces[2] ??= faces[0];
-        faces[3] ??= faces[1] ?? faces[2];
     }
+
+    /// <summary>Whether a face has been loaded yet: 0 regular, 1 bold, 2 italic, 3 bold-italic.</summary>
+    internal bool IsLoaded(int face) => faces[face] != null;
 
     /// <summary>The font of a run: the named TTF when the text has one, else the interface face for bold and italic.</summary>
     public SpriteFontBase Get(string? fontPath, bool bold, bool italic, float size)
     {
         var system = fontPath != null ? Named(fontPath) : null;
-        system ??= faces[(bold ? 1 : 0) + (italic ? 2 : 0)]!;
+        system ??= Face((bold ? 1 : 0) + (italic ? 2 : 0));
         return system.GetFont(MathF.Max(1, size));
+    }
+
+    private FontSystem Face(int face)
+    {
+        if (faces[face] is { } loaded) return loaded;
+        if (faceFiles[face] is { } file)
+        {
+            // Its file looked right at start; one that fails now has changed since or is broken past its directory.
+            faces[face] = Load(file);
+            if (faces[face] == null) log.Error($"Font '{file}' cannot be loaded; the {FaceNames[FallbackFace[face]]} face is used instead.");
+            faceFiles[face] = null;
+        }
+        return faces[face] ??= Face(FallbackFace[face]);
     }
 
     private FontSystem? Named(string path)
@@ -53,16 +77,29 @@ public sealed class FontLibrary
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            // Small atlases: each face keeps its own, and the default 1024 square costs 4 MB apiece while the app's
-            // text fills a fraction of one; a full atlas is followed by another.
-            var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = 512, TextureHeight = 512 });
+            // Small atlases: each face drawn keeps its own, and the driver holds all of one from the first glyph on
+            // (4 bytes a pixel), while the board, the consent panel and a whole policy document fill at most 80 rows
+            // of 512 at 540x960 or 1920x1080; a full atlas is followed by another.
+            var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasWidth, TextureHeight = AtlasHeight });
             system.AddFont(File.ReadAllBytes(path));
             return system;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        // The rasterizer reports data it cannot read as a bare Exception.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
+            || e.GetType() == typeof(Exception))
         {
             return null;
         }
+    }
+
+    /// <summary>The file when it looks like a font; else null, with the reason logged.</summary>
+    private string? Usable(string? path)
+    {
+        if (path == null) return null;
+        var problem = FontFileCheck.Problem(path);
+        if (problem == null) return path;
+        log.Error($"Font '{path}' is not used: {problem}.");
+        return null;
     }
 
     /// <summary>The file of one face: "Family-Regular.ttf", "Family-Bold.ttf", "Family-Italic.ttf" or "Family-BoldItalic.ttf".</summary>
