@@ -4,6 +4,7 @@ using Engine.Desktop.Text;
 namespace Engine.Tests.Desktop;
 
 /// <summary>Which faces are loaded when, and what a missing or broken font file gives.</summary>
+[Collection(nameof(FontFilesCollection))]
 public class FontLibraryTests : IDisposable
 {
     private readonly string assets = Directory.CreateTempSubdirectory("fontlib").FullName;
