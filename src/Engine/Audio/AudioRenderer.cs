@@ -150,12 +150,12 @@ internal sealed class AudioRenderer
         var samples = v.MixSamples;
         var pcm = v.MixPcm;
         var ch = v.MixChannels;
+        var decoded = v.MixDecoded;
         int total, ready;
-        if (v.MixDecoded is { } decoded)
+        if (decoded != null)
         {
-            // Read once per block: the decoder only ever adds frames, and the array that holds them is fixed from then on.
+            // Read once per block: the decoder only ever adds frames, and what it published stays as it is.
             ready = decoded.Ready;
-            pcm = decoded.SamplesUpTo(ready);
             total = decoded.Frames;
         }
         else ready = total = (samples?.Length ?? pcm!.Length) / ch;
@@ -173,6 +173,17 @@ internal sealed class AudioRenderer
                 return false;
             }
             var n = Math.Min(frames - written, ready - v.MixPos);
+            if (decoded != null)
+            {
+                var piece = decoded.Samples(v.MixPos, ready, n);
+                n = piece.Length / ch;
+                var into = acc.Slice(written * 2, n * 2);
+                if (ch == 2) MixStereo(piece, into, gain * v.MixPcmScale);
+                else MixMono(piece, into, gain * v.MixPcmScale);
+                v.MixPos += n;
+                written += n;
+                continue;
+            }
             var dst = acc.Slice(written * 2, n * 2);
             if (samples == null)
             {

@@ -95,7 +95,8 @@ public class AudioSystem : IDisposable
     /// <summary>
     /// Like <see cref="LoadCompactClip(string)"/>, but an Ogg Vorbis file at the output rate stays encoded in memory:
     /// the clip holds the file and its first 100 ms decoded, and each play starts from those at once while a worker
-    /// thread decodes the rest ahead of the mixer. The last clips played stay decoded up to 1 MiB in all. The whole file
+    /// thread decodes the rest ahead of the mixer. The last clips played stay decoded, up to 4 MiB in all, until 4 s pass
+    /// without a play. The whole file
     /// is decoded once here, so a file that cannot be decoded fails now, as with the other loads.
     /// </summary>
     /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>

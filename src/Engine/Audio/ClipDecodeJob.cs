@@ -23,12 +23,9 @@ internal sealed class ClipDecodeJob(EncodedPcm clip, DecodedPcm target)
             var ch = clip.Channels;
             var n = reader.ReadSamples(scratch, 0, ChunkFrames * ch) / ch;
             if (n <= 0) return Finish();
-            var pcm = target.Whole();
-            // The head is in the array already, as the load's decoding made it (this decoding makes the same values).
+            // The head is in place already, as the load's decoding made it (this decoding makes the same values).
             var from = Math.Max(decoded, target.HeadFrames);
-            var to = Math.Min(decoded + n, clip.Frames);
-            if (to > from)
-                AudioClip.Quantize(scratch.AsSpan((from - decoded) * ch, (to - from) * ch), pcm.AsSpan(from * ch, (to - from) * ch), 1f / clip.Scale);
+            if (decoded + n > from) target.Write(from, scratch.AsSpan((from - decoded) * ch, (decoded + n - from) * ch), 1f / clip.Scale);
             decoded += n;
             target.Publish(decoded);
             return decoded < clip.Frames ? true : Finish();
@@ -44,12 +41,7 @@ internal sealed class ClipDecodeJob(EncodedPcm clip, DecodedPcm target)
     {
         reader?.Dispose();
         reader = null;
-        if (!target.Complete)
-        {
-            var start = Math.Max(Math.Min(decoded, clip.Frames), target.HeadFrames);
-            target.Whole().AsSpan(start * clip.Channels).Clear();
-            target.Publish(clip.Frames);
-        }
+        if (!target.Complete) target.CompleteWithSilence();
         return false;
     }
 }

@@ -82,8 +82,7 @@ internal sealed class EncodedPcm
     /// <summary>Every sample as the mixer plays it, decoded now on the calling thread.</summary>
     internal float[] DecodeAll()
     {
-        var pcm = Short ?? Start(decodeHere: true);
-        var all = pcm.SamplesUpTo(pcm.Ready);
+        var all = (Short ?? Start(decodeHere: true)).ToArray();
         var result = new float[Frames * Channels];
         for (var i = 0; i < result.Length; i++) result[i] = all[i] * Scale;
         return result;

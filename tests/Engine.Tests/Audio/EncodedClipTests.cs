@@ -97,16 +97,16 @@ public class EncodedClipTests
         // The head is there before the worker has done anything.
         Assert.True(decoded.Ready >= EncodedPcm.HeadFrames);
         Assert.True(AudioHosts.WaitUntil(() => decoded.Complete), "the decoding never completed");
-        var samples = decoded.SamplesUpTo(decoded.Ready);
-        Assert.Equal(expected, samples.Select(s => s * scale).ToArray());
+        Assert.Equal(expected, decoded.ToArray().Select(s => s * scale).ToArray());
     }
 
     [Fact]
-    public void The_last_clips_played_stay_decoded_within_the_cache_size()
+    public void The_last_clips_played_stay_decoded_within_the_cache_size_until_a_calm()
     {
         var path = Fixture("tone1k-48k-mono.ogg");
         var one = 24000 * sizeof(short);
-        var cache = new DecodedClipCache(2 * one);
+        long now = 0;
+        var cache = new DecodedClipCache(2 * one, () => now);
         var clips = Enumerable.Range(0, 3).Select(_ => AudioSystem.LoadEncodedClip(path, cache)).ToArray();
         Assert.Equal(24000, clips[0].samples);
         DecodedPcm Play(int i) => clips[i].ForMixer(decodeHere: true).Decoded!;
@@ -117,8 +117,18 @@ public class EncodedClipTests
         Play(2); // pushes out the least recently played: the first
         Assert.Equal(2 * one, cache.Bytes);
         Assert.Same(second, Play(1));
-        Assert.NotSame(first, Play(0));
+        var again = Play(0);
+        Assert.NotSame(first, again);
         Assert.Equal(2 * one, cache.Bytes);
+
+        // A calm empties it: a burst of taps leaves no decoded samples behind.
+        now += DecodedClipCache.CalmMilliseconds - 1;
+        cache.DropIfCalm();
+        Assert.Same(again, Play(0));
+        now += DecodedClipCache.CalmMilliseconds;
+        cache.DropIfCalm();
+        Assert.Equal(0, cache.Bytes);
+        Assert.NotSame(again, Play(0));
 
         // A clip larger than the whole cache still plays; it is just not kept.
         var tiny = new DecodedClipCache(one / 2);
@@ -127,31 +137,25 @@ public class EncodedClipTests
         Assert.Equal(0, tiny.Bytes);
     }
 
-    private static (DecodedPcm Pcm, short[] Whole) PartlyDecoded(int frames, int ready)
-    {
-        var whole = new short[frames];
-        for (var i = 0; i < frames; i++) whole[i] = 10000;
-        var pcm = new DecodedPcm(whole[..EncodedPcm.HeadFrames], frames, 1);
-        var array = pcm.Whole();
-        Array.Fill(array, (short)10000, 0, ready);
-        // What a decoder has not written yet; the mixer must never play it.
-        Array.Fill(array, short.MinValue, ready, frames - ready);
-        pcm.Publish(ready);
-        return (pcm, array);
-    }
-
     [Fact]
     public void A_voice_that_catches_up_with_its_decoder_is_silent_until_more_is_decoded_and_is_counted()
     {
-        const int frames = 20 * AudioRenderer.BlockFrames + EncodedPcm.HeadFrames;
-        var ready = EncodedPcm.HeadFrames + 64;
-        var (pcm, array) = PartlyDecoded(frames, ready);
+        // Long enough to span pieces, so a block crosses from one piece to the next.
+        const int frames = DecodedPcm.PieceSamples * 2 + 1000;
+        var ready = DecodedPcm.PieceSamples + 64;
+        var head = Enumerable.Repeat((short)10000, EncodedPcm.HeadFrames).ToArray();
+        var pcm = new DecodedPcm(head, frames, 1);
+        float[] Level(float v, int n) => Enumerable.Repeat(v, n).ToArray();
+        pcm.Write(EncodedPcm.HeadFrames, Level(10000, ready - EncodedPcm.HeadFrames), 1);
+        // Written but not published, as a decoder midway: the mixer must not play it.
+        pcm.Write(ready, Level(-32767, frames - ready), 1);
+        pcm.Publish(ready);
+
         var renderer = new AudioRenderer();
         var voice = new Voice { RequestSeq = 1, RequestPlaying = true };
         renderer.Post(new VoiceCommand(voice, null, 1, 1, null, 1f / short.MaxValue, pcm));
         var first = new float[(ready + 3 * AudioRenderer.BlockFrames) * 2];
         renderer.Render(first);
-        // Everything decoded plays, then silence: no frame past the published count is read.
         Assert.All(first[..(ready * 2)], s => Assert.Equal(10000f / short.MaxValue, s, 0.0001f));
         Assert.All(first[(ready * 2)..], s => Assert.Equal(0f, s));
         Assert.True(renderer.StarvedBlocks >= 3);
@@ -159,12 +163,13 @@ public class EncodedClipTests
         Assert.Equal(ready, voice.Position);
 
         // The decoder catches up: the voice goes on from where it stopped and ends at the clip's end.
-        Array.Fill(array, (short)20000, ready, frames - ready);
+        pcm.Write(ready, Level(20000, frames - ready), 1);
         pcm.Publish(frames);
         var starved = renderer.StarvedBlocks;
         var rest = new float[(frames - ready + AudioRenderer.BlockFrames) * 2];
         renderer.Render(rest);
         Assert.All(rest[..((frames - ready) * 2)], s => Assert.Equal(20000f / short.MaxValue, s, 0.0001f));
+        Assert.All(rest[((frames - ready) * 2)..], s => Assert.Equal(0f, s));
         Assert.False(voice.Playing);
         Assert.Equal(starved, renderer.StarvedBlocks);
     }
@@ -180,7 +185,7 @@ public class EncodedClipTests
         var cut = EncodedPcm.Create(data[..(data.Length / 2)], samples, 1, new DecodedClipCache(0));
         var pcm = cut.Start(decodeHere: true);
         Assert.True(pcm.Complete);
-        var whole = pcm.SamplesUpTo(pcm.Ready);
+        var whole = pcm.ToArray();
         Assert.Equal(samples.Length, whole.Length);
         Assert.Contains(whole[..EncodedPcm.HeadFrames], s => s != 0);
         Assert.All(whole[^1000..], s => Assert.Equal(0, s));
@@ -188,7 +193,7 @@ public class EncodedClipTests
         // Bytes that are no Vorbis stream at all: the head still plays, the rest is silence, and the failure is counted.
         var garbage = EncodedPcm.Create(new byte[data.Length], samples, 1, new DecodedClipCache(0)).Start(decodeHere: true);
         Assert.True(garbage.Complete);
-        Assert.All(garbage.SamplesUpTo(garbage.Ready)[EncodedPcm.HeadFrames..], s => Assert.Equal(0, s));
+        Assert.All(garbage.ToArray()[EncodedPcm.HeadFrames..], s => Assert.Equal(0, s));
         Assert.True(AudioSystem.DecodeFailures > failures);
     }
 }
