@@ -13,16 +13,15 @@ namespace Engine.Desktop.Text;
 public sealed class FontLibrary
 {
     private const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
-    internal const int AtlasWidth = 512, AtlasHeight = 128;
     private static readonly string[] FaceNames = ["Regular", "Bold", "Italic", "BoldItalic"];
     private static readonly string[] SystemFaces = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
 
     // The face a missing one falls back on: bold and italic on regular, bold-italic on bold.
     private static readonly int[] FallbackFace = [0, 0, 0, 1];
 
-    private readonly FontSystem?[] faces = new FontSystem?[4];
+    private readonly FontFace?[] faces = new FontFace?[4];
     private readonly string?[] faceFiles = new string?[4];
-    private readonly Dictionary<string, FontSystem?> named = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace?> named = new(StringComparer.Ordinal);
     private readonly string assetsFolder;
     private readonly ILog log;
 
@@ -44,12 +43,12 @@ public sealed class FontLibrary
     /// <summary>The font of a run: the named TTF when the text has one, else the interface face for bold and italic.</summary>
     public SpriteFontBase Get(string? fontPath, bool bold, bool italic, float size)
     {
-        var system = fontPath != null ? Named(fontPath) : null;
-        system ??= Face((bold ? 1 : 0) + (italic ? 2 : 0));
-        return system.GetFont(MathF.Max(1, size));
+        var face = fontPath != null ? Named(fontPath) : null;
+        face ??= Face((bold ? 1 : 0) + (italic ? 2 : 0));
+        return face.Font(size);
     }
 
-    private FontSystem Face(int face)
+    internal FontFace Face(int face)
     {
         if (faces[face] is { } loaded) return loaded;
         if (faceFiles[face] is { } file)
@@ -62,35 +61,17 @@ public sealed class FontLibrary
         return faces[face] ??= Face(FallbackFace[face]);
     }
 
-    private FontSystem? Named(string path)
+    private FontFace? Named(string path)
     {
-        if (named.TryGetValue(path, out var system)) return system;
+        if (named.TryGetValue(path, out var face)) return face;
         var full = Path.IsPathRooted(path) ? path : Path.Combine(assetsFolder, path);
-        system = Load(full);
-        if (system == null) log.Error($"Font '{full}' cannot be loaded; the interface font is used instead.");
-        named[path] = system;
-        return system;
+        face = Load(full);
+        if (face == null) log.Error($"Font '{full}' cannot be loaded; the interface font is used instead.");
+        named[path] = face;
+        return face;
     }
 
-    private static FontSystem? Load(string? path)
-    {
-        if (path == null || !File.Exists(path)) return null;
-        try
-        {
-            // Small atlases: each face drawn keeps its own, and the driver holds all of one from the first glyph on
-            // (4 bytes a pixel), while the board, the consent panel and a whole policy document fill at most 80 rows
-            // of 512 at 540x960 or 1920x1080; a full atlas is followed by another.
-            var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasWidth, TextureHeight = AtlasHeight });
-            system.AddFont(File.ReadAllBytes(path));
-            return system;
-        }
-        // The rasterizer reports data it cannot read as a bare Exception.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException
-            || e.GetType() == typeof(Exception))
-        {
-            return null;
-        }
-    }
+    private static FontFace? Load(string? path) => path != null && File.Exists(path) ? FontFace.Load(path) : null;
 
     /// <summary>The file when it looks like a font; else null, with the reason logged.</summary>
     private string? Usable(string? path)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Desktop.Text;
+using FontStashSharp;
 
 namespace Engine.Tests.Desktop;
 
@@ -125,5 +126,40 @@ public class FontLibraryTests : IDisposable
         Assert.Same(fonts.Get(null, bold: true, italic: false, 20), fonts.Get("odd.ttf", bold: true, italic: false, 20));
         Assert.Same(fonts.Get(null, bold: false, italic: false, 20), fonts.Get("odd.ttf", bold: false, italic: false, 20));
         Assert.Equal([$"Font '{Path.Combine(assets, "odd.ttf")}' cannot be loaded; the interface font is used instead."], log.Lines(LogLevel.Error));
+    }
+
+    // The faces' tallest glyphs: the coronis reaches from below the descent to above the accents of capitals.
+    private const string Tallest = "\u2E0E\uA672\u1E08\u0134g";
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Text_of_any_size_is_drawn_from_an_atlas_its_tallest_glyphs_fit(bool bold, bool italic)
+    {
+        var fonts = new FontLibrary(Path.GetDirectoryName(RealFonts())!, log);
+        var face = fonts.Face((bold ? 1 : 0) + (italic ? 2 : 0));
+        Assert.True(face.SmallSizeLimit >= 64, $"the small atlas holds sizes up to {face.SmallSizeLimit} only");
+
+        foreach (var (size, atlasHeight) in new[] { (12f, FontFace.SmallAtlasHeight), (face.SmallSizeLimit, FontFace.SmallAtlasHeight),
+            (face.SmallSizeLimit + 1, FontFace.LargeAtlasHeight), (face.SizeLimit, FontFace.LargeAtlasHeight), (5000f, FontFace.LargeAtlasHeight) })
+        {
+            var font = (DynamicSpriteFont)fonts.Get(null, bold, italic, size);
+            Assert.Equal(atlasHeight, font.FontSystem.TextureHeight);
+            Assert.InRange(font.FontSize, 1, face.SizeLimit + 0.5f);
+            // The atlas pads each glyph by two rows above and below.
+            Assert.All(font.GetGlyphs(Tallest, Microsoft.Xna.Framework.Vector2.Zero), g => Assert.InRange(g.Bounds.Height + 4, 5, atlasHeight));
+        }
+    }
+
+    [Fact]
+    public void The_taller_atlas_is_made_only_when_a_size_needs_it()
+    {
+        var fonts = new FontLibrary(Path.GetDirectoryName(RealFonts())!, log);
+        foreach (var size in new[] { 12f, 20, 44 }) fonts.Get(null, bold: false, italic: false, size).MeasureString("Sound Board");
+        Assert.False(fonts.Face(0).HasLargeAtlas);
+        fonts.Get(null, bold: false, italic: false, 400).MeasureString("Sound Board");
+        Assert.True(fonts.Face(0).HasLargeAtlas);
     }
 }
