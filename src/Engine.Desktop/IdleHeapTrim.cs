@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 /// sizes its youngest generation from the processor's cache (tens of megabytes on a large one) and keeps that much
 /// committed after a busy stretch, though what lives is a fraction of it; one compacting collection that returns free
 /// memory to the system, at a moment when nothing plays and nobody is pressing, brings the resident size back to what
-/// it was after start-up. It runs only when enough was allocated since the last one for it to matter.
+/// it was after start-up. It runs only when enough was allocated since the last one for it to matter. The first one
+/// comes sooner: start-up leaves the garbage of everything it read and decoded, and a window that has settled after
+/// starting gives it back within a second or so instead of holding it until a long calm.
 /// </summary>
 internal sealed class IdleHeapTrim
 {
@@ -17,9 +19,15 @@ internal sealed class IdleHeapTrim
     /// <summary>Allocation since the last trim below which a trim would give back too little to be worth its pause.</summary>
     public const long AllocatedBeforeTrim = 16L << 20;
 
+    /// <summary>The calm and the allocation that bring the first trim, the one after start-up.</summary>
+    public static readonly TimeSpan CalmBeforeFirstTrim = TimeSpan.FromSeconds(1);
+
+    public const long AllocatedBeforeFirstTrim = 4L << 20;
+
     private readonly ILog log;
     private TimeSpan calmSince = TimeSpan.MinValue;
     private long allocatedAtTrim = GC.GetTotalAllocatedBytes();
+    private bool trimmed;
 
     public IdleHeapTrim(ILog log) => this.log = log;
 
@@ -32,15 +40,17 @@ internal sealed class IdleHeapTrim
             return;
         }
         if (calmSince == TimeSpan.MinValue) calmSince = now;
-        if (now - calmSince < CalmBeforeTrim) return;
+        var calmFor = now - calmSince;
+        if (calmFor < (trimmed ? CalmBeforeTrim : CalmBeforeFirstTrim)) return;
         var allocated = GC.GetTotalAllocatedBytes();
-        if (allocated - allocatedAtTrim < AllocatedBeforeTrim) return;
+        if (allocated - allocatedAtTrim < (trimmed ? AllocatedBeforeTrim : AllocatedBeforeFirstTrim)) return;
+        trimmed = true;
         var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
         var watch = Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         watch.Stop();
         allocatedAtTrim = GC.GetTotalAllocatedBytes();
         log.Info(FormattableString.Invariant(
-            $"Heap trimmed after {CalmBeforeTrim.TotalSeconds:0} s of calm: {before / 1048576.0:0.0} -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
+            $"Heap trimmed after {calmFor.TotalSeconds:0} s of calm: {before / 1048576.0:0.0} -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
     }
 }
