@@ -122,6 +122,7 @@ public sealed class DesktopGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, settings.AssetsFolder, layouter, world.Log);
+        world.UI.PicturePrefetch = renderer.PrefetchPicture;
     }
 
     private Point ClientSize()

@@ -33,6 +33,9 @@ internal sealed class DrawListRenderer : IDisposable
         textures = new TextureCache(device, assetsFolder, log);
     }
 
+    /// <summary>Decodes the picture at <paramref name="path"/> on a worker, for its first draw to find ready.</summary>
+    public void PrefetchPicture(string path) => textures.Prefetch(path);
+
     public void Render(List<DrawItem> items)
     {
         foreach (var item in items)

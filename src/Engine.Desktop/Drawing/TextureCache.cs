@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Drawing;
@@ -11,6 +12,24 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
 {
     private readonly Dictionary<string, Entry> textures = new(StringComparer.Ordinal);
     private readonly List<Texture2D> retired = new();
+    private readonly Dictionary<string, Prefetched> prefetched = new(StringComparer.Ordinal);
+    private Task prefetchTail = Task.CompletedTask;
+
+    /// <summary>How long a decoded picture waits for its first draw before it is let go.</summary>
+    private static readonly TimeSpan PrefetchKept = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Starts decoding a picture on a worker, so that its first draw only fits and uploads it. A picture not drawn
+    /// within a couple of seconds is let go, decoded pixels and all.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        if (textures.ContainsKey(path) || prefetched.ContainsKey(path)) return;
+        // One after another, not all at once: each decoding worker would keep a native heap of its own.
+        var decoding = prefetchTail.ContinueWith(_ => DecodedPicture.Load(path, assetsFolder), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        prefetchTail = decoding;
+        prefetched[path] = new Prefetched(decoding, Stopwatch.GetTimestamp());
+    }
 
     /// <summary>
     /// The picture fitted to a draw of <paramref name="width"/> by <paramref name="height"/> pixels (its aspect kept
@@ -20,7 +39,8 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
     {
         if (textures.TryGetValue(path, out var entry) && (entry.Texture == null || entry.Halvings <= Halvings(entry, width, height, preserveAspect)))
             return entry.Texture;
-        var picture = DecodedPicture.Load(path, assetsFolder);
+        // A prefetch still under way is awaited: it has done part of the work this draw would do.
+        var picture = prefetched.Remove(path, out var early) ? early.Decoding.GetAwaiter().GetResult() : DecodedPicture.Load(path, assetsFolder);
         if (picture.Error != null)
         {
             if (entry == null) log.Error(picture.Error);
@@ -45,6 +65,9 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
     {
         foreach (var t in retired) t.Dispose();
         retired.Clear();
+        if (prefetched.Count == 0) return;
+        foreach (var (path, p) in prefetched)
+            if (p.Decoding.IsCompleted && Stopwatch.GetElapsedTime(p.Since) > PrefetchKept) prefetched.Remove(path);
     }
 
     private static int Halvings(Entry e, float width, float height, bool preserveAspect) =>
@@ -72,4 +95,6 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
     }
 
     private sealed record Entry(Texture2D? Texture, int SourceWidth, int SourceHeight, int Halvings);
+
+    private sealed record Prefetched(Task<DecodedPicture> Decoding, long Since);
 }

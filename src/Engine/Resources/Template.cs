@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class Template
     }
 
     public string Path { get; }
+
+    /// <summary>The pictures a copy shows, if its maker says: a window can decode them before the first copy is drawn.</summary>
+    public IReadOnlyList<Sprite> Pictures { get; set; } = [];
 
     public GameObject Instantiate(World world, GameObject? parent)
     {

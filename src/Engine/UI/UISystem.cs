@@ -45,6 +45,19 @@ public sealed class UISystem
     /// <summary>Measures text for layout; a font-less approximation when the host gives none.</summary>
     public ITextMeasurer? Measurer { get; set; }
 
+    /// <summary>Set by a window that draws pictures: starts decoding the picture at a path on a worker.</summary>
+    internal Action<string>? PicturePrefetch { get; set; }
+
+    /// <summary>
+    /// A hint that copies of <paramref name="template"/> will soon be drawn: a window decodes the pictures it names on
+    /// workers meanwhile, so the first frame that draws them does not. Without a window it does nothing.
+    /// </summary>
+    public void PrefetchPictures(Template template)
+    {
+        if (PicturePrefetch == null) return;
+        foreach (var sprite in template.Pictures) PicturePrefetch(sprite.Path);
+    }
+
     /// <summary>Pixels a press must travel before it becomes a drag of a scroll view (and stops being a click).</summary>
     public float DragThreshold { get; set; } = 10f;
 

@@ -25,7 +25,7 @@ public static class IconTemplates
             var soundName = name;
             var picture = new Sprite(config.Asset(entry.icon));
             var title = string.IsNullOrEmpty(entry.title) ? name : entry.title;
-            world.Resources.Register("Buttons/" + soundName, w => BuildIcon(w, soundName, title, picture, clips));
+            world.Resources.Register("Buttons/" + soundName, w => BuildIcon(w, soundName, title, picture, clips)).Pictures = [picture];
         }
     }
 
