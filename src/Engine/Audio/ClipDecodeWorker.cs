@@ -21,6 +21,13 @@ internal static class ClipDecodeWorker
     internal static void Enqueue(ClipDecodeJob job)
     {
         incoming.Enqueue(job);
+        Start();
+        wake.Set();
+    }
+
+    /// <summary>Starts the thread if it is not running: done as clips load, so that the first tap does not pay for it.</summary>
+    internal static void Start()
+    {
         if (thread == null)
         {
             lock (startGate)
@@ -33,7 +40,6 @@ internal static class ClipDecodeWorker
                 }
             }
         }
-        wake.Set();
     }
 
     private static void Run()

@@ -41,6 +41,7 @@ internal sealed class EncodedPcm
         var frames = samples.Length / channels;
         var head = new short[Math.Min(frames, HeadFrames) * channels];
         AudioClip.Quantize(samples.AsSpan(0, head.Length), head, 1f / scale);
+        if (frames > HeadFrames) ClipDecodeWorker.Start();
         return new EncodedPcm(data, head, frames, channels, scale, cache);
     }
 
