@@ -112,11 +112,13 @@ public sealed class DesktopGame : Game
         var size = ClientSize();
         world.Screen.Set(size.X, size.Y, dpi);
         world.Log.Info($"Window {size.X}x{size.Y}, density {dpi:0.#} dpi ({dpiSource}).");
-        // The screen is built only now, once the world knows the window's real size and density.
+        // The screen is built only now, once the world knows the window's real size and density. Its time starts
+        // with the build, so a routine that waits from the screen's start (the board's 0.1 s) waits in real time; the
+        // first step covers the build, a frame's length, no more.
+        var built = clock.Elapsed;
         start();
-        // The first frame's time starts after the build, so it is not one long frame.
-        lastStep = clock.Elapsed;
-        nextFrame = lastStep;
+        lastStep = built;
+        nextFrame = clock.Elapsed;
     }
 
     protected override void LoadContent()
