@@ -32,6 +32,8 @@ public class AudioSystem : IDisposable
 
     private AudioSystem(AudioClock clock, AudioOutput? output)
     {
+        // Failures are counted for the whole process; this system reports those from its start on.
+        reportedFailures = DecodeFailures;
         this.clock = clock;
         this.output = output;
         output?.Attach(this);
@@ -229,7 +231,7 @@ public class AudioSystem : IDisposable
 
     private long reportedStarved;
     private long reportedFailures;
-    private long lastReport = long.MinValue;
+    private long lastReport = -1;
 
     // Once a second at most, so a machine that keeps starving the decoder does not flood the log.
     private void ReportDecoding()
@@ -239,7 +241,7 @@ public class AudioSystem : IDisposable
         var failed = DecodeFailures;
         if (starved == reportedStarved && failed == reportedFailures) return;
         var now = Environment.TickCount64;
-        if (now - lastReport < 1000) return;
+        if (lastReport >= 0 && now - lastReport < 1000) return;
         lastReport = now;
         if (starved != reportedStarved)
             Log.Warning($"Sound decoding fell behind the mixer: {starved - reportedStarved} blocks of {BlockFrames} frames played silent ({starved} in all).");

@@ -196,4 +196,20 @@ public class EncodedClipTests
         Assert.All(garbage.ToArray()[EncodedPcm.HeadFrames..], s => Assert.Equal(0, s));
         Assert.True(AudioSystem.DecodeFailures > failures);
     }
+
+    [Fact]
+    public void A_decoding_that_fails_while_playing_is_logged_as_the_world_steps()
+    {
+        var path = Fixture("tone1k-48k-mono.ogg");
+        var samples = AudioSystem.CreateOffline().LoadClip(path).Samples;
+        var audio = AudioSystem.CreateOffline();
+        var log = new MemoryLog();
+        audio.Log = log;
+        using var host = AudioHosts.PlayingThrough(audio);
+        host.Run(0.1);
+        Assert.Empty(log.Lines(LogLevel.Error));
+        EncodedPcm.Create(new byte[100], samples, 1, new DecodedClipCache(0)).Start(decodeHere: true);
+        host.Run(0.1);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("A sound failed to decode while playing"));
+    }
 }
