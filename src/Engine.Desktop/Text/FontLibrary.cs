@@ -4,11 +4,12 @@ namespace Engine.Desktop.Text;
 
 /// <summary>
 /// The interface font in its four faces, plus any TTF a text names, each loaded once. Faces come from the assets'
-/// fonts folder; DejaVu Sans from the system stands in where a face is missing or its file is not a font. The regular
-/// face is loaded at once (every screen draws it, and without it there is nothing to show); the others are loaded
-/// when a text first asks for them, since italic and bold-italic show only in rich texts such as the policy documents
-/// and each face holds its whole file in memory. Their files are looked over at start all the same, so a broken
-/// install is told then. Used from the game thread only: layout and drawing both run there.
+/// fonts folder; DejaVu Sans from the system stands in where a face is missing or its file is not a font. Regular and
+/// bold are loaded at once (without regular there is nothing to show, and the first frame's titles and buttons draw
+/// bold, so loading it here costs no memory and keeps it out of that frame); italic and bold-italic are loaded when a
+/// text first asks for them, since they show only in rich texts such as the policy documents and each face holds its
+/// whole file in memory. Their files are looked over at start all the same, so a broken install is told then. Used
+/// from the game thread only: layout and drawing both run there.
 /// </summary>
 public sealed class FontLibrary
 {
@@ -35,6 +36,7 @@ public sealed class FontLibrary
         faces[0] = Load(faceFiles[0]);
         if (faces[0] == null && faceFiles[0] != null) log.Error($"Font '{faceFiles[0]}' cannot be loaded.");
         if (faces[0] == null) throw new FileNotFoundException($"No interface font: none in '{fontsFolder}' and none at '{SystemFolder}/DejaVuSans.ttf'.");
+        Face(1);
     }
 
     /// <summary>Whether a face has been loaded yet: 0 regular, 1 bold, 2 italic, 3 bold-italic.</summary>

@@ -58,10 +58,10 @@ public class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_regular_face_is_loaded_at_start_and_each_other_face_when_a_text_first_asks_for_it()
+    public void Regular_and_bold_are_loaded_at_start_and_italic_and_bold_italic_when_a_text_first_asks_for_them()
     {
         var fonts = new FontLibrary(Path.GetDirectoryName(RealFonts())!, log);
-        Assert.Equal([true, false, false, false], Enumerable.Range(0, 4).Select(fonts.IsLoaded));
+        Assert.Equal([true, true, false, false], Enumerable.Range(0, 4).Select(fonts.IsLoaded));
 
         var regular = fonts.Get(null, bold: false, italic: false, 20);
         var bold = fonts.Get(null, bold: true, italic: false, 20);
@@ -100,15 +100,15 @@ public class FontLibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Bold", true, false, false, false)]
-    [InlineData("Italic", false, true, false, false)]
-    [InlineData("BoldItalic", true, true, true, false)]
-    public void A_face_whose_file_fails_to_load_when_first_asked_for_falls_back_and_says_so_once(
-        string face, bool bold, bool italic, bool fallbackBold, bool fallbackItalic)
+    [InlineData("Bold", true, false, false, false, true)]
+    [InlineData("Italic", false, true, false, false, false)]
+    [InlineData("BoldItalic", true, true, true, false, false)]
+    public void A_face_whose_file_fails_to_load_falls_back_and_says_so_once_when_it_is_loaded(
+        string face, bool bold, bool italic, bool fallbackBold, bool fallbackItalic, bool loadedAtStart)
     {
         var file = Path.Combine(FontsWith(face, Broken("hollow")), $"NotoSans-{face}.ttf");
         var fonts = new FontLibrary(assets, log);
-        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Equal(loadedAtStart ? 1 : 0, log.Lines(LogLevel.Error).Count());
 
         Assert.Same(fonts.Get(null, fallbackBold, fallbackItalic, 20), fonts.Get(null, bold, italic, 20));
         Assert.Same(fonts.Get(null, fallbackBold, fallbackItalic, 31), fonts.Get(null, bold, italic, 31));
