@@ -49,6 +49,12 @@ public sealed class DesktopGame : Game
     /// <summary>Frames without change before the loop slows down.</summary>
     private const int QuietFramesBeforeIdle = 30;
 
+    /// <summary>The shortest gap between steps when a timed wait ends before the next frame.</summary>
+    private static readonly TimeSpan MinStep = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Past a timed wait's end, so the step that wakes for it finds it over (the event wait counts whole milliseconds).</summary>
+    private static readonly TimeSpan TimedWaitMargin = TimeSpan.FromMilliseconds(0.5);
+
     /// <summary>The longest an idle loop sleeps between steps: late enough work from other threads waits no longer.</summary>
     private static readonly TimeSpan IdleStep = TimeSpan.FromSeconds(0.25);
 
@@ -250,6 +256,14 @@ public sealed class DesktopGame : Game
         // A release held back because its press came in the same frame is taken in the very next step.
         if (world.Input.HasPending) return;
         var wait = nextFrame - now;
+        // A wait for a time that ends before the next frame (the board's 0.1 s) is stepped at its end rather than up
+        // to a frame late, and the frames go on from there; never sooner than MinStep after this frame.
+        var timed = TimeSpan.FromSeconds(Math.Min(1, world.SecondsUntilTimedWaitEnds())) + TimedWaitMargin;
+        if (timed < wait)
+        {
+            wait = timed < MinStep ? MinStep : timed;
+            nextFrame = now + wait;
+        }
         if (quietFrames >= QuietFramesBeforeIdle)
         {
             var due = TimeSpan.FromSeconds(Math.Min(IdleStep.TotalSeconds, world.SecondsUntilDue()));

@@ -144,7 +144,7 @@ public sealed class RoutineScheduler
     /// Real seconds until a routine may resume: 0 when one waits for the next frame, the end of a frame or a condition
     /// (checked every frame); infinity when none waits on anything but other routines, or on scaled time while time stands still.
     /// </summary>
-    public double SecondsUntilDue()
+    public double SecondsUntilDue(bool timedOnly = false)
     {
         var due = double.PositiveInfinity;
         var t = world.Time;
@@ -156,7 +156,7 @@ public sealed class RoutineScheduler
                 Routine.WaitKind.Time => t.timeScale > 0 ? (r.resumeAt - t.time) / t.timeScale : double.PositiveInfinity,
                 Routine.WaitKind.RealTime => r.resumeAt - t.unscaledTime,
                 Routine.WaitKind.Routine => double.PositiveInfinity,
-                _ => 0,
+                _ => timedOnly ? double.PositiveInfinity : 0,
             };
             due = Math.Min(due, s);
         }
