@@ -51,16 +51,18 @@ public static class Program
 
     private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log)
     {
-
         var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
         // The config is read on a worker while the fonts load and the window is made: the first run of its reader
         // compiles for a twentieth of a second. Nothing is shown before it is in, and its faults still stop the start.
         var configLoad = Task.Run(() => AppConfig.Load(configPath));
 
+        // The fonts load on another worker while the preference store is read.
+        var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
+        using var prefs = new FilePreferenceStore(dataDir, log);
         FontLibrary fonts;
         try
         {
-            fonts = new FontLibrary(assets, log);
+            fonts = fontsLoad.GetAwaiter().GetResult();
         }
         catch (FileNotFoundException e)
         {
@@ -69,7 +71,6 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
-        using var prefs = new FilePreferenceStore(dataDir, log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         var world = new World(new WorldServices
