@@ -58,9 +58,10 @@ internal sealed class HttpTransport : IDisposable
                 var why = e is OperationCanceledException ? (cancellationToken.IsCancellationRequested ? "cancelled" : "timed out") : e.Message;
                 return new HttpResult(HttpResultKind.DataProcessingError, status, [], "the body could not be read: " + why);
             }
+            var charset = response.Content.Headers.ContentType?.CharSet;
             return success
-                ? new HttpResult(HttpResultKind.Success, status, body, "")
-                : new HttpResult(HttpResultKind.ProtocolError, status, body, $"status {status}");
+                ? new HttpResult(HttpResultKind.Success, status, body, "") { Charset = charset }
+                : new HttpResult(HttpResultKind.ProtocolError, status, body, $"status {status}") { Charset = charset };
         }
     }
 

@@ -22,11 +22,37 @@ public sealed class StandardHttpClientTests : IDisposable
         ["/large-declared"] = LoopbackServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 999999999\r\n\r\nxx"),
         ["/garbage"] = LoopbackServer.Raw("this is not HTTP\r\n\r\n"),
         ["/silent"] = _ => Task.Delay(Timeout.Infinite),
+        ["/utf16"] = Encoded("text/html; charset=utf-16", Encoding.Unicode.GetBytes("<b>Terms</b> é")),
+        ["/latin1"] = Encoded("text/html; charset=\"ISO-8859-1\"", Encoding.Latin1.GetBytes("<b>Terms</b> é")),
+        ["/cp1252"] = Encoded("text/html; charset=windows-1252", [0x93, 0x80, 0x94]),
+        ["/utf16-marked"] = Encoded("text/html", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes("é")]),
+        ["/utf8-marked"] = Encoded("text/html; charset=iso-8859-1", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("é")]),
+        ["/unknown-charset"] = Encoded("text/html; charset=x-no-such", Encoding.UTF8.GetBytes("é")),
     });
+
+    private static Func<NetworkStream, Task> Encoded(string contentType, byte[] body) => async s =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+        await s.WriteAsync(body);
+    };
 
     private readonly StandardHttpClient client;
 
     public StandardHttpClientTests() => client = new StandardHttpClient(log, TimeSpan.FromSeconds(1), maxBodyBytes: 4096);
+
+    [Theory]
+    [InlineData("/utf16", "<b>Terms</b> é")]
+    [InlineData("/latin1", "<b>Terms</b> é")]
+    [InlineData("/cp1252", "\u201C\u20AC\u201D")]
+    [InlineData("/utf16-marked", "é")]
+    [InlineData("/utf8-marked", "é")]
+    [InlineData("/unknown-charset", "é")]
+    public async Task A_body_is_read_in_the_encoding_its_mark_or_its_server_names(string path, string text)
+    {
+        var result = await client.GetAsync(server.Url(path));
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(text, result.Text);
+    }
 
     [Theory]
     [InlineData("/terms", HttpResultKind.Success, 200, "<b>Terms</b> é")]
