@@ -77,13 +77,13 @@ internal sealed class RealTimePacer
         {
             var due = (long)(clock.Elapsed.TotalSeconds * AudioSystem.OutputRate);
             if (SkipStalls && due - played > AudioSystem.OutputRate) played = due - Frames;
-            while (played + Frames <= due && running)
+            // A play that ends a nap starts in the block under way, without waiting for that block to fall due.
+            var woken = napped && !output.MixIdle;
+            while ((played + Frames <= due || (woken && played < due)) && running)
             {
                 var first = output.FramesRendered;
-                // What fell due during a nap was silence: a play that ended the nap starts in the block under way when
-                // it woke, mixed once that block falls due like any other, so what is written never runs ahead of the
-                // clock and a sound is dated as it would be without the nap.
-                if (napped) output.RenderIdle(block);
+                // What fell due during a nap was silence: a play that ended the nap starts after it, at its own moment.
+                if (napped && played + 2 * Frames <= due) output.RenderIdle(block);
                 else output.Render(block);
                 if (Write != null && !failed)
                 {
