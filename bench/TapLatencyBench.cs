@@ -13,8 +13,9 @@ namespace Bench;
 /// sample left the mixer. That moment is the sample's place in the WAV put on this process's clock: the file's growth,
 /// watched every millisecond, dates the frames it holds (the earliest start any sighting allows; the file is written
 /// through a buffer, so it grows in steps, each just after its last frame was mixed). The mixer makes blocks of 128
-/// frames, so a sound that starts in a block is dated up to a block (2.7 ms) before the block left: figures are good
-/// to a few milliseconds either way.
+/// frames, so a sound that starts in a block is dated up to a block (2.7 ms) before the block left; and a tap that
+/// wakes the idle output has the block under way mixed at once, up to a block before it falls due, which can pull the
+/// file's estimated start that much earlier too. Figures are good to a few milliseconds, reading early rather than late.
 /// </summary>
 public sealed class TapLatencyBench : IBenchCommand
 {
@@ -108,7 +109,7 @@ public sealed class TapLatencyBench : IBenchCommand
             delays.Sort();
             var p95 = delays[(int)Math.Ceiling(delays.Count * 0.95) - 1];
             Console.WriteLine(FormattableString.Invariant(
-                $"tap to audible ({icon}, {delays.Count} taps): median {delays[delays.Count / 2]:0.0} ms, p95 {p95:0.0} ms, min {delays[0]:0.0} ms, max {delays[^1]:0.0} ms; goal p95 <= 20 ms ({(p95 <= 20 ? "met" : "missed")})"));
+                $"tap to audible ({icon}, {delays.Count} taps): median {delays[delays.Count / 2]:0.0} ms, p95 {p95:0.0} ms, min {delays[0]:0.0} ms, max {delays[^1]:0.0} ms; goal p95 <= 20 ms ({(p95 <= 20 ? "met" : "missed")}); a sound is dated at the start of the block it begins in, and a tap that wakes the idle output has that block mixed at once, so a figure may read up to two blocks (5.3 ms) early"));
             return 0;
         }
         finally
