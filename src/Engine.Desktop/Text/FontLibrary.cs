@@ -8,8 +8,9 @@ namespace Engine.Desktop.Text;
 /// bold are loaded at once (without regular there is nothing to show, and the first frame's titles and buttons draw
 /// bold, so loading it here costs no memory and keeps it out of that frame); italic and bold-italic are loaded when a
 /// text first asks for them, since they show only in rich texts such as the policy documents and each face holds its
-/// whole file in memory. Their files are looked over at start all the same, so a broken install is told then. Used
-/// from the game thread only: layout and drawing both run there.
+/// whole file in memory. Their files are looked over at start all the same, so a broken install is told then. It may
+/// be built on a worker and handed over; after that it is used from the game thread only (layout and drawing both run
+/// there), which is what lets a face load on first use without a lock.
 /// </summary>
 public sealed class FontLibrary
 {
