@@ -67,18 +67,16 @@ public sealed class AppSession : IDisposable
         File.WriteAllText(alsoft, $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "openal.wav")}\n");
 
         var x = XServer.Start(screen?.width ?? width, screen?.height ?? height, TimeSpan.FromSeconds(30));
-        var psi = new ProcessStartInfo(Tools.DotNet())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
+        var psi = Tools.AppStartInfo();
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = true;
+        psi.UseShellExecute = false;
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["ALSOFT_CONF"] = alsoft;
         psi.Environment.Remove("XAUTHORITY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        foreach (var a in new[] { Tools.AppDll(), "--size", $"{width}x{height}", "--data-dir", dataDir, "--ui-dump", dump, "--audio-out", "wav:" + wav }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--size", $"{width}x{height}", "--data-dir", dataDir, "--ui-dump", dump, "--audio-out", "wav:" + wav }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process p;
         try

@@ -7,14 +7,11 @@ public class CommandLineTests
 {
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo(Tools.DotNet())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = Tools.AppStartInfo();
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         psi.Environment.Remove("DISPLAY");
-        psi.ArgumentList.Add(Tools.AppDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -21,6 +21,19 @@ public static class Tools
         return missing.Count == 0 ? null : $"End-to-end test skipped: {string.Join(" and ", missing)} not installed (apt-get install xvfb xdotool).";
     }
 
+    /// <summary>
+    /// A start of the app: the built dll through the dotnet host, or, with SOUNDBOARD_APP naming one, that executable
+    /// itself (a build compiled to native code, say), so the same tests can check it.
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo AppStartInfo()
+    {
+        var native = Environment.GetEnvironmentVariable("SOUNDBOARD_APP");
+        if (!string.IsNullOrEmpty(native)) return new System.Diagnostics.ProcessStartInfo(Path.GetFullPath(native));
+        var psi = new System.Diagnostics.ProcessStartInfo(DotNet());
+        psi.ArgumentList.Add(AppDll());
+        return psi;
+    }
+
     /// <summary>The built executable's dll, from the same configuration as these tests.</summary>
     public static string AppDll()
     {

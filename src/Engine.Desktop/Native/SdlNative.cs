@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
@@ -59,6 +60,10 @@ internal static unsafe class SdlNative
         return false;
     }
 
+    // Compiled ahead of time, the field is kept by name and read as it is in the library's own code.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "Sdl", "MonoGame.Framework")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The type is kept by the DynamicDependency above; without it the load by name below stands in.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The fields are kept by the DynamicDependency above.")]
     private static IntPtr Load()
     {
         // MonoGame keeps its handle in an internal static field; fall back to the same file by name.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine;
 
@@ -7,6 +8,9 @@ namespace Engine;
 /// Awake (creation), OnEnable, Start (before the first Update), Update, LateUpdate each frame,
 /// OnDisable, OnDestroy; OnApplicationFocus when the window gains or loses focus.
 /// </summary>
+// Messages are found by name and hooks by whether a type overrides them, both through reflection; compiled ahead of
+// time, every component type keeps its methods for it.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
 public abstract class Component
 {
     private bool enabledFlag = true;

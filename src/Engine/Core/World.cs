@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Engine.Store;
 using Engine.Web;
@@ -236,6 +237,7 @@ public sealed class World : IDisposable
 
     // ---- messages ----
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "GetType() of a component keeps its methods: Component carries DynamicallyAccessedMembers, which the whole-program compiler follows.")]
     public void SendMessage(GameObject target, string operation, object? argument)
     {
         if (target.destroyed || !target.ActiveInHierarchy) return;
@@ -264,7 +266,13 @@ public sealed class World : IDisposable
         if (!received) Log.Error($"SendMessage {operation} has no receiver on '{target.Path}'.");
     }
 
-    private static MethodInfo[] MessageTargets(Type type, string operation) =>
+    // A component type's methods, kept for the lookups by name when the app is compiled ahead of time: a component's
+    // GetType() carries this (Component says so), and passing it here tells the compiler to keep them.
+    private const DynamicallyAccessedMemberTypes ComponentMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The cached types come in through the annotated parameter, and their base types are components too.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The cached types come in through the annotated parameter.")]
+    private static MethodInfo[] MessageTargets([DynamicallyAccessedMembers(ComponentMethods)] Type type, string operation) =>
         messageTargets.GetOrAdd((type, operation), static key =>
         {
             var list = new List<MethodInfo>();
@@ -562,10 +570,13 @@ public sealed class World : IDisposable
         else roots.Insert(index, o);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "GetType() of a component keeps its methods: Component carries DynamicallyAccessedMembers, which the whole-program compiler follows.")]
     internal void ComponentAdded(Component c)
     {
         components.Add(c);
-        var (update, late) = overrides.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        var type = c.GetType();
+        if (!overrides.TryGetValue(type, out var hooks)) overrides[type] = hooks = (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
+        var (update, late) = hooks;
         if (update || late) updatables.Add(c);
         MarkLayoutDirty();
         if (batchDepth > 0)
@@ -580,7 +591,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private static bool Overrides(Type t, string method) =>
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMethods)] Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal void ComponentEnabledChanged(Component c)
