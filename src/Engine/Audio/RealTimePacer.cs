@@ -36,6 +36,12 @@ internal sealed class RealTimePacer
     /// <summary>Sleep between batches of due blocks.</summary>
     public int NapMilliseconds { get; init; } = 1;
 
+    /// <summary>
+    /// The longest nap while nothing plays: a play or stop ends it at once, so it only sets how often the silence that
+    /// fell due is written (and a file's length catches up with the clock).
+    /// </summary>
+    private const int IdleNapMilliseconds = 100;
+
     /// <summary>With nothing playing, nap until a play or stop instead (an output nobody hears).</summary>
     public bool NapWhileIdle { get; init; }
 
@@ -106,7 +112,7 @@ internal sealed class RealTimePacer
                     try { BeforeNap(); }
                     catch (Exception e) { Fail(e); }
                 }
-                output.WaitForCommand(50);
+                output.WaitForCommand(IdleNapMilliseconds);
                 napped = true;
             }
             else
