@@ -94,11 +94,11 @@ public sealed partial class BoardStartupBench : IBenchCommand
             xvfb = ProcessProbe.StartXvfb(size, out var display);
 
             var dump = Path.Combine(root.FullName, "ui.json");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = ProcessProbe.StartInfo(app ?? typeof(BoardStartupBench).Assembly.Location);
             psi.Environment["DISPLAY"] = display;
             var childArgs = app == null
-                ? new[] { typeof(BoardStartupBench).Assembly.Location, "board-startup", "--bare", size, sprite ? "sprite" : "clear" }
-                : new[] { app, "--size", size, "--data-dir", Path.Combine(root.FullName, "data"), "--ui-dump", dump, "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
+                ? new[] { "board-startup", "--bare", size, sprite ? "sprite" : "clear" }
+                : new[] { "--size", size, "--data-dir", Path.Combine(root.FullName, "data"), "--ui-dump", dump, "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
             foreach (var a in childArgs) psi.ArgumentList.Add(a);
             if (app != null && config != null)
             {

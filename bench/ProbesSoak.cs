@@ -66,12 +66,12 @@ public sealed partial class ProbesSoak : IBenchCommand
             var alsoft = Path.Combine(root.FullName, "alsoft.conf");
             File.WriteAllText(alsoft, "[general]\ndrivers=wave\n[wave]\nfile=/dev/null\n");
             var dump = Path.Combine(root.FullName, "ui.json");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = ProcessProbe.StartInfo(app);
             psi.Environment["DISPLAY"] = display;
             psi.Environment["ALSOFT_CONF"] = alsoft;
             psi.Environment["SOUNDBOARD_FRAME_STATS"] = "2";
             foreach (var (k, v) in env) psi.Environment[k] = v;
-            foreach (var a in new[] { app, "--size", $"{width}x{height}", "--data-dir", data, "--ui-dump", dump }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--size", $"{width}x{height}", "--data-dir", data, "--ui-dump", dump }) psi.ArgumentList.Add(a);
             var firstFrame = new ManualResetEventSlim();
             p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };

@@ -92,10 +92,10 @@ public sealed partial class ProbesStall : IBenchCommand
                 Directory.CreateDirectory(data);
                 ProcessProbe.SeedConsent(data);
             }
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = ProcessProbe.StartInfo(app);
             psi.Environment["DISPLAY"] = display;
             psi.Environment["SOUNDBOARD_FRAME_STATS"] = "1";
-            foreach (var a in new[] { app, "--size", $"{width}x{height}", "--data-dir", data, "--ui-dump", dump, "--audio-out", "null", "--config", configPath })
+            foreach (var a in new[] { "--size", $"{width}x{height}", "--data-dir", data, "--ui-dump", dump, "--audio-out", "null", "--config", configPath })
                 psi.ArgumentList.Add(a);
             var firstFrame = new ManualResetEventSlim();
             p = Process.Start(psi)!;

@@ -77,11 +77,11 @@ public sealed partial class ProbesWindow : IBenchCommand
             xvfb = ProcessProbe.StartXvfb(size, out var display);
 
             var firstFrame = new TaskCompletionSource<double>();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = ProcessProbe.StartInfo(app ?? typeof(ProbesWindow).Assembly.Location);
             psi.Environment["DISPLAY"] = display;
             var childArgs = app == null
-                ? new[] { typeof(ProbesWindow).Assembly.Location, "board-startup", "--bare", size }
-                : new[] { app, "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
+                ? new[] { "board-startup", "--bare", size }
+                : new[] { "--size", size, "--screen", screen, "--data-dir", Path.Combine(root.FullName, "data"), "--audio-out", audio.Replace("{tmp}", root.FullName, StringComparison.Ordinal) };
             foreach (var a in childArgs) psi.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             p = Process.Start(psi)!;

@@ -24,6 +24,15 @@ internal static class ProcessProbe
         return xvfb;
     }
 
+    /// <summary>How to start <paramref name="program"/>: a dll through the dotnet host, an executable (the native build) as itself.</summary>
+    public static ProcessStartInfo StartInfo(string program)
+    {
+        var native = !program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(native ? program : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (!native) psi.ArgumentList.Add(program);
+        return psi;
+    }
+
     /// <summary>Ends a process a probe started, if it still runs.</summary>
     public static void Stop(Process? p)
     {
@@ -52,11 +61,14 @@ internal static class ProcessProbe
     }
 
     /// <summary>
-    /// The app's dll: <paramref name="chosen"/> when given (a published build, say), else the one built in the same
-    /// configuration as the bench; null (with the reason on stderr) when there is none.
+    /// The app's dll: <paramref name="chosen"/> when given (a published build, an executable, or "native" for the
+    /// native build that the README's run command makes), else the one built in the same configuration as the bench;
+    /// null (with the reason on stderr) when there is none.
     /// </summary>
     public static string? AppDll(string? chosen = null)
     {
+        // "native": the build the README's run command makes and starts.
+        if (chosen == "native") chosen = Path.Combine(RepoRoot() ?? ".", "src", "SoundBoard.Desktop", "bin", "native", "SoundBoard.Desktop");
         if (chosen != null)
         {
             var full = Path.GetFullPath(chosen);
@@ -77,5 +89,12 @@ internal static class ProcessProbe
         if (File.Exists(dll)) return dll;
         Console.Error.WriteLine($"the app is not built at {dll}");
         return null;
+    }
+
+    private static string? RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
+        return dir?.FullName;
     }
 }

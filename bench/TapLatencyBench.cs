@@ -63,9 +63,9 @@ public sealed class TapLatencyBench : IBenchCommand
             ProcessProbe.SeedConsent(data);
             var dump = Path.Combine(root.FullName, "ui.json");
             var wav = Path.Combine(root.FullName, "out.wav");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = ProcessProbe.StartInfo(app);
             psi.Environment["DISPLAY"] = display;
-            foreach (var a in new[] { app, "--size", "540x960", "--data-dir", data, "--ui-dump", dump, "--audio-out", "wav:" + wav })
+            foreach (var a in new[] { "--size", "540x960", "--data-dir", data, "--ui-dump", dump, "--audio-out", "wav:" + wav })
                 psi.ArgumentList.Add(a);
             p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
@@ -109,7 +109,7 @@ public sealed class TapLatencyBench : IBenchCommand
             delays.Sort();
             var p95 = delays[(int)Math.Ceiling(delays.Count * 0.95) - 1];
             Console.WriteLine(FormattableString.Invariant(
-                $"tap to audible ({icon}, {delays.Count} taps): median {delays[delays.Count / 2]:0.0} ms, p95 {p95:0.0} ms, min {delays[0]:0.0} ms, max {delays[^1]:0.0} ms; goal p95 <= 20 ms ({(p95 <= 20 ? "met" : "missed")}); a sound is dated at the start of the block it begins in, and a tap that wakes the idle output has that block mixed at once, so a figure may read up to two blocks (5.3 ms) early"));
+                $"tap to audible ({icon}, {delays.Count} taps): median {delays[delays.Count / 2]:0.0} ms, p95 {p95:0.0} ms, min {delays[0]:0.0} ms, max {delays[^1]:0.0} ms; goal p95 <= 20 ms ({(p95 <= 20 ? "met" : "missed")}); a sound is dated at the start of the block it begins in, and a tap that wakes the idle output has that block mixed at once, so a figure may read early: by about two blocks (5.3 ms), up to 7 ms seen"));
             return 0;
         }
         finally
