@@ -76,16 +76,14 @@ internal static class ProcessProbe
             Console.Error.WriteLine($"no app at {full}");
             return null;
         }
-        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var parts = here.Split(Path.DirectorySeparatorChar);
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SoundBoard.sln"))) dir = dir.Parent;
-        if (dir == null)
+        var parts = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar).Split(Path.DirectorySeparatorChar);
+        var root = RepoRoot();
+        if (root == null)
         {
             Console.Error.WriteLine("no SoundBoard.sln above the bench");
             return null;
         }
-        var dll = Path.Combine(dir.FullName, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
+        var dll = Path.Combine(root, "src", "SoundBoard.Desktop", "bin", parts[^2], parts[^1], "SoundBoard.Desktop.dll");
         if (File.Exists(dll)) return dll;
         Console.Error.WriteLine($"the app is not built at {dll}");
         return null;

@@ -452,25 +452,20 @@ public sealed class World : IDisposable
     /// work or a routine that runs every frame; infinity when nothing waits on time. Components yet to start wait for
     /// their objects to be activated, which only other work does.
     /// </summary>
+    public double SecondsUntilDue() => posted.IsEmpty ? Math.Max(0, Math.Min(Routines.SecondsUntilDue(), SecondsUntilDelayedDestroy())) : 0;
+
     /// <summary>
     /// Seconds until the nearest wait for a time ends (a routine's wait for seconds, a delayed destroy), leaving out
     /// what waits only for the next frame; infinity when nothing waits for a time.
     /// </summary>
-    internal double SecondsUntilTimedWaitEnds()
-    {
-        var due = Routines.SecondsUntilDue(timedOnly: true);
-        foreach (var (_, at) in delayedDestroy)
-            due = Math.Min(due, Time.timeScale > 0 ? (at - Time.time) / Time.timeScale : double.PositiveInfinity);
-        return Math.Max(0, due);
-    }
+    internal double SecondsUntilTimedWaitEnds() => Math.Max(0, Math.Min(Routines.SecondsUntilDue(timedOnly: true), SecondsUntilDelayedDestroy()));
 
-    public double SecondsUntilDue()
+    private double SecondsUntilDelayedDestroy()
     {
-        if (!posted.IsEmpty) return 0;
-        var due = Routines.SecondsUntilDue();
+        var due = double.PositiveInfinity;
         foreach (var (_, at) in delayedDestroy)
             due = Math.Min(due, Time.timeScale > 0 ? (at - Time.time) / Time.timeScale : double.PositiveInfinity);
-        return Math.Max(0, due);
+        return due;
     }
 
     // ---- app ----

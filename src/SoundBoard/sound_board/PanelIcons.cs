@@ -40,7 +40,7 @@ public sealed class PanelIcons : Component
 
     private IEnumerator FirstLoad()
     {
-        // The pictures of the first screenful decode on workers while the board waits to be built.
+        // The pictures of the first screenful decode on a worker while the board waits to be built.
         var screenful = 3 * (int)MathF.Ceiling(Screen.height / IconSize());
         foreach (var soundName in buttons1.Take(screenful))
             if (World.Resources.Load("Buttons/" + soundName) is { } template) World.UI.PrefetchPictures(template);
