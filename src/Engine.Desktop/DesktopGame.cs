@@ -87,6 +87,15 @@ public sealed class DesktopGame : Game
         };
     }
 
+    /// <summary>
+    /// Ends the loop's sleep now, from any thread: work posted to the world from another thread (a command from the
+    /// shell, a global hotkey) is taken at once instead of at the next idle step.
+    /// </summary>
+    public static void Wake() => SdlNative.Wake();
+
+    /// <summary>Brings the window to the front (main thread).</summary>
+    public void RaiseWindow() => SdlNative.Raise(Window.Handle);
+
     /// <summary>Asks for a clean quit from any thread; it takes effect at the next frame.</summary>
     public void RequestQuit() => quitSignalled = true;
 

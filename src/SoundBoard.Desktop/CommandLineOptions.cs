@@ -6,7 +6,7 @@ namespace SoundBoard.Desktop;
 public sealed record CommandLineOptions
 {
     public const string Usage = """
-        usage: SoundBoard.Desktop [options]
+        usage: SoundBoard.Desktop [options] [command]
           --size WxH          window size in pixels (default 540x960; landscape when wider than high)
           --dpi N             report this display density instead of the display's own
           --data-dir DIR      folder for prefs.json and the log (default: the per-user config folder, KestroSoundBoard)
@@ -29,6 +29,9 @@ public sealed record CommandLineOptions
     public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The command for the running board and its words (everything from the first word that is not an option); null for none.</summary>
+    public IReadOnlyList<string>? Command { get; init; }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -92,6 +95,7 @@ public sealed record CommandLineOptions
                         break;
                     }
                 default:
+                    if (!args[i].StartsWith('-')) return o with { Command = args.Skip(i).ToList() };
                     throw new UsageException($"Unknown option '{args[i]}'.");
             }
         }

@@ -5,6 +5,7 @@ using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Store;
 using Engine.Web;
+using Platform.Remote;
 
 namespace SoundBoard.Desktop;
 
@@ -30,11 +31,29 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLineOptions.Usage);
+            Console.Out.WriteLine(RemoteCommand.Usage);
             return 0;
+        }
+        RemoteCommand? command = null;
+        if (options.Command != null && (command = RemoteCommand.Parse(options.Command, out var commandError)) == null)
+        {
+            Console.Error.WriteLine($"error: {commandError}");
+            Console.Error.WriteLine("Run with --help to see the commands.");
+            return 2;
         }
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var dataDir = options.DataDir ?? DefaultDataFolder();
+        // A board already running for this data folder takes the command (a plain start asks it to show itself); this
+        // comes before anything of the window is loaded, so a command from the shell costs little.
+        var endpoint = OperatingSystem.IsWindows() ? null
+            : CommandEndpoint.For(dataDir, options.DataDir == null, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+        InstanceLock? instance = null;
+        if (endpoint != null)
+        {
+            if (HandOver(endpoint, options.Command, command, out instance) is { } status) return status;
+        }
+        using var _ = instance;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -46,10 +65,50 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
-        return Run(options, assets, dataDir, log);
+        return Run(options, assets, dataDir, log, endpoint);
     }
 
-    private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log)
+    /// <summary>How long a command may wait for the running board's answer.</summary>
+    private static readonly TimeSpan ReplyTime = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a start waits for another start that holds the instance lock to open its socket.</summary>
+    private static readonly TimeSpan RivalStartTime = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Hands the command (or, without one, "show") to the board of <paramref name="endpoint"/>: its exit status when
+    /// a board took it or none can; null when this process is to become the board, holding <paramref name="instance"/>.
+    /// </summary>
+    private static int? HandOver(CommandEndpoint endpoint, IReadOnlyList<string>? words, RemoteCommand? command, out InstanceLock? instance)
+    {
+        instance = null;
+        var sent = words ?? ["show"];
+        var startsBoard = command == null || command.Verb == RemoteVerb.Play;
+        var reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+        if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+        {
+            // Another start holds the lock: it is becoming the board. Its socket opens before its window does.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (reply == null && waited.Elapsed < RivalStartTime && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+            {
+                Thread.Sleep(20);
+                reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+            }
+            if (reply == null && instance == null) reply = new CommandReply(CommandStatus.NoBoard, $"Another start holds '{endpoint.LockPath}' but no board answers on '{endpoint.SocketPath}'.");
+        }
+        if (reply != null)
+        {
+            instance?.Dispose();
+            instance = null;
+            var text = reply.Text.Length == 0 || reply.Text.EndsWith('\n') ? reply.Text : reply.Text + "\n";
+            (reply.Status == CommandStatus.Done ? Console.Out : Console.Error).Write(text);
+            return reply.Status;
+        }
+        if (startsBoard) return null;
+        Console.Error.WriteLine("No board is running. Start one (SoundBoard.Desktop, or SoundBoard.Desktop play NAME).");
+        return CommandStatus.NoBoard;
+    }
+
+    private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log, CommandEndpoint? endpoint)
     {
         var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
         // The config is read on a worker while the fonts load and the window is made: the first run of its reader
@@ -82,6 +141,8 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log),
         });
+        var commands = new RemoteCommandPost(world, DesktopGame.Wake);
+        using var server = endpoint == null ? null : CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
         try
         {
             var settings = new DesktopSettings
@@ -98,7 +159,17 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                AppScreens.Register(world, config, services);
+                var clips = AppScreens.Register(world, config, services);
+                commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow);
+                // The command this start was given (play NAME) is carried out once the board is built.
+                if (options.Command != null)
+                {
+                    var words = options.Command;
+                    _ = commands.Handle(words).ContinueWith(t =>
+                    {
+                        if (t.Result.Status != CommandStatus.Done) log.Warning($"'{string.Join(' ', words)}': {t.Result.Text}");
+                    }, TaskScheduler.Default);
+                }
                 if (!world.Screens.Contains(options.Screen))
                 {
                     log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");

@@ -20,6 +20,9 @@ internal static unsafe class SdlNative
     public const byte WindowEventExposed = 3;
     public const byte ButtonLeft = 1;
 
+    /// <summary>The first of the event numbers SDL leaves to the app; the loop is woken with it.</summary>
+    public const uint UserEvent = 0x8000;
+
     private static readonly IntPtr library = Load();
     private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> addEventWatch =
         (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_AddEventWatch");
@@ -34,6 +37,13 @@ internal static unsafe class SdlNative
         (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("SDL_WaitEventTimeout");
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int> hasEvents =
         (delegate* unmanaged[Cdecl]<uint, uint, int>)Export("SDL_HasEvents");
+
+    private static readonly delegate* unmanaged[Cdecl]<byte*, int> pushEvent =
+        (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_PushEvent");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> raiseWindow =
+        (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RaiseWindow");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> restoreWindow =
+        (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RestoreWindow");
 
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
 
@@ -54,7 +64,7 @@ internal static unsafe class SdlNative
         if (waitEventTimeout(IntPtr.Zero, ms) == 0) return false;
         // Quit, window, keyboard, mouse button and wheel, joystick, controller and touch events; not motion, not
         // SDL's own poll sentinel.
-        if (hasEvents(0x100, MouseMotion - 1) != 0 || hasEvents(MouseMotion + 1, 0x7FF) != 0) return true;
+        if (hasEvents(0x100, MouseMotion - 1) != 0 || hasEvents(MouseMotion + 1, 0x7FF) != 0 || hasEvents(UserEvent, UserEvent) != 0) return true;
         var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         return false;
@@ -76,6 +86,25 @@ internal static unsafe class SdlNative
 
     private static IntPtr Export(string name) =>
         library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
+
+    /// <summary>Wakes a <see cref="WaitForEvent"/> from any thread (SDL's queue takes pushes from any thread).</summary>
+    public static void Wake()
+    {
+        if (pushEvent == null) return;
+        // SDL_Event is a 56-byte union; a user event needs only its type.
+        var e = stackalloc byte[56];
+        new Span<byte>(e, 56).Clear();
+        *(uint*)e = UserEvent;
+        pushEvent(e);
+    }
+
+    /// <summary>Restores the window if it is minimised and brings it to the front with the input focus (main thread).</summary>
+    public static void Raise(IntPtr sdlWindow)
+    {
+        if (sdlWindow == IntPtr.Zero) return;
+        if (restoreWindow != null) restoreWindow(sdlWindow);
+        if (raiseWindow != null) raiseWindow(sdlWindow);
+    }
 
     public static void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
     {
