@@ -44,6 +44,8 @@ internal static unsafe class SdlNative
         (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RaiseWindow");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> restoreWindow =
         (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RestoreWindow");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> setWindowInputFocus =
+        (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_SetWindowInputFocus");
 
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
 
@@ -104,6 +106,8 @@ internal static unsafe class SdlNative
         if (sdlWindow == IntPtr.Zero) return;
         if (restoreWindow != null) restoreWindow(sdlWindow);
         if (raiseWindow != null) raiseWindow(sdlWindow);
+        // Raising asks the window manager; without one (or with one that refuses) the focus is set directly.
+        if (setWindowInputFocus != null) setWindowInputFocus(sdlWindow);
     }
 
     public static void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
