@@ -5,6 +5,7 @@ using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Store;
 using Engine.Web;
+using Platform.Hotkeys;
 using Platform.Remote;
 
 namespace SoundBoard.Desktop;
@@ -132,6 +133,7 @@ public static class Program
         var layouter = new TextLayouter(fonts);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
+        HotkeyService? hotkeys = null;
         var world = new World(new WorldServices
         {
             Log = log,
@@ -161,6 +163,7 @@ public static class Program
                 services = OnlineServicesSetup.Create(config, log, dataDir);
                 var clips = AppScreens.Register(world, config, services);
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow);
+                hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
                 // The command this start was given (play NAME) is carried out once the board is built.
                 if (options.Command != null)
                 {
@@ -192,6 +195,7 @@ public static class Program
         }
         finally
         {
+            hotkeys?.Dispose();
             world.Dispose();
             services?.Dispose();
         }

@@ -1,0 +1,20 @@
+namespace Platform.Hotkeys;
+
+/// <summary>
+/// Hotkeys heard whatever window has the focus. A backend listens on a thread of its own and reports a press of a
+/// registered hotkey from that thread; the receiver brings it to its own.
+/// </summary>
+public interface IGlobalHotkeys : IDisposable
+{
+    /// <summary>What listens, for the log and the settings ("X11 raw key events", ...).</summary>
+    string Description { get; }
+
+    /// <summary>A registered hotkey went down (not again while it is held).</summary>
+    event Action<HotkeyChord>? Pressed;
+
+    /// <summary>
+    /// Listens for exactly these hotkeys from now on; the task ends with those another program holds, which will not
+    /// fire (a backend that does not take keys from others reports none).
+    /// </summary>
+    Task<IReadOnlyList<HotkeyChord>> Register(IReadOnlyCollection<HotkeyChord> hotkeys);
+}
