@@ -164,6 +164,7 @@ public static class Program
                 var clips = AppScreens.Register(world, config, services);
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow);
                 hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
+                commands.Board.Hotkeys = hotkeys;
                 // The command this start was given (play NAME) is carried out once the board is built.
                 if (options.Command != null)
                 {

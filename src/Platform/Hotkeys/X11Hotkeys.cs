@@ -51,6 +51,13 @@ public sealed unsafe class X11Hotkeys : IGlobalHotkeys
 
     public event Action<HotkeyChord>? Pressed;
 
+    /// <summary>Raw events hear every key; grabs only those already taken.</summary>
+    public bool CanCapture => !grab;
+
+    public bool Capturing { get; set; }
+
+    public event Action<HotkeyChord>? Captured;
+
     /// <summary>
     /// Connects to the X server <c>$DISPLAY</c> names and starts listening; null, with the reason logged, where there
     /// is none or it lacks XInput 2.2 (for the raw events).
@@ -227,10 +234,17 @@ public sealed unsafe class X11Hotkeys : IGlobalHotkeys
 
     private void Fire(HotkeyChord? chord)
     {
-        if (chord == null || !registered.Contains(chord)) return;
+        if (chord == null) return;
+        var capture = Capturing;
+        if (!capture && !registered.Contains(chord)) return;
         try
         {
-            Pressed?.Invoke(chord);
+            if (capture)
+            {
+                Capturing = false;
+                Captured?.Invoke(chord);
+            }
+            else Pressed?.Invoke(chord);
         }
         catch (Exception e)
         {

@@ -27,6 +27,9 @@ public sealed class BoardRemote
 
     public Action Raise { get; set; }
 
+    /// <summary>The global hotkeys, for the Hotkeys settings; null until they are set up.</summary>
+    public HotkeyService? Hotkeys { get; set; }
+
     /// <summary>The board's sounds, (name, title), in the board's order.</summary>
     public IReadOnlyList<(string name, string title)> Sounds => sounds;
 
@@ -45,6 +48,7 @@ public sealed class BoardRemote
             case RemoteVerb.List:
                 return new CommandReply(CommandStatus.Done, string.Concat(sounds.Select(s => $"{s.name}\t{s.title}\n")));
             case RemoteVerb.Show:
+                if (command.Name == "hotkeys") HotkeysPanel.Open(world, this, Hotkeys);
                 Raise();
                 return new CommandReply(CommandStatus.Done, "");
             case RemoteVerb.Bind:

@@ -37,6 +37,9 @@ public sealed class HotkeyBindings
         }
     }
 
+    /// <summary>Counts the changes, so what shows the bindings can tell it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Raised after any change, on the thread that made it.</summary>
     public event Action? Changed;
 
@@ -73,6 +76,7 @@ public sealed class HotkeyBindings
         store.SetInt(CountKey, bindings.Count);
         for (var i = 0; i < bindings.Count; i++) store.SetString(ListKey + i, $"{bindings[i].keys} {bindings[i].action}");
         for (var i = bindings.Count; i < old; i++) store.DeleteKey(ListKey + i);
+        Version++;
         Changed?.Invoke();
     }
 }

@@ -18,6 +18,7 @@ public sealed class HotkeyService : IDisposable
     private readonly IGlobalHotkeys? backend;
     private readonly Action wake;
     private IReadOnlyList<HotkeyChord> taken = [];
+    private Action<HotkeyChord>? captureNext;
 
     public HotkeyService(World world, BoardRemote board, IGlobalHotkeys? backend, Action wake)
     {
@@ -27,6 +28,7 @@ public sealed class HotkeyService : IDisposable
         this.wake = wake;
         if (backend == null) return;
         backend.Pressed += OnPressed;
+        backend.Captured += OnCaptured;
         board.Bindings.Changed += RegisterAll;
         RegisterAll();
     }
@@ -36,6 +38,21 @@ public sealed class HotkeyService : IDisposable
 
     /// <summary>The bound hotkeys another program holds.</summary>
     public IReadOnlyList<HotkeyChord> Taken => taken;
+
+    /// <summary>Whether a hotkey can be set by pressing it.</summary>
+    public bool CanCapture => backend?.CanCapture == true;
+
+    /// <summary>
+    /// Hands the next hotkey pressed, anywhere, to <paramref name="next"/> on the main thread instead of firing it; null
+    /// stops waiting. False when the backend cannot hear keys that are no hotkey yet.
+    /// </summary>
+    public bool Capture(Action<HotkeyChord>? next)
+    {
+        if (backend is not { CanCapture: true }) return false;
+        captureNext = next;
+        backend.Capturing = next != null;
+        return true;
+    }
 
     private void RegisterAll()
     {
@@ -57,9 +74,21 @@ public sealed class HotkeyService : IDisposable
         wake();
     }
 
+    private void OnCaptured(HotkeyChord keys)
+    {
+        world.Post(() =>
+        {
+            var next = captureNext;
+            captureNext = null;
+            next?.Invoke(keys);
+        });
+        wake();
+    }
+
     public void Dispose()
     {
         if (backend == null) return;
+        backend.Captured -= OnCaptured;
         board.Bindings.Changed -= RegisterAll;
         backend.Pressed -= OnPressed;
         backend.Dispose();

@@ -4,7 +4,7 @@ namespace SoundBoard;
 
 /// <summary>
 /// A command for the running board, as typed after the executable's name: <c>play NAME</c>, <c>stop</c>, <c>list</c>,
-/// <c>add FILE...</c>, <c>bind NAME KEYS</c>, <c>unbind NAME</c>, <c>show</c>. A name of several words may be given
+/// <c>add FILE...</c>, <c>bind NAME KEYS</c>, <c>unbind NAME</c>, <c>show</c>, <c>show hotkeys</c>. A name of several words may be given
 /// unquoted.
 /// </summary>
 public sealed record RemoteCommand(RemoteVerb Verb, string Name = "", HotkeyChord? Keys = null, IReadOnlyList<string>? Files = null)
@@ -18,6 +18,7 @@ public sealed record RemoteCommand(RemoteVerb Verb, string Name = "", HotkeyChor
           bind NAME KEYS      give the sound NAME the hotkey KEYS, such as ctrl+alt+1
           unbind NAME         take the sound NAME's hotkey away
           show                raise the board's window
+          show hotkeys        raise it showing the hotkey settings
         exit status: 0 done, 1 no such sound, 2 bad use, 3 no board running
         """;
 
@@ -46,6 +47,8 @@ public sealed record RemoteCommand(RemoteVerb Verb, string Name = "", HotkeyChor
                 return new RemoteCommand(RemoteVerb.List);
             case "show" when rest.Count == 0:
                 return new RemoteCommand(RemoteVerb.Show);
+            case "show" when rest is ["hotkeys"]:
+                return new RemoteCommand(RemoteVerb.Show, "hotkeys");
             case "bind" when rest.Count >= 2:
                 {
                     var name = string.Join(' ', rest.Take(rest.Count - 1)).Trim();
@@ -66,6 +69,7 @@ public sealed record RemoteCommand(RemoteVerb Verb, string Name = "", HotkeyChor
             "unbind" => "unbind takes the name of a sound: unbind NAME.",
             "add" => "add takes one or more sound files: add FILE...",
             "bind" => "bind takes a sound's name and a hotkey: bind NAME KEYS, such as bind boing ctrl+alt+1.",
+            "show" => "show takes nothing after it, or hotkeys: show hotkeys.",
             _ => $"{words[0]} takes nothing after it.",
         };
         return null;

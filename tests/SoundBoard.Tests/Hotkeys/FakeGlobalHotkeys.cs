@@ -13,13 +13,29 @@ internal sealed class FakeGlobalHotkeys : IGlobalHotkeys
 
     public event Action<HotkeyChord>? Pressed;
 
+    public bool CanCapture => true;
+
+    public bool Capturing { get; set; }
+
+    public event Action<HotkeyChord>? Captured;
+
     public Task<IReadOnlyList<HotkeyChord>> Register(IReadOnlyCollection<HotkeyChord> hotkeys)
     {
         Registered = hotkeys;
         return Task.FromResult<IReadOnlyList<HotkeyChord>>(hotkeys.Where(HeldElsewhere.Contains).ToList());
     }
 
-    public void Press(string keys) => Pressed?.Invoke(HotkeyChord.Parse(keys, out _)!);
+    /// <summary>A press as the backend reports it: captured while capturing, else fired when registered.</summary>
+    public void Press(string keys)
+    {
+        var chord = HotkeyChord.Parse(keys, out _)!;
+        if (Capturing)
+        {
+            Capturing = false;
+            Captured?.Invoke(chord);
+        }
+        else if (Registered.Contains(chord)) Pressed?.Invoke(chord);
+    }
 
     public void Dispose() => Disposed = true;
 }

@@ -25,6 +25,7 @@ public sealed class HotkeyServiceTests : IDisposable
         remote = new BoardRemote(board.World, config, new ClipLibrary(board.World, (IReadOnlyDictionary<string, AudioClip>)clips), new HotkeyBindings(prefs, board.World.Log));
         backend.HeldElsewhere.Add(HotkeyChord.Parse("ctrl+9", out _)!);
         service = new HotkeyService(board.World, remote, backend, () => woken++);
+        remote.Hotkeys = service;
     }
 
     public void Dispose()
@@ -63,5 +64,51 @@ public sealed class HotkeyServiceTests : IDisposable
         Assert.Empty(service.Taken);
         service.Dispose();
         Assert.True(backend.Disposed);
+    }
+
+    private const string Rows = "HotkeysPanel/hotkeysScroll/hotkeysContent/";
+
+    private string KeysOf(string action) => board.Host.TextOf(Rows + "hotkey:" + action + "/hotkeyKeys");
+
+    [Fact]
+    public void TheHotkeysPanelSetsByPressingShowsAConflictAndClears()
+    {
+        remote.Execute(RemoteCommand.Parse(["show", "hotkeys"], out _)!);
+        board.Host.Run(0.1);
+        Assert.Equal(("ctrl+alt+1", "none", "f4"), (KeysOf("play:s0"), KeysOf("play:s1"), KeysOf("stop")));
+
+        board.Host.Click(Rows + "hotkey:play:s1/SetHotkey");
+        Assert.Equal(HotkeysPanel.PressTheKeys, KeysOf("play:s1"));
+        backend.Press("ctrl+alt+1");
+        board.Host.Run(0.05);
+        // Captured, not fired: nothing plays, and the keys another action has are refused.
+        Assert.Equal(0, Playing);
+        Assert.Equal("ctrl+alt+1 is already the hotkey of Sound 0.", board.Host.TextOf("hotkeysMessage"));
+        Assert.Equal("none", KeysOf("play:s1"));
+
+        board.Host.Click(Rows + "hotkey:play:s1/SetHotkey");
+        backend.Press("shift+f9");
+        board.Host.Run(0.05);
+        Assert.Equal(("shift+f9", ""), (KeysOf("play:s1"), board.Host.TextOf("hotkeysMessage")));
+        backend.Press("shift+f9");
+        board.Host.Run(0.05);
+        Assert.Equal(1, Playing);
+
+        board.Host.Click(Rows + "hotkey:stop/ClearHotkey");
+        Assert.Equal("none", KeysOf("stop"));
+        Assert.Equal("ctrl+alt+1,shift+f9", string.Join(",", backend.Registered));
+        board.Host.Click("ExitHotkeys");
+        board.Host.Run(0.05);
+        Assert.Null(board.World.Find(HotkeysPanel.RootName));
+    }
+
+    [Fact]
+    public void AKeyHeldElsewhereIsMarkedInThePanel()
+    {
+        remote.Bindings.Bind(HotkeyChord.Parse("ctrl+9", out _)!, HotkeyAction.PlaySound("s2"));
+        board.Host.Run(0.05);
+        HotkeysPanel.Open(board.World, remote, service);
+        board.Host.Run(0.05);
+        Assert.Equal("ctrl+9 (held by another program)", KeysOf("play:s2"));
     }
 }

@@ -15,6 +15,7 @@ public class RemoteCommandTests
     [InlineData("stop", RemoteVerb.Stop, "", null)]
     [InlineData("list", RemoteVerb.List, "", null)]
     [InlineData("show", RemoteVerb.Show, "", null)]
+    [InlineData("show hotkeys", RemoteVerb.Show, "hotkeys", null)]
     [InlineData("unbind air horn", RemoteVerb.Unbind, "air horn", null)]
     [InlineData("bind air horn Ctrl+Alt+1", RemoteVerb.Bind, "air horn", "ctrl+alt+1")]
     public void CommandsReadAsTheyAreTyped(string typed, RemoteVerb verb, string name, string? keys)
@@ -30,6 +31,7 @@ public class RemoteCommandTests
     [InlineData("play", "play takes the name of a sound")]
     [InlineData("stop now", "stop takes nothing after it")]
     [InlineData("list all", "list takes nothing after it")]
+    [InlineData("show options", "show takes nothing after it, or hotkeys")]
     [InlineData("add", "add takes one or more sound files")]
     [InlineData("bind boing", "bind takes a sound's name and a hotkey")]
     [InlineData("bind boing ctrl+banana", "'banana' in 'ctrl+banana' is not a key name")]
