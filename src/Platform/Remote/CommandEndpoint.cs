@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Platform.Remote;
@@ -19,8 +18,10 @@ public sealed record CommandEndpoint(string SocketPath, string LockPath)
         var name = "KestroSoundBoard";
         if (!isDefaultFolder)
         {
-            var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir)));
-            name += "-" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+            // FNV-1a: a command's start stays clear of the cryptography library, which costs milliseconds to load.
+            var hash = 14695981039346656037UL;
+            foreach (var b in Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))) hash = (hash ^ b) * 1099511628211UL;
+            name += "-" + (hash & 0xffffffffffff).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
         }
         var folder = !string.IsNullOrEmpty(runtimeDir) && Path.IsPathRooted(runtimeDir) && Directory.Exists(runtimeDir)
             ? runtimeDir
