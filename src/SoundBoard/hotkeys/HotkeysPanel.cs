@@ -157,7 +157,9 @@ public sealed class HotkeysPanel : Component
         var scroll = view.AddComponent<ScrollRect>();
         var content = world.CreateObject("hotkeysContent", view);
         ScrollContent(content);
-        Column(content, 8 * s).padding = new Padding(16 * s, 14 * s, 16 * s, 24 * s);
+        // A wide window keeps the rows to a readable width, centred.
+        var side = MathF.Max(16 * s, MathF.Round((world.Screen.width - 760 * s) / 2));
+        Column(content, 8 * s).padding = new Padding(side, 14 * s, side, 24 * s);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.Rect;
 
