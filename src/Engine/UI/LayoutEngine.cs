@@ -24,6 +24,9 @@ internal sealed class LayoutEngine
     /// <summary>A text in the last pass is laid out over frames and not whole yet: its size was an estimate.</summary>
     public bool Unfinished { get; private set; }
 
+    /// <summary>How many objects the passes so far have placed.</summary>
+    public long ObjectsLaidOut { get; private set; }
+
     /// <summary>Every canvas laid out in the last pass, in hierarchy order.</summary>
     public List<Canvas> Canvases => canvases;
 
@@ -52,6 +55,7 @@ internal sealed class LayoutEngine
     private void Visit(GameObject obj, in Frame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        ObjectsLaidOut++;
         var t = obj.Rect;
         var parts = UIParts.Of(obj);
         Frame frame;

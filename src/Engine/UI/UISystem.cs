@@ -125,6 +125,9 @@ public sealed class UISystem
     /// </summary>
     public bool LayoutUnfinished => layout.Unfinished;
 
+    /// <summary>How many objects the layout passes so far have placed; what a frame adds to it is its layout work.</summary>
+    public long ObjectsLaidOut => layout.ObjectsLaidOut;
+
     internal void EnsureLayout()
     {
         if (world.IsLayoutDirty) world.LayoutNow();
