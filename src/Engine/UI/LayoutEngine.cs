@@ -7,6 +7,8 @@ namespace Engine.UI;
 /// parent layout group gives it; content size fitters, scroll offsets and slider parts on top. Layout groups follow the
 /// familiar rules: along the axis children share the space by preferred then flexible size, across it they fill or keep
 /// their own size, aligned by the child alignment.
+/// A pass lays out only the objects marked since the last one (each with what its parent gave it then), unless
+/// something that concerns every object changed; a frame where nothing changed lays out nothing.
 /// </summary>
 internal sealed class LayoutEngine
 {
@@ -16,8 +18,11 @@ internal sealed class LayoutEngine
     private readonly Dictionary<RectTransform, Slider> handles = new();
     private readonly Dictionary<RectTransform, ScrollRect> contents = new();
     private readonly Stack<List<GameObject>> listPool = new();
+    private readonly List<GameObject> estimated = new();
     private ITextMeasurer measurer = new ApproximateTextMeasurer();
     private int pass;
+    private bool full = true;
+    private bool whole;
 
     public LayoutEngine(World world) => this.world = world;
 
@@ -30,12 +35,27 @@ internal sealed class LayoutEngine
     /// <summary>Every canvas laid out in the last pass, in hierarchy order.</summary>
     public List<Canvas> Canvases => canvases;
 
-    /// <summary>How the local pixels of an object (origin its top-left corner, unscaled) map to window pixels.</summary>
-    private readonly record struct Frame(Vector2 Origin, Vector2 Scale, float Degrees, float Cos, float Sin)
-    {
-        public static readonly Frame Identity = new(Vector2.zero, Vector2.one, 0, 1, 0);
+    /// <summary>Lays out every object in the next pass, not only the marked ones (the screen or a canvas changed).</summary>
+    public void InvalidateAll() => full = true;
 
-        public Vector2 Apply(Vector2 p) => Origin + UIGeometry.Rotate(Scale * p, Cos, Sin);
+    /// <summary>
+    /// Marks <paramref name="obj"/> to be laid out again with what is below it. When its size may have changed
+    /// (<paramref name="size"/>), every layout group above it that reads that size is marked too, up to the first
+    /// ancestor that is not in a group; a move or turn marks the object alone.
+    /// </summary>
+    public void Invalidate(GameObject obj, bool size)
+    {
+        Mark(obj);
+        if (!size) return;
+        for (var p = obj.Parent; p != null && UIParts.Of(p).group != null; p = p.Parent) Mark(p);
+    }
+
+    private static void Mark(GameObject obj)
+    {
+        // An object never placed has no inputs of its own to be laid out with: its parent lays it out.
+        while (!obj.Rect.layout.placed && obj.Parent != null) obj = obj.Parent;
+        obj.Rect.layout.self = true;
+        for (var p = obj.Parent; p != null && !p.Rect.layout.below; p = p.Parent) p.Rect.layout.below = true;
     }
 
     public void Run(ITextMeasurer textMeasurer)
@@ -43,29 +63,94 @@ internal sealed class LayoutEngine
         measurer = textMeasurer;
         pass++;
         Unfinished = false;
+        // A text laid out over frames and still an estimate lays out its next part in this pass.
+        for (var i = 0; i < estimated.Count; i++)
+            if (!estimated[i].IsDestroyed) Invalidate(estimated[i], true);
+        estimated.Clear();
+        if (!full) Dirty(world.Roots);
+        if (full) RunAll();
+    }
+
+    private void RunAll()
+    {
+        full = false;
         canvases.Clear();
         fills.Clear();
         handles.Clear();
         contents.Clear();
         var screen = new Vector2(world.Screen.width, world.Screen.height);
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], Frame.Identity, screen, null, false);
+        whole = true;
+        try
+        {
+            for (var i = 0; i < roots.Count; i++) Visit(roots[i], LayoutFrame.Identity, screen, null, false);
+        }
+        finally
+        {
+            whole = false;
+        }
     }
 
-    private void Visit(GameObject obj, in Frame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
+    /// <summary>Lays out the marked objects below these, each with the inputs its parent gave it last time.</summary>
+    private void Dirty(IReadOnlyList<GameObject> objects)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        ObjectsLaidOut++;
+        for (var i = 0; i < objects.Count && !full; i++)
+        {
+            var obj = objects[i];
+            ref var slot = ref obj.Rect.layout;
+            if (!slot.self && !slot.below) continue;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                // Activation marks it again, and it is then laid out whole.
+                Clear(obj);
+                continue;
+            }
+            if (slot.self)
+            {
+                if (obj.Parent == null) Visit(obj, LayoutFrame.Identity, new Vector2(world.Screen.width, world.Screen.height), null, false);
+                else Visit(obj, slot.parentFrame, slot.parentSize, slot.driven, slot.underCanvas);
+                continue;
+            }
+            slot.below = false;
+            Dirty(obj.Children);
+        }
+    }
+
+    private static void Clear(GameObject obj)
+    {
+        ref var slot = ref obj.Rect.layout;
+        slot.self = false;
+        if (!slot.below) return;
+        slot.below = false;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Clear(children[i]);
+    }
+
+    private void Visit(GameObject obj, in LayoutFrame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
+    {
         var t = obj.Rect;
+        ref var slot = ref t.layout;
+        slot.placed = true;
+        slot.parentFrame = parent;
+        slot.parentSize = parentSize;
+        slot.driven = driven;
+        slot.underCanvas = underCanvas;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            Clear(obj);
+            return;
+        }
+        slot.self = slot.below = false;
+        ObjectsLaidOut++;
         var parts = UIParts.Of(obj);
-        Frame frame;
+        LayoutFrame frame;
         Vector2 size;
         if (parts.canvas != null && !underCanvas)
         {
             // A top canvas is the screen less its reserved edges, whatever its own placement says.
             var r = parts.canvas.coversReservedEdges ? default : world.UI.ReservedEdges;
             size = parentSize = new Vector2(MathF.Max(0, world.Screen.width - r.left - r.right), MathF.Max(0, world.Screen.height - r.top - r.bottom));
-            frame = new Frame(new Vector2(r.left, r.top), Vector2.one, 0, 1, 0);
+            frame = new LayoutFrame(new Vector2(r.left, r.top), Vector2.one, 0, 1, 0);
             t.WorldRect = new Rect(r.left, r.top, size.x, size.y);
             t.WorldPivot = new Vector2(r.left + size.x / 2, r.top + size.y / 2);
             t.WorldRotation = 0;
@@ -88,14 +173,19 @@ internal sealed class LayoutEngine
             var deg = Normalize(parent.Degrees + t.LocalRotation.ZDegrees);
             var (cos, sin) = UIGeometry.CosSin(deg);
             var origin = worldPivot + UIGeometry.Rotate(scale * new Vector2(-pv.x * local.width, -pv.y * local.height), cos, sin);
-            frame = new Frame(origin, scale, deg, cos, sin);
+            frame = new LayoutFrame(origin, scale, deg, cos, sin);
             var w = MathF.Abs(local.width * scale.x);
             var h = MathF.Abs(local.height * scale.y);
             t.WorldRect = new Rect(worldPivot.x - pv.x * w, worldPivot.y - pv.y * h, w, h);
             t.WorldPivot = worldPivot;
             t.WorldRotation = deg;
         }
-        if (parts.canvas != null) canvases.Add(parts.canvas);
+        if (parts.canvas != null && !canvases.Contains(parts.canvas))
+        {
+            // Canvases are kept in hierarchy order, which only a whole pass knows.
+            if (!whole) InvalidateAll();
+            else canvases.Add(parts.canvas);
+        }
         if (parts.slider is { } slider)
         {
             if (slider.fillRect != null) fills[slider.fillRect] = slider;
@@ -320,7 +410,11 @@ internal sealed class LayoutEngine
             pref = axis == 0
                 ? text.Measure(measurer, float.PositiveInfinity, pass).x
                 : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity, pass).y;
-            if (text.Estimated) Unfinished = true;
+            if (text.Estimated)
+            {
+                Unfinished = true;
+                if (!estimated.Contains(obj)) estimated.Add(obj);
+            }
         }
         else if (parts.image?.sprite is { } sprite) pref = axis == 0 ? sprite.Width : sprite.Height;
         if (parts.element is { } le)

@@ -30,6 +30,6 @@ public abstract class LayoutGroup : Component
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        World.MarkLayoutDirty();
+        World.InvalidateLayout(gameObject, true);
     }
 }

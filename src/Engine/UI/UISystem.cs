@@ -106,6 +106,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The next pass lays out everything (the screen, the reserved edges or the canvases changed).</summary>
+    internal void InvalidateAllLayout() => layout.InvalidateAll();
+
+    /// <summary>The next pass lays out <paramref name="obj"/> and what is below it, and, when its size may have changed, the groups that read it.</summary>
+    internal void InvalidateLayout(GameObject obj, bool size) => layout.Invalidate(obj, size);
+
     internal void Layout()
     {
         try
