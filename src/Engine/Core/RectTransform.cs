@@ -81,6 +81,9 @@ public sealed class RectTransform
     /// <summary>The pivot point in window pixels.</summary>
     public Vector2 WorldPivot { get; internal set; }
 
+    /// <summary>Product of this object's and its ancestors' scales (a scaling container's included): window pixels per local pixel.</summary>
+    public Vector2 WorldScale { get; internal set; } = Vector2.one;
+
     /// <summary>Where this object stands in layout between passes.</summary>
     internal UI.LayoutSlot layout;
 

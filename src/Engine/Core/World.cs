@@ -546,7 +546,7 @@ public sealed class World : IDisposable
 
     /// <summary>Whether a component's state is read by layout, so that adding, removing or switching it lays out its object again.</summary>
     private static bool ShapesLayout(Component c) =>
-        c is Engine.UI.Graphic or Engine.UI.LayoutGroup or Engine.UI.LayoutElement or Engine.UI.ContentSizeFitter or Engine.UI.ScrollRect or Engine.UI.Slider;
+        c is Engine.UI.Graphic or Engine.UI.LayoutGroup or Engine.UI.LayoutElement or Engine.UI.ContentSizeFitter or Engine.UI.ScrollRect or Engine.UI.Slider or Engine.UI.ScaleToFit;
 
     /// <summary>Something moved, resized, appeared or went since the last layout.</summary>
     internal bool IsLayoutDirty => layoutDirty;

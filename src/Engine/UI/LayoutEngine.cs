@@ -154,6 +154,7 @@ internal sealed class LayoutEngine
             t.WorldRect = new Rect(r.left, r.top, size.x, size.y);
             t.WorldPivot = new Vector2(r.left + size.x / 2, r.top + size.y / 2);
             t.WorldRotation = 0;
+            t.WorldScale = Vector2.one;
         }
         else
         {
@@ -179,6 +180,17 @@ internal sealed class LayoutEngine
             t.WorldRect = new Rect(worldPivot.x - pv.x * w, worldPivot.y - pv.y * h, w, h);
             t.WorldPivot = worldPivot;
             t.WorldRotation = deg;
+            t.WorldScale = scale;
+        }
+        if (parts.scaler is { } scaler)
+        {
+            // The children are laid out in the design size; one factor takes that to the object's rectangle.
+            var (s, designed) = scaler.Fit(size);
+            scaler.scale = s;
+            var anchor = (int)scaler.alignment;
+            var offset = new Vector2((size.x - designed.x * s) * (anchor % 3) * 0.5f, (size.y - designed.y * s) * (anchor / 3) * 0.5f);
+            frame = new LayoutFrame(frame.Apply(offset), frame.Scale * s, frame.Degrees, frame.Cos, frame.Sin);
+            size = designed;
         }
         if (parts.canvas != null && !canvases.Contains(parts.canvas))
         {
@@ -205,8 +217,12 @@ internal sealed class LayoutEngine
         var ws = ArrayPool<float>.Shared.Rent(n);
         var ys = ArrayPool<float>.Shared.Rent(n);
         var hs = ArrayPool<float>.Shared.Rent(n);
-        Axis(parts.group, kids, 0, size.x, xs, ws, null);
-        Axis(parts.group, kids, 1, size.y, ys, hs, ws);
+        if (parts.group is WrapLayoutGroup wrap) Wrap(wrap, kids, size, xs, ws, ys, hs);
+        else
+        {
+            Axis(parts.group, kids, 0, size.x, xs, ws, null);
+            Axis(parts.group, kids, 1, size.y, ys, hs, ws);
+        }
         var k = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -289,8 +305,8 @@ internal sealed class LayoutEngine
     {
         var n = kids.Count;
         if (n == 0) return;
-        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
-        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var control = g.Controls(axis);
+        var expand = g.Expands(axis);
         var pad = g.padding;
         var padStart = axis == 0 ? pad.left : pad.top;
         var combined = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
@@ -400,10 +416,8 @@ internal sealed class LayoutEngine
     private (float min, float pref, float flex) Sizes(GameObject obj, in UIParts parts, int axis, float width)
     {
         float min = 0, pref = 0, flex = 0;
-        if (parts.group is { } g)
-        {
-            (min, pref, flex) = GroupSizes(obj, g, axis, width);
-        }
+        if (parts.group is WrapLayoutGroup wrap) (min, pref, flex) = WrapSizes(obj, wrap, axis, width);
+        else if (parts.group is { } g) (min, pref, flex) = GroupSizes(obj, g, axis, width);
         else if (parts.text is { } text && !(parts.element is { } fixedSize && (axis == 0 ? fixedSize.preferredWidth : fixedSize.preferredHeight) >= 0))
         {
             // A text whose layout element fixes this axis is not measured for it: a long document costs a full layout per measure.
@@ -427,6 +441,100 @@ internal sealed class LayoutEngine
         return (min, MathF.Max(min, pref), flex);
     }
 
+    /// <summary>
+    /// Places the children of a wrapping group in lines within <paramref name="size"/> (an infinite width puts them all
+    /// on one line but for the group's limit); returns the extent of the lines with the padding.
+    /// </summary>
+    private Vector2 Wrap(WrapLayoutGroup g, List<GameObject> kids, Vector2 size, float[] xs, float[] ws, float[] ys, float[] hs)
+    {
+        var n = kids.Count;
+        var pad = g.padding;
+        var cell = g.cellSize;
+        for (var i = 0; i < n; i++)
+        {
+            float min, flex;
+            if (cell.x > 0) ws[i] = cell.x;
+            else ChildSizes(kids[i], 0, g.Controls(0), false, float.NaN, out min, out ws[i], out flex);
+            if (cell.y > 0) hs[i] = cell.y;
+            else ChildSizes(kids[i], 1, g.Controls(1), false, ws[i], out min, out hs[i], out flex);
+        }
+        var inner = size.x - pad.left - pad.right;
+        var anchor = (int)g.childAlignment;
+        var alignX = anchor % 3 * 0.5f;
+        var alignY = anchor / 3 * 0.5f;
+        // First the lines' extents (to place the block), then the children in them.
+        float widest = 0, total = 0;
+        var lines = 0;
+        for (var start = 0; start < n; lines++)
+        {
+            var end = LineEnd(g, ws, start, n, inner, out var lineWidth, hs, out var lineHeight);
+            widest = MathF.Max(widest, lineWidth);
+            total += lineHeight + (lines > 0 ? g.lineSpacing : 0);
+            start = end;
+        }
+        var y = pad.top + MathF.Max(0, size.y - pad.top - pad.bottom - total) * alignY;
+        for (var start = 0; start < n;)
+        {
+            var end = LineEnd(g, ws, start, n, inner, out var lineWidth, hs, out var lineHeight);
+            var x = pad.left + (float.IsFinite(inner) ? MathF.Max(0, inner - lineWidth) * alignX : 0);
+            for (var i = start; i < end; i++)
+            {
+                xs[i] = x;
+                ys[i] = y + (lineHeight - hs[i]) * alignY;
+                x += ws[i] + g.spacing;
+            }
+            y += lineHeight + g.lineSpacing;
+            start = end;
+        }
+        return new Vector2(widest + pad.left + pad.right, total + pad.top + pad.bottom);
+    }
+
+    /// <summary>Where the line that begins at <paramref name="start"/> ends (exclusive): a line holds at least one child.</summary>
+    private static int LineEnd(WrapLayoutGroup g, float[] ws, int start, int n, float inner, out float width, float[] hs, out float height)
+    {
+        width = ws[start];
+        height = hs[start];
+        var end = start + 1;
+        // A hair of slack, so children that fill the line exactly are not pushed down by rounding.
+        while (end < n && (g.maxPerLine == 0 || end - start < g.maxPerLine) && width + g.spacing + ws[end] <= inner + 0.01f)
+        {
+            width += g.spacing + ws[end];
+            height = MathF.Max(height, hs[end]);
+            end++;
+        }
+        return end;
+    }
+
+    private (float min, float pref, float flex) WrapSizes(GameObject obj, WrapLayoutGroup g, int axis, float width)
+    {
+        var kids = Participants(obj);
+        var n = kids.Count;
+        var pad = g.padding;
+        float min, pref;
+        if (n == 0) min = pref = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
+        else
+        {
+            var xs = ArrayPool<float>.Shared.Rent(n);
+            var ws = ArrayPool<float>.Shared.Rent(n);
+            var ys = ArrayPool<float>.Shared.Rent(n);
+            var hs = ArrayPool<float>.Shared.Rent(n);
+            if (axis == 0)
+            {
+                // At its narrowest it is one child a line; at ease, as many as the group allows in one.
+                pref = Wrap(g, kids, new Vector2(float.PositiveInfinity, 0), xs, ws, ys, hs).x;
+                min = pad.left + pad.right;
+                for (var i = 0; i < n; i++) min = MathF.Max(min, ws[i] + pad.left + pad.right);
+            }
+            else min = pref = Wrap(g, kids, new Vector2(float.IsNaN(width) ? obj.Rect.SizeDelta.x : width, 0), xs, ws, ys, hs).y;
+            ArrayPool<float>.Shared.Return(xs);
+            ArrayPool<float>.Shared.Return(ws);
+            ArrayPool<float>.Shared.Return(ys);
+            ArrayPool<float>.Shared.Return(hs);
+        }
+        Release(kids);
+        return (min, pref, 0);
+    }
+
     private (float min, float pref, float flex) GroupSizes(GameObject obj, LayoutGroup g, int axis, float width)
     {
         var kids = Participants(obj);
@@ -441,8 +549,8 @@ internal sealed class LayoutEngine
             xs = ArrayPool<float>.Shared.Rent(n);
             Axis(g, kids, 0, float.IsNaN(width) ? obj.Rect.SizeDelta.x : width, xs, widths, null);
         }
-        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
-        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var control = g.Controls(axis);
+        var expand = g.Expands(axis);
         var across = g.IsVertical ^ (axis == 1);
         float totalMin = combined, totalPref = combined, totalFlex = 0;
         for (var i = 0; i < n; i++)

@@ -189,7 +189,8 @@ public sealed class UISystem
                 if (parts.text is { } txt && txt.text.Length > 0)
                 {
                     var c = Tinted(txt, alpha);
-                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip));
+                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip,
+                        Scale: MathF.Abs(t.WorldScale.y) is var s && s > 0 ? s : 1));
                 }
             }
         }
