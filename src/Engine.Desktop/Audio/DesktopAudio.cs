@@ -56,6 +56,13 @@ public static class DesktopAudio
         return new AudioSystem(fanOut) { Devices = devices };
     }
 
+    /// <summary>Whether the <c>--audio-out</c> option plays on the sound devices (the default), not a file or nothing.</summary>
+    public static bool IsDeviceOption(string? audioOutOption)
+    {
+        var option = audioOutOption?.Trim() ?? "";
+        return !option.StartsWith("wav:", StringComparison.OrdinalIgnoreCase) && !option.Equals("null", StringComparison.OrdinalIgnoreCase);
+    }
+
     private static bool configPrepared;
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// The device choices an audio host opens at start. A device is a name, "" for the system default, or null for off.
 /// The defaults are one output on the system default and no microphone: the app as it always played.
 /// </summary>
-public sealed class AudioOutputSettings
+public sealed record AudioOutputSettings
 {
     public string? MonitorDevice { get; init; } = "";
     public string? StreamDevice { get; init; }
