@@ -72,6 +72,7 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
+        var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         var world = new World(new WorldServices
@@ -81,7 +82,7 @@ public static class Program
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
             Http = http,
-            Audio = DesktopAudio.Create(options.AudioOut, log),
+            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
         try
         {
@@ -125,6 +126,8 @@ public static class Program
         finally
         {
             world.Dispose();
+            // After the devices closed: nothing plays into the virtual microphone any more.
+            outputs.Dispose();
             services?.Dispose();
         }
     }
