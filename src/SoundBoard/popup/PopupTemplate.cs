@@ -123,6 +123,7 @@ public static class PopupTemplate
         window.canvas = canvas;
         window.animator = animator;
         window.eventSystem = events;
+        window.exitButton = exit;
 
         view.panel = panel.Rect;
         view.title = title;

@@ -211,6 +211,8 @@ public sealed class AdManagerTests
         Assert.False(AdManager.isTargetedAds());
         Assert.Equal(0, f.Host.Prefs.GetInt("TargetedAdsOn", 1));
         Assert.Empty(f.Network.Requests);
+        // No banner was made to be loaded later either: before consent, or with banners off, there is none.
+        Assert.Null(f.Manager.admobBanner.bannerView);
     }
 
     [Fact]
