@@ -126,5 +126,5 @@ public static class MainScreen
     }
 
     private static void HeaderButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight) =>
-        HeaderParts.GlyphButton(world, header, name, picture, tint, size, fromRight, 0.22f, ColorBlock.defaultColorBlock.selectedColor);
+        HeaderParts.GlyphButton(world, header, name, picture, tint, size, fromRight, 0.22f);
 }
