@@ -72,6 +72,24 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void The_update_popup_has_no_exit_control_and_the_remote_back_key_leaves_it_open()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json("""{"AppVersion": "99"}""") };
+        using var host = new ServicesHost(folder.Path, server.Url, "1.0");
+        host.WaitForFetch();
+        host.Host.Run(0.5);
+        var window = host.Host.Find(Window).GetComponent<KestroPopUpStd>()!;
+        Assert.False(window.exitButton!.ActiveInHierarchy);
+
+        window.ExitDialog();
+        host.Host.PressKey(Key.RemoteBack);
+        host.Host.Run(0.5);
+        Assert.True(host.PopupShown);
+        Assert.False(host.Host.World.QuitRequested);
+    }
+
+    [Fact]
     public void Cached_settings_are_never_checked_whatever_version_they_require()
     {
         using var folder = new TempFolder();
