@@ -38,6 +38,7 @@ public static class DesktopAudio
         if (option.Length > 0 && !option.Equals("device", StringComparison.OrdinalIgnoreCase))
             log.Warning($"Unknown --audio-out '{option}' (expected device, null or wav:FILE); using the sound device.");
 
+        NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
         var device = OpenAlOutput.TryOpen(DeviceUpdateFrames, log, out var reason);
         // OpenAL Soft has read the file by now.
