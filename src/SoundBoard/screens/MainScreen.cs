@@ -14,6 +14,7 @@ public static class MainScreen
     /// <summary><paramref name="services"/> null: services made from the config that keep their state in memory.</summary>
     public static void Register(World world, AppConfig config, ClipLibrary clips, OnlineServices? services = null)
     {
+        LinkNotice.Install(world);
         IconTemplates.Register(world, config, clips);
         PopupTemplate.Register(world);
         services ??= OnlineServicesSetup.Create(config, world.Log, null);
