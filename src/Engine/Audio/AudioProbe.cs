@@ -48,7 +48,7 @@ public static class AudioProbe
         try
         {
             using var reader = AudioStreamReader.Open(stream, format);
-            return Read(reader, format, mostSeconds, cancel);
+            return Read(path, reader, format, mostSeconds, cancel);
         }
         catch (Exception e) when (e is not (OperationCanceledException or AudioClipLoadException or OutOfMemoryException))
         {
@@ -56,7 +56,7 @@ public static class AudioProbe
         }
     }
 
-    private static AudioProbeResult Read(AudioStreamReader reader, AudioFormat format, double mostSeconds, CancellationToken cancel)
+    private static AudioProbeResult Read(string path, AudioStreamReader reader, AudioFormat format, double mostSeconds, CancellationToken cancel)
     {
         var channels = reader.Channels;
         var most = (long)(mostSeconds * reader.SampleRate);
@@ -76,9 +76,9 @@ public static class AudioProbe
             }
             blockPeaks.Add(MathF.Min(peak, 1f));
             frames += n / channels;
-            if (frames > most) throw new InvalidDataException($"longer than {FormatSeconds(mostSeconds)}");
+            if (frames > most) throw new AudioClipLoadException(path, $"longer than {FormatSeconds(mostSeconds)}");
         }
-        if (frames == 0) throw new InvalidDataException("it holds no audio");
+        if (frames == 0) throw new AudioClipLoadException(path, "it holds no audio");
         return new AudioProbeResult(format, channels, reader.SampleRate, frames, reader.Title, Spread(blockPeaks));
     }
 
