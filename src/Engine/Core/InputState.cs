@@ -11,6 +11,8 @@ public sealed class InputState
     private readonly List<PointerEvent> frameEvents = new();
     private readonly HashSet<Key> frameKeys = new();
     private readonly object gate = new();
+    private readonly List<string> pendingDrops = new();
+    private string[] frameDrops = [];
     private bool primaryHeld;
 
     /// <summary>The pointer events of this frame, oldest first.</summary>
@@ -33,6 +35,9 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysDown => frameKeys;
 
+    /// <summary>Paths of the files and folders dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => frameDrops;
+
     /// <summary>A key taker took the key: later readers of this frame do not see it.</summary>
     internal void Consume(Key key) => frameKeys.Remove(key);
 
@@ -48,9 +53,15 @@ public sealed class InputState
         lock (gate) pendingKeys.Add(key);
     }
 
+    /// <summary>Files or folders dropped onto the window (a drop of several is one call).</summary>
+    public void QueueFileDrop(IEnumerable<string> paths)
+    {
+        lock (gate) pendingDrops.AddRange(paths);
+    }
+
     public bool HasPending
     {
-        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0; }
+        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0 || pendingDrops.Count > 0; }
     }
 
     internal void BeginFrame()
@@ -79,6 +90,8 @@ public sealed class InputState
             var keys = 0;
             while (keys < pendingKeys.Count && frameKeys.Add(pendingKeys[keys])) keys++;
             pendingKeys.RemoveRange(0, keys);
+            frameDrops = pendingDrops.Count == 0 ? [] : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
         foreach (var e in frameEvents)
         {
