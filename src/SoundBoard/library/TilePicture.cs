@@ -68,7 +68,7 @@ public static class TilePicture
     private static void DrawWave(byte[] px, byte[] peaks, float off)
     {
         if (peaks.Length == 0) return;
-        const int bars = 32;
+        const int bars = 18;
         var left = off + Tile * 0.16f;
         var width = Tile * 0.68f;
         var mid = Size / 2f;
@@ -83,8 +83,8 @@ public static class TilePicture
             for (var i = from; i < to && i < peaks.Length; i++) peak = Math.Max(peak, peaks[i]);
             // Scaled to the loudest stretch, with a floor so silence still shows as a line.
             var h = Math.Max(4f, most * MathF.Sqrt(peak / (float)loudest));
-            var x0 = left + b * step + step * 0.2f;
-            var x1 = left + (b + 1) * step - step * 0.2f;
+            var x0 = left + b * step + step * 0.18f;
+            var x1 = left + (b + 1) * step - step * 0.18f;
             FillRounded(px, x0, mid - h, x1, mid + h + 3, new Color(0, 0, 0, 1), 0.18f);
             FillRounded(px, x0, mid - h, x1, mid + h, Color.white, 0.95f);
         }
