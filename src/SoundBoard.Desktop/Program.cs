@@ -46,6 +46,7 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+        if (options.SizeNotice != null) log.Warning(options.SizeNotice);
         return Run(options, assets, dataDir, log);
     }
 
@@ -72,6 +73,7 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
+        var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         var world = new World(new WorldServices
@@ -81,7 +83,7 @@ public static class Program
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
             Http = http,
-            Audio = DesktopAudio.Create(options.AudioOut, log),
+            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
         try
         {
@@ -89,6 +91,8 @@ public static class Program
             {
                 Width = options.Width,
                 Height = options.Height,
+                MinWidth = CommandLineOptions.MinWidth,
+                MinHeight = CommandLineOptions.MinHeight,
                 Dpi = options.Dpi,
                 AssetsFolder = assets,
                 UiDumpPath = options.UiDumpPath,
@@ -123,6 +127,8 @@ public static class Program
         finally
         {
             world.Dispose();
+            // After the devices closed: nothing plays into the virtual microphone any more.
+            outputs.Dispose();
             services?.Dispose();
         }
     }

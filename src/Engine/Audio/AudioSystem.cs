@@ -52,6 +52,9 @@ public class AudioSystem : IDisposable
 
     public AudioOutput? Output => output;
 
+    /// <summary>The devices behind the outputs, where the host has them to choose from; null otherwise.</summary>
+    public IAudioDevices? Devices { get; set; }
+
     /// <summary>Output frames mixed so far.</summary>
     public long FramesRendered => renderer.FramesRendered;
 
