@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Prefs = services.Prefs;
         Links = services.Links;
         Http = services.Http ?? new Web.NullHttpClient();
+        Clipboard = services.Clipboard ?? new MemoryClipboard();
         Time = new EngineTime();
         Input = new InputState();
         Screen = new ScreenInfo(this);
@@ -67,6 +68,9 @@ public sealed class World : IDisposable
     public IPreferenceStore Prefs { get; }
     public ILinkOpener Links { get; }
     public IHttpClient Http { get; }
+
+    /// <summary>The clipboard text fields copy to and paste from; a window host replaces the in-memory one with the system's.</summary>
+    public IClipboard Clipboard { get; internal set; }
     public EngineTime Time { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
