@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game
         dpi = settings.Dpi ?? displayDpi ?? 96f;
         var dpiSource = settings.Dpi != null ? "from --dpi" : displayDpi != null ? "from the display" : "the display does not say; assumed";
         Window.ClientSizeChanged += (_, _) => resized = true;
+        Window.FileDrop += (_, e) => world.Input.QueueFileDrop(e.Files);
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => world.SetFocus(false);
         foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly HashSet<Key> frameKeys = new();
     private readonly List<KeyStroke> frameStrokes = new();
     private readonly object gate = new();
+    private readonly List<string> pendingDrops = new();
+    private string[] frameDrops = [];
     private bool primaryHeld;
 
     /// <summary>The pointer events of this frame, oldest first.</summary>
@@ -33,6 +35,9 @@ public sealed class InputState
     public bool GetBackDown() => frameKeys.Contains(Key.Back);
 
     public IReadOnlyCollection<Key> KeysDown => frameKeys;
+
+    /// <summary>Paths of the files and folders dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => frameDrops;
 
     /// <summary>This frame's key presses (repeats included) and typed text, in the order they happened.</summary>
     public IReadOnlyList<KeyStroke> Strokes => frameStrokes;
@@ -70,9 +75,15 @@ public sealed class InputState
         lock (gate) pendingKeys.Add(KeyStroke.Typed(text));
     }
 
+    /// <summary>Files or folders dropped onto the window (a drop of several is one call).</summary>
+    public void QueueFileDrop(IEnumerable<string> paths)
+    {
+        lock (gate) pendingDrops.AddRange(paths);
+    }
+
     public bool HasPending
     {
-        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0; }
+        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0 || pendingDrops.Count > 0; }
     }
 
     internal void BeginFrame()
@@ -108,6 +119,8 @@ public sealed class InputState
                 frameStrokes.Add(s);
             }
             pendingKeys.RemoveRange(0, keys);
+            frameDrops = pendingDrops.Count == 0 ? [] : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
         foreach (var e in frameEvents)
         {
