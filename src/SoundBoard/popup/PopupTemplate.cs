@@ -83,7 +83,7 @@ public static class PopupTemplate
         message.lineSpacing = 1.1f;
         message.rectTransform.Stretch();
 
-        var row = kit.Object(panel, "actionRow");
+        var row = kit.Object(panel, "buttons");
         kit.Row(row, 14, 0, 0, TextAnchor.MiddleCenter);
         var b1 = AddButton(kit, row, "button1", window, 1, window.Button1Click);
         var b2 = AddButton(kit, row, "button2", window, 2, window.Button2Click);
