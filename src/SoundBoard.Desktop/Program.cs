@@ -66,6 +66,7 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+        if (options.SizeNotice != null) log.Warning(options.SizeNotice);
         return Run(options, assets, dataDir, log, endpoint);
     }
 
@@ -82,7 +83,8 @@ public static class Program
     private static int? HandOver(CommandEndpoint endpoint, IReadOnlyList<string>? words, RemoteCommand? command, out InstanceLock? instance)
     {
         instance = null;
-        var sent = words ?? ["show"];
+        // The board runs elsewhere: the files to add are named from here.
+        var sent = command?.Verb == RemoteVerb.Add ? ["add", .. command.Files!.Select(Path.GetFullPath)] : words ?? ["show"];
         var startsBoard = command == null || command.Verb == RemoteVerb.Play;
         var reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
         if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
@@ -119,6 +121,7 @@ public static class Program
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
+        using var library = new LibraryStore(dataDir, log);
         FontLibrary fonts;
         try
         {
@@ -131,6 +134,7 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
+        var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         HotkeyService? hotkeys = null;
@@ -141,7 +145,7 @@ public static class Program
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
             Http = http,
-            Audio = DesktopAudio.Create(options.AudioOut, log),
+            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
         var commands = new RemoteCommandPost(world, DesktopGame.Wake);
         using var server = endpoint == null ? null : CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
@@ -151,6 +155,8 @@ public static class Program
             {
                 Width = options.Width,
                 Height = options.Height,
+                MinWidth = CommandLineOptions.MinWidth,
+                MinHeight = CommandLineOptions.MinHeight,
                 Dpi = options.Dpi,
                 AssetsFolder = assets,
                 UiDumpPath = options.UiDumpPath,
@@ -161,8 +167,8 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                var clips = AppScreens.Register(world, config, services);
-                commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow);
+                var clips = AppScreens.Register(world, config, services, library);
+                commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);
                 hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
                 commands.Board.Hotkeys = hotkeys;
                 // The command this start was given (play NAME) is carried out once the board is built.
@@ -198,6 +204,8 @@ public static class Program
         {
             hotkeys?.Dispose();
             world.Dispose();
+            // After the devices closed: nothing plays into the virtual microphone any more.
+            outputs.Dispose();
             services?.Dispose();
         }
     }

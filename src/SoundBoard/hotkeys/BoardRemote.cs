@@ -11,16 +11,19 @@ public sealed class BoardRemote
 {
     private readonly World world;
     private readonly ClipLibrary clips;
-    private readonly List<(string name, string title)> sounds;
+    private readonly LibraryStore? library;
+    private readonly List<(string name, string title)> shipped;
 
+    /// <param name="library">The user's own sounds, listed and played after the shipped ones under their ids.</param>
     /// <param name="raise">Brings the board's window to the front (the host's; nothing without a window).</param>
-    public BoardRemote(World world, AppConfig config, ClipLibrary clips, HotkeyBindings bindings, Action? raise = null)
+    public BoardRemote(World world, AppConfig config, ClipLibrary clips, HotkeyBindings bindings, Action? raise = null, LibraryStore? library = null)
     {
         this.world = world;
         this.clips = clips;
+        this.library = library;
         Bindings = bindings;
         Raise = raise ?? (() => { });
-        sounds = config.buttons1.Where(config.sounds.ContainsKey).Distinct().Select(n => (n, config.sounds[n].title)).ToList();
+        shipped = config.buttons1.Where(config.sounds.ContainsKey).Distinct().Select(n => (n, config.sounds[n].title)).ToList();
     }
 
     public HotkeyBindings Bindings { get; }
@@ -30,8 +33,9 @@ public sealed class BoardRemote
     /// <summary>The global hotkeys, for the Hotkeys settings; null until they are set up.</summary>
     public HotkeyService? Hotkeys { get; set; }
 
-    /// <summary>The board's sounds, (name, title), in the board's order.</summary>
-    public IReadOnlyList<(string name, string title)> Sounds => sounds;
+    /// <summary>The board's sounds, (name, title), in the board's order, then the library's under their ids.</summary>
+    public IReadOnlyList<(string name, string title)> Sounds =>
+        library == null ? shipped : [.. shipped, .. library.Sounds.Select(s => (s.id, s.Title))];
 
     public CommandReply Execute(RemoteCommand command)
     {
@@ -46,7 +50,7 @@ public sealed class BoardRemote
                 Run(HotkeyAction.StopAll);
                 return new CommandReply(CommandStatus.Done, "");
             case RemoteVerb.List:
-                return new CommandReply(CommandStatus.Done, string.Concat(sounds.Select(s => $"{s.name}\t{s.title}\n")));
+                return new CommandReply(CommandStatus.Done, string.Concat(Sounds.Select(s => $"{s.name}\t{s.title}\n")));
             case RemoteVerb.Show:
                 if (command.Name == "hotkeys") HotkeysPanel.Open(world, this, Hotkeys);
                 Raise();
@@ -66,7 +70,12 @@ public sealed class BoardRemote
                     return new CommandReply(CommandStatus.Done, "");
                 }
             default:
-                return new CommandReply(CommandStatus.BadUse, "add is not available: this board has no sound library to add files to yet.");
+                {
+                    if (world.FindObjectsOfType<LibraryImportPanel>().FirstOrDefault(p => !p.IsDestroyed) is not { } import)
+                        return new CommandReply(CommandStatus.BadUse, "add is not available: this board shows no sound library to add files to.");
+                    import.Import([.. command.Files!]);
+                    return new CommandReply(CommandStatus.Done, $"Adding {command.Files!.Count} item(s) to the library; the board shows how it goes.");
+                }
         }
     }
 
@@ -79,7 +88,9 @@ public sealed class BoardRemote
                 return Play(action.Argument);
             case HotkeyActionKind.StopAll:
                 if (Kestro2DSoundManager.Instance == null) return false;
-                Kestro2DSoundManager.StopAllSFX();
+                // The library's player fades every sound out as its stop button does; without it they stop at once.
+                if (LibraryPlayer.Instance is { } player) player.StopAll();
+                else Kestro2DSoundManager.StopAllSFX();
                 return true;
             default:
                 var board = world.FindObjectsOfType<PanelIcons>().FirstOrDefault();
@@ -90,9 +101,26 @@ public sealed class BoardRemote
         }
     }
 
+    /// <summary>
+    /// The sound a typed name means: the one whose name is the query (case and accents aside), else those whose titles
+    /// the search finds, when one matches better than the rest.
+    /// </summary>
+    internal IReadOnlyList<string> Match(string query)
+    {
+        var all = Sounds;
+        var q = SoundTitleMatch.Fold(query);
+        if (q.Length == 0) return [];
+        var named = all.Where(s => SoundTitleMatch.Fold(s.name) == q).Select(s => s.name).ToList();
+        if (named.Count > 0) return named;
+        var scored = all.Select(s => (s.name, score: SoundTitleMatch.Score(SoundTitleMatch.Fold(s.title), q))).Where(s => s.score >= 0).ToList();
+        if (scored.Count == 0) return [];
+        var best = scored.Max(s => s.score);
+        return scored.Where(s => s.score == best).Select(s => s.name).ToList();
+    }
+
     private string? Find(string query, out CommandReply reply)
     {
-        var found = SoundNameMatcher.Match(query, sounds);
+        var found = Match(query);
         reply = found.Count switch
         {
             0 => new CommandReply(CommandStatus.NoSuchSound, $"No sound is called '{query}'. 'list' shows them all."),
@@ -102,12 +130,25 @@ public sealed class BoardRemote
         return found.Count == 1 ? found[0] : null;
     }
 
-    /// <summary>Plays the sound as a tap on its icon does, spinning the icon when it is shown; false without a sound manager.</summary>
+    /// <summary>
+    /// Plays the sound as a press of its icon or tile does, in its play mode, spinning the icon when it is shown;
+    /// false without a sound manager or for an unknown name.
+    /// </summary>
     private bool Play(string name)
     {
         var manager = Kestro2DSoundManager.Instance;
-        if (manager == null || !sounds.Any(s => s.name == name)) return false;
-        clips.WhenLoaded(manager, name, clip => Kestro2DSoundManager.PlaySFX(clip));
+        if (manager == null) return false;
+        if (library?.Find(name) is { } own)
+        {
+            if (LibraryPlayer.Instance is not { } player) return false;
+            player.Press(own);
+            return true;
+        }
+        if (!shipped.Any(s => s.name == name)) return false;
+        clips.WhenLoaded(manager, name, clip =>
+        {
+            if (LibraryPlayer.Instance?.PressShipped(name, clip) != true) Kestro2DSoundManager.PlaySFX(clip);
+        });
         if (world.Find(name)?.GetComponent<ButtonSoundEffect>() is { iconToAnimate: { } icon } effect)
         {
             effect.InitRotation = true;

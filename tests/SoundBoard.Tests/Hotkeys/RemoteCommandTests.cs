@@ -41,21 +41,6 @@ public class RemoteCommandTests
         Assert.Null(RemoteCommand.Parse(typed.Length == 0 ? [] : typed.Split(' '), out var error));
         Assert.Contains(message, error);
     }
-
-    private static readonly (string, string)[] sounds = [("eclair", "Éclair"), ("airhorn", "Air Horn"), ("horn2", "Big HORN"), ("tada", "Ta-da!")];
-
-    [Theory]
-    [InlineData("ÉCLAIR", "eclair")]
-    [InlineData("éclair", "eclair")]
-    [InlineData("air horn", "airhorn")]
-    [InlineData("air_horn", "airhorn")]
-    [InlineData("TA-DA!", "tada")]
-    [InlineData("horn", "airhorn,horn2")]
-    [InlineData("horn2", "horn2")]
-    [InlineData("nothing", "")]
-    [InlineData("  ", "")]
-    public void NamesMatchWithoutCaseOrAccentsExactFirst(string query, string found) =>
-        Assert.Equal(found, string.Join(',', SoundNameMatcher.Match(query, sounds)));
 }
 
 /// <summary>The commands carried out on the headless board.</summary>
@@ -71,7 +56,8 @@ public sealed class BoardRemoteTests : IDisposable
         AppConfig config = null!;
         board = new BoardFixture(sounds: 4, prefs: prefs, configure: c =>
         {
-            c.sounds["s1"].title = "Éclair";
+            string[] titles = ["Air Horn", "Éclair", "Big Horn", "Ta-da!"];
+            for (var i = 0; i < titles.Length; i++) c.sounds["s" + i].title = titles[i];
             config = c;
         });
         var clips = config.sounds.Keys.ToDictionary(n => n, n => BoardFixture.Clip(n, 2f));
@@ -86,9 +72,23 @@ public sealed class BoardRemoteTests : IDisposable
     private int Playing => Kestro2DSoundManager.Instance!.sfxObjects.Count;
 
     [Theory]
+    [InlineData("ÉCLAIR", "s1")]
+    [InlineData("éclair", "s1")]
+    [InlineData("air horn", "s0")]
+    [InlineData("air_horn", "s0")]
+    [InlineData("TA-DA!", "s3")]
+    [InlineData("horn", "s0,s2")]
+    [InlineData("big", "s2")]
+    [InlineData("S2", "s2")]
+    [InlineData("nothing", "")]
+    [InlineData("  ", "")]
+    public void NamesMatchAsTheSearchDoesANameOrAnEqualTitleFirst(string query, string found) =>
+        Assert.Equal(found, string.Join(',', remote.Match(query)));
+
+    [Theory]
     [InlineData("play eclair", CommandStatus.Done, 1)]
     [InlineData("play s2", CommandStatus.Done, 1)]
-    [InlineData("play sound", CommandStatus.NoSuchSound, 0)]
+    [InlineData("play horn", CommandStatus.NoSuchSound, 0)]
     [InlineData("play nosuch", CommandStatus.NoSuchSound, 0)]
     [InlineData("add /tmp/x.ogg", CommandStatus.BadUse, 0)]
     public void PlayFindsOneSoundOrSaysWhy(string typed, int status, int plays)
@@ -110,7 +110,7 @@ public sealed class BoardRemoteTests : IDisposable
         Assert.Equal(CommandStatus.Done, Do("stop").Status);
         board.Host.Run(0.1);
         Assert.Equal(0, Playing);
-        Assert.Equal("s0\tSound 0\ns1\tÉclair\ns2\tSound 2\ns3\tSound 3\n", Do("list").Text);
+        Assert.Equal("s0\tAir Horn\ns1\tÉclair\ns2\tBig Horn\ns3\tTa-da!\n", Do("list").Text);
         Do("show");
         Assert.Equal(1, raised);
     }
