@@ -87,6 +87,19 @@ public static class Program
         var sent = command?.Verb == RemoteVerb.Add ? ["add", .. command.Files!.Select(Path.GetFullPath)] : words ?? ["show"];
         var startsBoard = command == null || command.Verb == RemoteVerb.Play;
         var reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+        if (reply == null && startsBoard)
+        {
+            // The lock may sit in the data folder, which a first start has yet to make.
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(endpoint.LockPath)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: '{Path.GetDirectoryName(endpoint.LockPath)}' cannot be created: {e.Message}");
+                return CommandStatus.BadUse;
+            }
+        }
         if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
         {
             // Another start holds the lock: it is becoming the board. Its socket opens before its window does.
@@ -148,7 +161,7 @@ public static class Program
             Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
         var commands = new RemoteCommandPost(world, DesktopGame.Wake);
-        using var server = endpoint == null ? null : CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
+        CommandServer? server = null;
         try
         {
             var settings = new DesktopSettings
@@ -171,6 +184,9 @@ public static class Program
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);
                 hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
                 commands.Board.Hotkeys = hotkeys;
+                // Listening once the board is built: a start racing this one waits for the socket (this process
+                // holds the instance lock), and one that fails before it lets the next start become the board.
+                if (endpoint != null) server = CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
                 // The command this start was given (play NAME) is carried out once the board is built.
                 if (options.Command != null)
                 {
@@ -202,6 +218,7 @@ public static class Program
         }
         finally
         {
+            server?.Dispose();
             hotkeys?.Dispose();
             world.Dispose();
             // After the devices closed: nothing plays into the virtual microphone any more.

@@ -10,7 +10,7 @@ public sealed class InstanceLock : IDisposable
 
     private InstanceLock(FileStream file) => this.file = file;
 
-    /// <summary>The lock, or null while another process holds it.</summary>
+    /// <summary>The lock, or null while another process holds it (or the file cannot be opened at all).</summary>
     public static InstanceLock? TryTake(string path)
     {
         try

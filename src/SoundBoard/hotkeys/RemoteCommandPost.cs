@@ -17,6 +17,7 @@ public sealed class RemoteCommandPost(World world, Action wake)
     {
         var command = RemoteCommand.Parse(words, out var error);
         if (command == null) return Task.FromResult(new CommandReply(CommandStatus.BadUse, "error: " + error));
+        if (world.QuitRequested) return Task.FromResult(new CommandReply(CommandStatus.NoBoard, "error: the board is quitting."));
         var answer = new TaskCompletionSource<CommandReply>(TaskCreationOptions.RunContinuationsAsynchronously);
         world.Post(() =>
         {
