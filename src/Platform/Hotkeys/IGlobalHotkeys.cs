@@ -12,14 +12,22 @@ public interface IGlobalHotkeys : IDisposable
     /// <summary>A registered hotkey went down (not again while it is held).</summary>
     event Action<HotkeyChord>? Pressed;
 
-    /// <summary>Whether the backend hears keys that are no hotkey yet, so a hotkey can be set by pressing it.</summary>
-    bool CanCapture { get; }
+    /// <summary>Whether the backend hears keys that are no hotkey yet, so a hotkey can be set by pressing it; most hear only their own.</summary>
+    bool CanCapture => false;
 
     /// <summary>While set, the next hotkey pressed (any, registered or not) is reported to <see cref="Captured"/> instead of firing.</summary>
-    bool Capturing { get; set; }
+    bool Capturing
+    {
+        get => false;
+        set { }
+    }
 
     /// <summary>What was pressed while <see cref="Capturing"/>; the backend stops capturing before it reports.</summary>
-    event Action<HotkeyChord>? Captured;
+    event Action<HotkeyChord>? Captured
+    {
+        add { }
+        remove { }
+    }
 
     /// <summary>
     /// Listens for exactly these hotkeys from now on; the task ends with those another program holds, which will not

@@ -32,16 +32,6 @@ public sealed class PortalHotkeys : IGlobalHotkeys
 
     public event Action<HotkeyChord>? Pressed;
 
-    /// <summary>The desktop assigns the keys; what is pressed reaches only the shortcuts it bound.</summary>
-    public bool CanCapture => false;
-
-    public bool Capturing { get; set; }
-
-    public event Action<HotkeyChord>? Captured
-    {
-        add { }
-        remove { }
-    }
 
     /// <summary>The portal on the session bus at <paramref name="address"/>; null, with the reason logged, where it offers no GlobalShortcuts.</summary>
     public static async Task<PortalHotkeys?> TryStartAsync(string? address, ILog log)

@@ -32,16 +32,6 @@ public sealed partial class WindowsHotkeys : IGlobalHotkeys
 
     public event Action<HotkeyChord>? Pressed;
 
-    /// <summary>RegisterHotKey hears only the keys it registered.</summary>
-    public bool CanCapture => false;
-
-    public bool Capturing { get; set; }
-
-    public event Action<HotkeyChord>? Captured
-    {
-        add { }
-        remove { }
-    }
 
     public static WindowsHotkeys? TryStart(ILog log)
     {

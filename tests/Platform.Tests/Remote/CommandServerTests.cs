@@ -26,8 +26,11 @@ public sealed class CommandServerTests : IDisposable
         Directory.Delete(folder, true);
     }
 
-    /// <summary>Sends raw bytes and reads the answer line; null when the board closed without one.</summary>
-    private CommandReply? Exchange(byte[] bytes)
+    /// <summary>
+    /// Sends raw bytes (then, with <paramref name="endSending"/>, ends the sending half, so a request without its
+    /// newline is over rather than slow) and reads the answer line; null when the board closed without one.
+    /// </summary>
+    private CommandReply? Exchange(byte[] bytes, bool endSending = false)
     {
         using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         s.Connect(new UnixDomainSocketEndPoint(SocketPath));
@@ -40,6 +43,7 @@ public sealed class CommandServerTests : IDisposable
         {
             // The board may close on a flood before it has all been written; its answer is still there to read.
         }
+        if (endSending) s.Shutdown(SocketShutdown.Send);
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try
         {
@@ -77,21 +81,7 @@ public sealed class CommandServerTests : IDisposable
     [MemberData(nameof(Garbage))]
     public void GarbageIsAnsweredWithAnError(string what, byte[] bytes)
     {
-        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        s.Connect(new UnixDomainSocketEndPoint(SocketPath));
-        using var stream = new NetworkStream(s);
-        try
-        {
-            stream.Write(bytes);
-        }
-        catch (IOException)
-        {
-        }
-        // Ending the sending half is what makes "no newline before the end" an end rather than a slow request.
-        s.Shutdown(SocketShutdown.Send);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        var line = CommandWire.ReadLineAsync(stream, CommandWire.MaxReplyBytes, cts.Token).GetAwaiter().GetResult();
-        var reply = line == null ? null : CommandWire.DecodeReply(line);
+        var reply = Exchange(bytes, endSending: true);
         Assert.True(reply is { Status: CommandStatus.BadUse }, $"{what}: {reply}");
         Assert.StartsWith("error:", reply!.Text);
     }
