@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
 
 namespace Platform.Remote;
@@ -113,6 +112,4 @@ public static class CommandWire
         var s = string.Join(' ', args);
         return s.Length > 200 ? s[..200] + "..." : s;
     }
-
-    internal static readonly Encoding Utf8 = new UTF8Encoding(false);
 }
