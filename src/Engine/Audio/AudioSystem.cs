@@ -1,3 +1,4 @@
+using Engine.Files;
 namespace Engine.Audio;
 
 /// <summary>
@@ -118,7 +119,7 @@ public class AudioSystem : IDisposable
     {
         try
         {
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, BoundedFile.ClipCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,7 +1,11 @@
+using Engine.Audio;
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Text;
 using Engine.Files;
 using Engine.Logging;
 using Engine.Store;
 using Engine.Tests.Store;
+using Engine.Web;
 
 namespace Engine.Tests.Files;
 
@@ -55,5 +59,45 @@ public class SpecialFileTests
             using var reopened = new FilePreferenceStore(dir.Path, new MemoryLog());
             Assert.Equal(4, reopened.GetInt("FavsCount"));
         }
+    }
+
+    public static TheoryData<string, string> ReadersAndKinds()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var reader in new[] { "picture", "font", "clip", "document link" })
+            foreach (var kind in SpecialFile.Kinds)
+                data.Add(reader, kind);
+        return data;
+    }
+
+    [LinuxTheory]
+    [MemberData(nameof(ReadersAndKinds))]
+    public void Every_reader_of_an_asset_refuses_it_with_its_own_error(string reader, string kind)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("thing");
+        var cap = reader switch { "picture" => BoundedFile.PictureCap, "font" => BoundedFile.FontCap, "clip" => BoundedFile.ClipCap, _ => StandardHttpClient.MaxBodyBytes };
+        SpecialFile.Make(kind, path, cap);
+        SpecialFile.WithoutHanging(() =>
+        {
+            switch (reader)
+            {
+                case "picture":
+                    Assert.Contains("cannot be loaded", DecodedPicture.Load(path, dir.Path).Error);
+                    break;
+                case "font":
+                    Assert.Null(FontFace.Load(path));
+                    break;
+                case "clip":
+                    using (var audio = new AudioSystem(new NullAudioOutput()))
+                        Assert.Throws<AudioClipLoadException>(() => audio.LoadClip(path));
+                    break;
+                default:
+                    using (var http = new StandardHttpClient(new MemoryLog()))
+                        Assert.False(http.GetAsync(new Uri(path).AbsoluteUri).GetAwaiter().GetResult().Succeeded);
+                    break;
+            }
+            return 0;
+        });
     }
 }
