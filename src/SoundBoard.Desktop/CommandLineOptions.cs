@@ -7,7 +7,7 @@ public sealed record CommandLineOptions
 {
     public const string Usage = """
         usage: SoundBoard.Desktop [options]
-          --size WxH          window size in pixels (default 540x960; landscape when wider than high)
+          --size WxH          window size in pixels (default 540x960; landscape when wider than high; at most 7680 a side and 7680x4320 in all)
           --dpi N             report this display density instead of the display's own
           --data-dir DIR      folder for prefs.json and the log (default: the per-user config folder, KestroSoundBoard)
           --config FILE       app config (default: assets/config.json beside the executable)
@@ -17,6 +17,12 @@ public sealed record CommandLineOptions
           --help              print this and exit
         """;
 
+    /// <summary>The longest side a window may have: an 8K display's width.</summary>
+    public const int MaxSide = 7680;
+
+    /// <summary>The most pixels a window may have, an 8K display's: each buffer of a larger one costs hundreds of megabytes and shows nothing more.</summary>
+    public const long MaxPixels = 7680L * 4320;
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public float? Dpi { get; init; }
@@ -24,6 +30,9 @@ public sealed record CommandLineOptions
     public string? ConfigPath { get; init; }
     public string Screen { get; init; } = "main";
     public string? UiDumpPath { get; init; }
+
+    /// <summary>The size asked for with --size when it was larger than the largest usable one and was clamped; null otherwise.</summary>
+    public (int Width, int Height)? ClampedFrom { get; init; }
 
     /// <summary>Where sound goes, as given: "device", "null" or "wav:FILE"; null for the device.</summary>
     public string? AudioOut { get; init; }
@@ -60,7 +69,8 @@ public sealed record CommandLineOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
                             throw new UsageException($"--size takes WIDTHxHEIGHT in pixels, such as 540x960; '{v}' is not that.");
-                        o = o with { Width = w, Height = h };
+                        var (cw, ch) = ClampSize(w, h);
+                        o = o with { Width = cw, Height = ch, ClampedFrom = (cw, ch) == (w, h) ? null : (w, h) };
                         break;
                     }
                 case "--dpi":
@@ -96,6 +106,17 @@ public sealed record CommandLineOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// The window size to use for one asked for: the one place a size is bounded. A side longer than <see cref="MaxSide"/>
+    /// or more than <see cref="MaxPixels"/> in all is scaled down, keeping its shape as nearly as whole pixels allow.
+    /// </summary>
+    public static (int Width, int Height) ClampSize(int width, int height)
+    {
+        var scale = Math.Min(1.0, Math.Min((double)MaxSide / Math.Max(width, height), Math.Sqrt((double)MaxPixels / ((double)width * height))));
+        if (scale >= 1) return (width, height);
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
     }
 
     private static string NonEmpty(string option, string value) =>

@@ -46,6 +46,8 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+        if (options.ClampedFrom is var (askedWidth, askedHeight))
+            log.Warning($"--size {askedWidth}x{askedHeight} is larger than the largest usable window; it opens at {options.Width}x{options.Height}.");
         return Run(options, assets, dataDir, log);
     }
 
