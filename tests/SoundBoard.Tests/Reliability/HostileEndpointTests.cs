@@ -49,6 +49,33 @@ public class HostileEndpointTests
         Assert.Equal(0, written);
     }
 
+    [Theory]
+    [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
+    public void Accept_on_the_consent_panel_reports_to_a_hostile_endpoint_without_harm(string kind)
+    {
+        PrivacyTOSPanelL.unityAnalyticsOn = true;
+        using var server = new HostileServer(kind, Good);
+        using var board = new SoundBoard.Tests.Board.BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: false, configure: c =>
+        {
+            c.analytics.endpoint = server.Url("/consent");
+            c.analytics.requiredConsents = ["pipl"];
+        });
+        var consent = board.World.Find("PrivacyTOS")!.GetComponent<PrivacyTOS>()!;
+        consent.canvasPrivacyTOSL!.GetComponent<PrivacyTOSPanelL>()!.AcceptTOSPrivacy();
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(HostileServer.StallSeconds + 20)
+            && !board.Host.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics: the consent change", StringComparison.Ordinal))
+            && server.Requests == 0)
+            board.Host.Run(0.05);
+        board.Host.Run(0.3);
+
+        // The endpoint was asked (unless it refuses connections), the board goes on, and nothing escapes.
+        if (kind != "refused") Assert.True(server.Requests > 0, "the endpoint heard nothing");
+        Assert.Equal(1, board.World.Prefs.GetInt(PrivacyTOS.PrivacyAcceptedKey));
+        Assert.Empty(board.Host.Log.Lines(LogLevel.Unhandled));
+        Assert.True(board.Host.Log.Lines(LogLevel.Info).Count(l => l.StartsWith("Analytics: the consent change", StringComparison.Ordinal)) <= 1);
+    }
+
     /// <summary>What the viewer's download ends in against each server: the kinds the viewer acts on.</summary>
     private static HttpResultKind[] ViewerKinds(string kind) => kind switch
     {
