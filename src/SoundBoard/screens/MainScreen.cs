@@ -112,6 +112,7 @@ public static class MainScreen
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj);
         OnlineServicesSetup.AddComponents(world, services);
+        OnlineServicesSetup.ReportAnalyticsAnswers(world, controller.privacyTOS, services, config.analytics.requiredConsents);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
         // The user's own sounds, where the host keeps a library.
         if (library != null) LibraryScreen.Attach(world, config, canvasObj, mainUI, header, board, library, hh, chooser);
