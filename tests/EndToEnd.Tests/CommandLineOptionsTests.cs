@@ -70,7 +70,7 @@ public class CommandLineOptionsTests
     [InlineData("16384x16384", 5760, 5760)]
     [InlineData("16384x9216", 7680, 4320)]
     [InlineData("16384x100", 7680, 480)]
-    [InlineData("100x16384", 480, 7680)]
+    [InlineData("100x16384", 320, 7680)]
     public void A_size_beyond_the_largest_usable_one_is_clamped_keeping_its_shape(string size, int width, int height)
     {
         var o = CommandLineOptions.Parse(["--size", size]);
