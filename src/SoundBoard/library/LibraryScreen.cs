@@ -16,8 +16,8 @@ public static class LibraryScreen
     /// <summary>What "Add sounds" asks: the chooser that gives the paths picked (null: the chooser was closed).</summary>
     public delegate Task<IReadOnlyList<string>?> ChooseFiles(CancellationToken cancel);
 
-    public static void Attach(World world, AppConfig config, GameObject canvas, GameObject mainUI, GameObject header, PanelIcons board, LibraryStore store,
-        float hh, ChooseFiles? chooser)
+    public static void Attach(World world, AppConfig config, ClipLibrary clips, GameObject canvas, GameObject mainUI, GameObject header, PanelIcons board,
+        LibraryStore store, float hh, ChooseFiles? chooser)
     {
         var player = world.CreateObject("LibraryPlayer").AddComponent<LibraryPlayer>();
         player.store = store;
@@ -67,10 +67,27 @@ public static class LibraryScreen
         tabs.strip = strip;
         tabs.Place(hh);
 
+        var search = canvas.AddComponent<LibrarySearch>();
+        search.tabs = tabs;
+        search.grid = grid;
+        search.config = config;
+        search.clips = clips;
+        search.title = header.Find("title");
+        search.searchField = BuildSearchField(world, header, hh);
+        search.searchField.onValueChanged.AddListener(search.Changed);
+        search.searchField.onSubmit.AddListener(search.Submitted);
+        search.searchField.onEndEdit.AddListener(search.Ended);
+        grid.playShipped = search.PlayShipped;
+        var keys = canvas.AddComponent<LibraryKeys>();
+        keys.tabs = tabs;
+        keys.search = search;
+        keys.player = player;
+
         var import = BuildImportCard(world);
         import.importer = new LibraryImporter(store, world.Log);
         import.imported = _ =>
         {
+            search.Invalidate();
             tabs.Place(MainScreen.HeaderHeight(world.Screen));
             tabs.Refresh();
             if (store.Count > 0 && tabs.Current is LibraryTabs.BoardTab) tabs.Select(LibraryTabs.MySoundsTab);
@@ -85,10 +102,36 @@ public static class LibraryScreen
                 before?.Invoke();
                 var h = MainScreen.HeaderHeight(world.Screen);
                 PlaceHeaderButtons(world, config, header, h, player, import, chooser);
+                PlaceSearchField(search.searchField.gameObject, h, world.Screen.width);
                 tabs.Place(h);
                 grid.Relayout();
             };
         }
+    }
+
+    private static TextField BuildSearchField(World world, GameObject header, float hh)
+    {
+        var field = TextField.Create(world, header, "searchField", MathF.Round(hh * 0.28f));
+        field.clearOnEscape = true;
+        field.placeholder = "Search sounds";
+        field.characterLimit = 100;
+        PlaceSearchField(field.gameObject, hh, world.Screen.width);
+        field.gameObject.SetActive(false);
+        return field;
+    }
+
+    // Sized in pixels rather than stretched: the field measures its text area from its own size, and the header's
+    // width is known only to the layout, not to the rectangles above it.
+    private static void PlaceSearchField(GameObject field, float hh, float width)
+    {
+        var (size, gap, edge) = HeaderParts.Measures(hh);
+        field.Rect.AnchorMin = new Vector2(0, 0.5f);
+        field.Rect.AnchorMax = new Vector2(0, 0.5f);
+        field.Rect.Pivot = new Vector2(0, 0.5f);
+        var left = edge * 0.6f;
+        var right = edge + 4 * size + 4 * gap;
+        field.Rect.SizeDelta = new Vector2(MathF.Max(80, width - left - right), size * 0.84f);
+        field.Rect.AnchoredPosition = new Vector2(left, 0);
     }
 
     private static void PlaceHeaderButtons(World world, AppConfig config, GameObject header, float hh, LibraryPlayer player, LibraryImportPanel import,

@@ -81,6 +81,15 @@ public sealed class LibraryTabs : Component
         Highlight();
     }
 
+    /// <summary>Search results in place of the tab's view (the tab stays the one highlighted).</summary>
+    public void ShowResults(IEnumerable<BoardItem> results)
+    {
+        boardView?.SetActive(false);
+        boardInfo?.SetActive(false);
+        libraryUI?.SetActive(true);
+        grid?.Show(results, ringFirst: true);
+    }
+
     /// <summary>Selects the tab at a 1-based position, as Ctrl+1..9 do.</summary>
     public void SelectNumber(int n)
     {

@@ -113,7 +113,7 @@ public static class MainScreen
         OnlineServicesSetup.AddComponents(world, services);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
         // The user's own sounds, where the host keeps a library.
-        if (library != null) LibraryScreen.Attach(world, config, canvasObj, mainUI, header, board, library, hh, chooser);
+        if (library != null) LibraryScreen.Attach(world, config, clips, canvasObj, mainUI, header, board, library, hh, chooser);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)
