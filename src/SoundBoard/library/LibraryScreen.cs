@@ -10,9 +10,6 @@ namespace SoundBoard;
 /// </summary>
 public static class LibraryScreen
 {
-    /// <summary>The import card draws over the board and under the options panel's and the pop-ups' canvases.</summary>
-    public const int ImportSortingOrder = 5;
-
     /// <summary>What "Add sounds" asks: the chooser that gives the paths picked (null: the chooser was closed).</summary>
     public delegate Task<IReadOnlyList<string>?> ChooseFiles(CancellationToken cancel);
 
@@ -83,7 +80,7 @@ public static class LibraryScreen
         keys.search = search;
         keys.player = player;
 
-        var import = BuildImportCard(world);
+        var import = BuildImportCard(world, canvas);
         import.importer = new LibraryImporter(store, world.Log);
         import.imported = _ =>
         {
@@ -171,10 +168,11 @@ public static class LibraryScreen
         }, e => import.World.Log.Error($"Library: the file chooser failed: {e.Message}"));
     }
 
-    private static LibraryImportPanel BuildImportCard(World world)
+    // On the board's own canvas, drawn over it: the card is part of the board, so the board's keys keep working while it shows.
+    private static LibraryImportPanel BuildImportCard(World world, GameObject canvas)
     {
-        var root = world.CreateObject("LibraryImport");
-        root.AddComponent<Canvas>().sortingOrder = ImportSortingOrder;
+        var root = world.CreateObject("LibraryImport", canvas);
+        root.Rect.Stretch();
         var import = root.AddComponent<LibraryImportPanel>();
 
         var s = Math.Clamp(Math.Min(world.Screen.width, world.Screen.height) / 540f, 0.8f, 1.6f);
