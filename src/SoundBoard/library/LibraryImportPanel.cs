@@ -75,6 +75,20 @@ public sealed class LibraryImportPanel : Component
         });
     }
 
+    /// <summary>Shows a line on the card (what to install where no file chooser is there), closed as a summary is.</summary>
+    public void ShowMessage(string message)
+    {
+        if (Busy) return;
+        card?.SetActive(true);
+        cancelButton?.SetActive(false);
+        closeButton?.SetActive(true);
+        SetText(status, message);
+        SetText(count, "");
+        SetBar(0);
+        if (hide != null) StopRoutine(hide);
+        hide = StartRoutine(HideLater());
+    }
+
     /// <summary>The card's Cancel: stops the import between two files (what was added stays).</summary>
     public void Cancel() => cancel?.Cancel();
 

@@ -165,7 +165,11 @@ public static class LibraryScreen
         import.RunAsync(ct => chooser(ct), paths =>
         {
             if (paths is { Count: > 0 }) import.Import(paths.ToArray());
-        }, e => import.World.Log.Error($"Library: the file chooser failed: {e.Message}"));
+        }, e =>
+        {
+            import.World.Log.Error($"Library: the file chooser failed: {e.Message}");
+            import.ShowMessage(e is global::Platform.Portals.FileChooserMissingException ? e.Message : $"The file chooser failed: {e.Message}");
+        });
     }
 
     // On the board's own canvas, drawn over it: the card is part of the board, so the board's keys keep working while it shows.
