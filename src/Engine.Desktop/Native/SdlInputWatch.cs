@@ -83,6 +83,8 @@ internal static unsafe class SdlInputWatch
         switch (type)
         {
             case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
+                if (e[16] == SdlNative.ButtonRight && type == SdlNative.MouseButtonDown)
+                    target.QueueSecondaryPress(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 if (e[16] != SdlNative.ButtonLeft) return;
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
                 target.QueuePointer(new PointerEvent(type == SdlNative.MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, lastPointer));

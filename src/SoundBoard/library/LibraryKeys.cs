@@ -13,6 +13,7 @@ public sealed class LibraryKeys : Component, IKeyHandler
     public LibraryTabs? tabs;
     public LibrarySearch? search;
     public LibraryPlayer? player;
+    public SoundPanel? panel;
 
     public bool OnKey(Key key)
     {
@@ -36,6 +37,11 @@ public sealed class LibraryKeys : Component, IKeyHandler
                 if (World.UI.selectedSelectable?.GetComponent<LibraryTile>() is { } tile)
                 {
                     tile.OpenPanel();
+                    return true;
+                }
+                if (World.UI.selectedSelectable?.GetComponent<ButtonSoundEffect>() is { } icon)
+                {
+                    panel?.OpenShipped(icon.gameObject.Name);
                     return true;
                 }
                 return false;

@@ -10,6 +10,9 @@ namespace SoundBoard;
 /// </summary>
 public static class LibraryScreen
 {
+    /// <summary>A sound's panel draws over the board and the options panel, under the pop-ups.</summary>
+    public const int PanelSortingOrder = 20;
+
     /// <summary>What "Add sounds" asks: the chooser that gives the paths picked (null: the chooser was closed).</summary>
     public delegate Task<IReadOnlyList<string>?> ChooseFiles(CancellationToken cancel);
 
@@ -89,6 +92,36 @@ public static class LibraryScreen
             tabs.Refresh();
             if (store.Count > 0 && tabs.Current is LibraryTabs.BoardTab) tabs.Select(LibraryTabs.MySoundsTab);
         };
+
+        var panelRoot = world.CreateObject("SoundPanel");
+        // Stretched, so sizes measured from the rectangles under it (a text field's view) are the window's.
+        panelRoot.Rect.Stretch();
+        panelRoot.AddComponent<Canvas>().sortingOrder = PanelSortingOrder;
+        var panel = panelRoot.AddComponent<SoundPanel>();
+        panel.store = store;
+        panel.player = player;
+        panel.clips = clips;
+        panel.config = config;
+        panel.switchOn = config.Asset(config.ui.switchOn);
+        panel.switchOff = config.Asset(config.ui.switchOff);
+        panel.changed = () =>
+        {
+            search.Invalidate();
+            tabs.Place(MainScreen.HeaderHeight(world.Screen));
+            tabs.Refresh();
+        };
+        panel.removed = gone => import.ShowUndo($"Removed \"{gone.Title}\".", () =>
+        {
+            store.Add([gone]);
+            store.Save();
+            panel.changed();
+        }, () => store.DeleteFile(gone));
+        grid.openPanel = panel.Open;
+        keys.panel = panel;
+        var context = canvas.AddComponent<ContextPress>();
+        context.panel = panel;
+        context.board = board;
+        context.grid = grid;
 
         PlaceHeaderButtons(world, config, header, hh, player, import, chooser);
         if (mainUI.GetComponent<ScreenSizeWatcher>() is { } watcher)
@@ -240,6 +273,11 @@ public static class LibraryScreen
         var close = ScreenBuilders.Button(buttons, "importClose", "Close", s, look);
         close.gameObject.Rect.Stretch();
         close.onClick.AddListener(import.Close);
+        var undo = ScreenBuilders.Button(buttons, "importUndo", "Undo", s, look);
+        undo.gameObject.Rect.Stretch();
+        undo.onClick.AddListener(import.Undo);
+        undo.gameObject.SetActive(false);
+        import.undoButton = undo.gameObject;
 
         import.card = card;
         import.status = statusText;
