@@ -65,6 +65,22 @@ public static class LibraryScreen
         tabs.libraryUI = libraryUI;
         tabs.header = header;
         tabs.strip = strip;
+        var density = new BoardDensity(world.Prefs);
+        tabs.density = density;
+        void ApplyDensity()
+        {
+            var shape = density.Shape(world.Screen.width);
+            grid.perRow = shape?.PerRow ?? 3;
+            grid.tileSize = shape?.Size ?? 0;
+        }
+        board.density = () => density.Shape(world.Screen.width);
+        ApplyDensity();
+        tabs.densityChanged = () =>
+        {
+            ApplyDensity();
+            board.Rebuild();
+            grid.Relayout();
+        };
         tabs.Place(hh);
 
         var search = canvas.AddComponent<LibrarySearch>();
@@ -134,6 +150,7 @@ public static class LibraryScreen
                 PlaceHeaderButtons(world, config, header, h, player, import, chooser);
                 PlaceSearchField(search.searchField.gameObject, h, world.Screen.width);
                 tabs.Place(h);
+                ApplyDensity();
                 grid.Relayout();
             };
         }

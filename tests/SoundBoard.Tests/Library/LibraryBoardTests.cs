@@ -177,4 +177,31 @@ public class LibraryBoardTests
         Assert.False(f.World.Find("Canvas")!.GetComponent<LibrarySearch>()!.searchField!.gameObject.ActiveSelf);
         Assert.True(f.Tabs.boardView!.ActiveSelf);
     }
+
+    public static TheoryData<bool, float, int, float> Densities => new()
+    {
+        // fit the window, icon size asked -> icons a row, edge (540 px window at 96 dpi: the shipped 90 px three a row)
+        { false, 200, 3, 90 },
+        { true, 64, 6, 64 },
+        { true, 128, 3, 128 },
+        { true, 10, 6, 64 },
+        { true, 999, 1, 320 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Densities))]
+    public void The_density_setting_lays_out_the_board_and_is_read_from_the_store(bool fit, float size, int perRow, float edge)
+    {
+        var prefs = new Engine.Store.MemoryPreferenceStore();
+        var density = new BoardDensity(prefs) { FitWindow = fit, IconSize = size };
+        Assert.Equal(fit ? 1 : 0, prefs.GetInt(BoardDensity.FitKey));
+        using var f = new LibraryBoardFixture();
+        f.World.Prefs.SetInt(BoardDensity.FitKey, fit ? 1 : 0);
+        f.World.Prefs.SetFloat(BoardDensity.SizeKey, density.IconSize);
+        f.Host.LoadScreen(ScreenNames.Main);
+        f.Host.Run(0.3);
+        var rows = f.World.Find("MainUI")!.GetComponent<PanelIcons>()!.panelIcons!.Children;
+        Assert.Equal(perRow, rows[0].Children.Count);
+        Assert.Equal(edge, rows[0].Children[0].Rect.WorldRect.width, 1);
+    }
 }
