@@ -496,8 +496,14 @@ public sealed class World : IDisposable
         Quitting?.Invoke();
     }
 
-    /// <summary>Opens a link with the system's handler; false when it was refused.</summary>
-    public bool OpenURL(string url) => Links.Open(url);
+    /// <summary>
+    /// Opens a link with the system's handler; false when it was refused. A link that cannot be opened, now or once the
+    /// handler has ended, raises <see cref="LinkNotOpened"/> on the main thread.
+    /// </summary>
+    public bool OpenURL(string url) => Links.Open(url, reason => Post(() => LinkNotOpened?.Invoke(reason)));
+
+    /// <summary>A link could not be opened, with a reason a user can read ("no browser found").</summary>
+    public event Action<string>? LinkNotOpened;
 
     public void MarkChanged() => Version++;
 

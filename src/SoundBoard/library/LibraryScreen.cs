@@ -198,14 +198,10 @@ public static class LibraryScreen
     {
         if (header.Find(name) is { } made)
         {
-            made.Rect.SizeDelta = new Vector2(size, size);
-            made.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
-            if (made.GetComponent<Image>() is { } bg) bg.cornerRadius = size * 0.28f;
-            made.Find("glyph")?.Rect.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+            HeaderParts.Place(made, size, fromRight, 0.24f);
             return;
         }
-        var button = HeaderParts.GlyphButton(world, header, name, picture, Theme.TextPrimary, size, fromRight, 0.24f,
-            ColorBlock.defaultColorBlock.selectedColor);
+        var button = HeaderParts.GlyphButton(world, header, name, picture, Theme.TextPrimary, size, fromRight, 0.24f);
         button.onClick.AddListener(() => press());
     }
 

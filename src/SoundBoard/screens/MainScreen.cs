@@ -15,6 +15,7 @@ public static class MainScreen
     public static void Register(World world, AppConfig config, ClipLibrary clips, OnlineServices? services = null, LibraryStore? library = null,
         LibraryScreen.ChooseFiles? chooser = null)
     {
+        LinkNotice.Install(world);
         IconTemplates.Register(world, config, clips);
         PopupTemplate.Register(world);
         services ??= OnlineServicesSetup.Create(config, world.Log, null);
@@ -111,6 +112,7 @@ public static class MainScreen
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj);
         OnlineServicesSetup.AddComponents(world, services);
+        OnlineServicesSetup.ReportAnalyticsAnswers(world, controller.privacyTOS, services, config.analytics.requiredConsents);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
         // The user's own sounds, where the host keeps a library.
         if (library != null) LibraryScreen.Attach(world, config, clips, canvasObj, mainUI, header, board, library, hh, chooser);
@@ -130,5 +132,5 @@ public static class MainScreen
     }
 
     private static void HeaderButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight) =>
-        HeaderParts.GlyphButton(world, header, name, picture, tint, size, fromRight, 0.22f, ColorBlock.defaultColorBlock.selectedColor);
+        HeaderParts.GlyphButton(world, header, name, picture, tint, size, fromRight, 0.22f);
 }
