@@ -20,6 +20,7 @@ internal static unsafe class SdlNative
     public const uint WindowEvent = 0x200;
     public const byte WindowEventExposed = 3;
     public const byte ButtonLeft = 1;
+    public const byte ButtonRight = 3;
 
     private static readonly IntPtr library = Load();
     private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> addEventWatch =
