@@ -6,6 +6,10 @@ public sealed record DesktopSettings
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>The smallest client size a drag can make the window (0: no limit).</summary>
+    public int MinWidth { get; init; }
+    public int MinHeight { get; init; }
+
     /// <summary>The density to report instead of the display's.</summary>
     public float? Dpi { get; init; }
 

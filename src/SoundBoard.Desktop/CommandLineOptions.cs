@@ -17,6 +17,10 @@ public sealed record CommandLineOptions
           --help              print this and exit
         """;
 
+    /// <summary>The smallest window the board is usable in; a smaller --size opens this, and a drag stops there.</summary>
+    public const int MinWidth = 320;
+    public const int MinHeight = 480;
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public float? Dpi { get; init; }
@@ -29,6 +33,9 @@ public sealed record CommandLineOptions
     public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Why the window opens at another size than --size asked for, told once the log is open; null when it does not.</summary>
+    public string? SizeNotice { get; init; }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -60,7 +67,8 @@ public sealed record CommandLineOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
                             throw new UsageException($"--size takes WIDTHxHEIGHT in pixels, such as 540x960; '{v}' is not that.");
-                        o = o with { Width = w, Height = h };
+                        var (cw, ch, notice) = ClampSize(w, h);
+                        o = o with { Width = cw, Height = ch, SizeNotice = notice };
                         break;
                     }
                 case "--dpi":
@@ -96,6 +104,18 @@ public sealed record CommandLineOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// The window size to open for a well-formed --size, and the message saying what changed (null when nothing): every
+    /// limit on the size is applied here.
+    /// </summary>
+    public static (int Width, int Height, string? Notice) ClampSize(int width, int height)
+    {
+        var (w, h) = (Math.Max(width, MinWidth), Math.Max(height, MinHeight));
+        return (w, h) == (width, height)
+            ? (w, h, null)
+            : (w, h, $"--size {width}x{height} is smaller than the smallest usable window, {MinWidth}x{MinHeight}: opening {w}x{h}.");
     }
 
     private static string NonEmpty(string option, string value) =>

@@ -46,6 +46,7 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
+        if (options.SizeNotice != null) log.Warning(options.SizeNotice);
         return Run(options, assets, dataDir, log);
     }
 
@@ -89,6 +90,8 @@ public static class Program
             {
                 Width = options.Width,
                 Height = options.Height,
+                MinWidth = CommandLineOptions.MinWidth,
+                MinHeight = CommandLineOptions.MinHeight,
                 Dpi = options.Dpi,
                 AssetsFolder = assets,
                 UiDumpPath = options.UiDumpPath,

@@ -39,6 +39,20 @@ public class CommandLineOptionsTests
     public void AudioGoesToTheDeviceOrNowhere(string value) => Assert.Equal(value, CommandLineOptions.Parse(["--audio-out", value]).AudioOut);
 
     [Theory]
+    [InlineData("10x10", 320, 480, true)]
+    [InlineData("319x960", 320, 960, true)]
+    [InlineData("1920x100", 1920, 480, true)]
+    [InlineData("320x480", 320, 480, false)]
+    [InlineData("960x540", 960, 540, false)]
+    public void ASizeBelowTheSmallestUsableWindowIsRaisedToItWithANotice(string size, int width, int height, bool noticed)
+    {
+        var o = CommandLineOptions.Parse(["--size", size]);
+        Assert.Equal((width, height), (o.Width, o.Height));
+        Assert.Equal(noticed, o.SizeNotice != null);
+        if (noticed) Assert.Contains($"--size {size} is smaller than the smallest usable window", o.SizeNotice);
+    }
+
+    [Theory]
     [InlineData("--size", "-5x10")]
     [InlineData("--size", "20000x10")]
     [InlineData("--size", "1e3x10")]

@@ -30,6 +30,9 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> getWindowDisplayIndex =
         (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
 
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> setWindowMinimumSize =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Export("SDL_SetWindowMinimumSize");
+
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> waitEventTimeout =
         (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("SDL_WaitEventTimeout");
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int> hasEvents =
@@ -85,6 +88,12 @@ internal static unsafe class SdlNative
     public static void DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
     {
         if (delEventWatch != null) delEventWatch(callback, IntPtr.Zero);
+    }
+
+    /// <summary>Tells the window manager the smallest client size the window may be dragged to.</summary>
+    public static void SetWindowMinimumSize(IntPtr sdlWindow, int width, int height)
+    {
+        if (setWindowMinimumSize != null && sdlWindow != IntPtr.Zero) setWindowMinimumSize(sdlWindow, width, height);
     }
 
     /// <summary>The display's density, (horizontal + vertical) / 2, or null when SDL does not know it.</summary>

@@ -101,7 +101,8 @@ internal sealed class FocusNavigator
             Select(controls[0]);
             return true;
         }
-        var next = Nearest(current, dir);
+        var named = current.GetComponent<FocusNeighbours>() is { enabled: true } n ? n.For(key) : null;
+        var next = named != null && !named.IsDestroyed && controls.Contains(named) ? named : Nearest(current, dir);
         if (next == null) return false;
         Select(next);
         return true;

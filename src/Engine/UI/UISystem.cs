@@ -106,6 +106,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The next pass lays out everything (the screen, the reserved edges or the canvases changed).</summary>
+    internal void InvalidateAllLayout() => layout.InvalidateAll();
+
+    /// <summary>The next pass lays out <paramref name="obj"/> and what is below it, and, when its size may have changed, the groups that read it.</summary>
+    internal void InvalidateLayout(GameObject obj, bool size) => layout.Invalidate(obj, size);
+
     internal void Layout()
     {
         try
@@ -124,6 +130,9 @@ public sealed class UISystem
     /// which lays out its next part, until it is whole.
     /// </summary>
     public bool LayoutUnfinished => layout.Unfinished;
+
+    /// <summary>How many objects the layout passes so far have placed; what a frame adds to it is its layout work.</summary>
+    public long ObjectsLaidOut => layout.ObjectsLaidOut;
 
     internal void EnsureLayout()
     {
@@ -180,7 +189,8 @@ public sealed class UISystem
                 if (parts.text is { } txt && txt.text.Length > 0)
                 {
                     var c = Tinted(txt, alpha);
-                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip));
+                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip,
+                        Scale: MathF.Abs(t.WorldScale.y) is var s && s > 0 ? s : 1));
                 }
             }
         }

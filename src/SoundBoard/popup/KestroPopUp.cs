@@ -31,6 +31,16 @@ public class KestroPopUp : Component
         instance!._Show(title, message, [button1Name], [button1Callback]);
     }
 
+    /// <summary>One button and no exit control: the window closes only by its button.</summary>
+    public static void ShowWithoutExit(string title, string message, string button1Name, Action? button1Callback)
+    {
+        if (Missing()) return;
+        var before = instance!.gameObject.Children.Count;
+        instance._Show(title, message, [button1Name], [button1Callback]);
+        var children = instance.gameObject.Children;
+        if (children.Count > before) children[^1].GetComponent<KestroPopUpStd>()?.HideExit();
+    }
+
     public static void Show(string title, string message, string button1Name, string button2Name,
         Action? button1Callback, Action? button2Callback, int defaultButton = 1)
     {

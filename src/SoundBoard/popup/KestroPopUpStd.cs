@@ -35,7 +35,23 @@ public class KestroPopUpStd : KestroPopUpWindow
         return n;
     }
 
-    public void ExitDialog() => Close();
+    /// <summary>The window's own exit control (the × in its corner).</summary>
+    public GameObject? exitButton;
+
+    // A window whose one way out is its buttons (a required update) has neither the exit control nor the remote's back.
+    private bool exitable = true;
+
+    /// <summary>Takes away the exit control and the remote's back key, so only a button closes the window.</summary>
+    public void HideExit()
+    {
+        exitable = false;
+        exitButton?.SetActive(false);
+    }
+
+    public void ExitDialog()
+    {
+        if (exitable) Close();
+    }
 
     // The remote-key handlers are reached by the pop-up's remote input source (KestroPopUpRemoteInput).
 
@@ -63,7 +79,7 @@ public class KestroPopUpStd : KestroPopUpWindow
         }
     }
 
-    internal void BackButton() => Close();
+    internal void BackButton() => ExitDialog();
 
     private void HiliteSelectedButton()
     {

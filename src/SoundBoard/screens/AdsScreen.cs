@@ -25,6 +25,7 @@ public static class AdsScreen
         var (canvas, content, column) = ScrollingScreen(world, 14 * s);
 
         AdManagerSetup.AttachToScreen(canvas);
+        canvas.AddComponent<BackKeyQuit>();
         var panel = content.AddComponent<AdsScreenPanel>();
         panel.column = column;
         panel.scale = s;

@@ -51,6 +51,7 @@ public static class DemoScreen
         var s = Scale(world.Screen);
         var (canvas, content, column) = ScrollingScreen(world, 16 * s);
         canvas.AddComponent<ClipLoader>().clips = clips;
+        canvas.AddComponent<BackKeyQuit>();
         column.padding = new Padding(16 * s, 20 * s, 16 * s, 28 * s);
 
         var header = world.CreateObject("header", content);

@@ -115,6 +115,7 @@ public static class PopupTemplate
         window.canvas = canvas;
         window.animator = animator;
         window.eventSystem = events;
+        window.exitButton = exit;
 
         layout.panel = panel.Rect;
         layout.title = title;

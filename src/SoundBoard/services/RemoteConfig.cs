@@ -81,7 +81,7 @@ public class RemoteConfig : Component
             return;
         }
         if (remote > installed)
-            KestroPopUp.Show("Update required", "Update to latest version from the App Store", "OK", () => World.Quit());
+            KestroPopUp.ShowWithoutExit("Update required", "Update to latest version from the App Store", "OK", () => World.Quit());
     }
 
     /// <summary>

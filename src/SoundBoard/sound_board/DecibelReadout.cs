@@ -25,8 +25,10 @@ public sealed class DecibelReadout : Component
         return (tenths > 0 ? "+" : "") + tenths.ToString("0.#", CultureInfo.InvariantCulture) + " dB";
     }
 
-    private void Show(float db)
+    // The slider's value as it stands, not the one the change was raised with: a listener before this one may have
+    // moved it on (the options panel settles every press on a half-decibel step), and what is shown is what applies.
+    private void Show(float raised)
     {
-        if (text != null) text.text = Format(db);
+        if (text != null) text.text = Format(slider?.value ?? raised);
     }
 }

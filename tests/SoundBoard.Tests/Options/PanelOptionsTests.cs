@@ -129,6 +129,23 @@ public class PanelOptionsTests
         Assert.Equal("+10 dB", f.Host.TextOf("textSFXVol"));
     }
 
+    // Places along the track whose raw values fall between half-decibel steps, where the read-out once showed the raw one.
+    [Theory]
+    [InlineData(0.4989f)]
+    [InlineData(0.3137f)]
+    [InlineData(0.7771f)]
+    [InlineData(0.0123f)]
+    public void A_click_on_the_slider_reads_out_the_level_that_is_applied(float along)
+    {
+        using var f = new OptionsFixture(c => { c.panelOptions.sliderMin = -40; c.panelOptions.sliderMax = 10; });
+        f.Open();
+        var track = f.Host.Find("handleArea").Rect.WorldRect;
+        f.Host.ClickAt(new Vector2(track.x + track.width * along, track.center.y));
+        Assert.Equal(f.Slider.value, MathF.Round(f.Slider.value * 2) / 2);
+        Assert.Equal(f.Slider.value, Kestro2DSoundManager.GetSFXVol());
+        Assert.Equal(DecibelReadout.Format(Kestro2DSoundManager.GetSFXVol()), f.Host.TextOf("textSFXVol"));
+    }
+
     [Fact]
     public void The_share_entry_only_clicks_and_the_social_entry_clicks_and_opens_the_makers_page()
     {

@@ -42,6 +42,9 @@ public class RemoteConfigTests
     [InlineData("1.5", """{"AppVersion": ""}""", "")]
     [InlineData("1.5", """{"Other": "2"}""", "")]
     [InlineData("", """{"AppVersion": "1.6"}""", "1.6")]
+    // Past the largest float: without the check either would read as an endless version and always ask to update.
+    [InlineData("1.5", """{"AppVersion": "Infinity"}""", "Infinity")]
+    [InlineData("1.5", """{"AppVersion": "1000000000000000000000000000000000000000000"}""", "1000000000000000000000000000000000000000000")]
     public void A_version_that_is_not_a_number_ends_the_check_with_one_line_and_no_popup(string installed, string answer, string required)
     {
         using var folder = new TempFolder();
@@ -66,6 +69,24 @@ public class RemoteConfigTests
 
         host.Host.Click(Window + "/panel/button1");
         Assert.True(host.Host.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_update_popup_has_no_exit_control_and_the_remote_back_key_leaves_it_open()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json("""{"AppVersion": "99"}""") };
+        using var host = new ServicesHost(folder.Path, server.Url, "1.0");
+        host.WaitForFetch();
+        host.Host.Run(0.5);
+        var window = host.Host.Find(Window).GetComponent<KestroPopUpStd>()!;
+        Assert.False(window.exitButton!.ActiveInHierarchy);
+
+        window.ExitDialog();
+        host.Host.PressKey(Key.RemoteBack);
+        host.Host.Run(0.5);
+        Assert.True(host.PopupShown);
+        Assert.False(host.Host.World.QuitRequested);
     }
 
     [Fact]
