@@ -39,6 +39,7 @@ public static class DesktopAudio
             log.Warning($"Unknown --audio-out '{option}' (expected device, null or wav:FILE); using the sound device.");
 
         outputs ??= new AudioOutputSettings();
+        NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
         var fanOut = new OutputFanOut();
         var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason);

@@ -163,6 +163,7 @@ public class AudioSystem : IDisposable
         if (disposed) return;
         voice.RequestSeq++;
         voice.RequestPlaying = true;
+        voice.FadeRequest = 0;
         // A clock that is not real time may mix seconds in one step: an encoded clip is decoded whole before it starts.
         var (floats, pcm, scale, decoded) = clip.ForMixer(decodeHere: clock != AudioClock.Output);
         renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale, decoded));

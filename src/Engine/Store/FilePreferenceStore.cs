@@ -176,16 +176,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(path))
-                File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(tempPath, path, overwrite: true);
-            DirectorySync.Sync(folder);
+            AtomicFile.Replace(path, Encoding.UTF8.GetBytes(text));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -193,13 +184,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             // One line per run of failures; the store goes on in memory and tries again on the next change.
             if (!failing) log.Error($"Preferences: cannot write {path} ({e.Message}); changes are kept in memory.");
             failing = true;
-            try
-            {
-                File.Delete(tempPath);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
             return false;
         }
     }
@@ -207,13 +191,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private void Load()
     {
         // A temp file is a write that never reached its rename; what it holds was never promised.
-        try
-        {
-            File.Delete(tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        AtomicFile.TryDelete(tempPath);
 
         var primaryMissing = !File.Exists(path);
         if (!primaryMissing && TryLoad(path))
@@ -253,7 +231,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         catch (FormatException e)
         {
-            var aside = MoveAside(file);
+            var aside = AtomicFile.MoveAside(file);
             log.Error(aside is null
                 ? $"Preferences: {file} is damaged ({e.Message}) and could not be moved aside; preferences are kept in memory only."
                 : $"Preferences: {file} is damaged ({e.Message}); moved aside to {aside}.");
@@ -272,28 +250,5 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             return false;
         }
-    }
-
-    private static string? MoveAside(string file)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 1; n < 1000; n++)
-        {
-            var target = n == 1 ? $"{file}.corrupt-{stamp}" : $"{file}.corrupt-{stamp}-{n}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(file, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
     }
 }

@@ -16,7 +16,11 @@ public static class AdsScreen
         new Color(0.8f, 0.8f, 0.85f), labelInset: 8, equalWidths: true, labelTakesPresses: false, selected: new Color(0.55f, 0.62f, 0.78f));
     private static readonly ButtonLook SecondaryButton = PrimaryButton with { face = Theme.SecondaryFace, selected = new Color(1.8f, 1.85f, 2f) };
 
-    public static void Register(World world, AppConfig config) => world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
+    public static void Register(World world, AppConfig config)
+    {
+        LinkNotice.Install(world);
+        world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
+    }
 
     private static void Build(World world, AppConfig config)
     {

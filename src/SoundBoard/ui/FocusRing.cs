@@ -12,13 +12,16 @@ public sealed class FocusRing : Component
     public Selectable? control;
     public Image? ring;
 
+    /// <summary>When set, says whether the ring shows instead of the control's selection (a pop-up's own remote selection).</summary>
+    public Func<bool>? shows;
+
     private bool shown;
 
     protected override void Start() => Show(false);
 
     protected override void LateUpdate()
     {
-        var selected = control != null && control.isSelected;
+        var selected = shows?.Invoke() ?? (control != null && control.isSelected);
         if (selected != shown) Show(selected);
     }
 

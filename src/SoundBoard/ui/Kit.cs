@@ -135,12 +135,14 @@ public sealed class Kit
         le.flexibleWidth = 1;
     }
 
-    /// <summary>Fixes an object's size in its group; a negative side is left to the group.</summary>
+    /// <summary>Fixes an object's size in its group (it neither grows nor takes what its content wants); a negative side is left to the group.</summary>
     public static void Fixed(GameObject obj, float width, float height)
     {
         var le = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
         le.preferredWidth = width;
         le.preferredHeight = height;
+        if (width >= 0) le.flexibleWidth = 0;
+        if (height >= 0) le.flexibleHeight = 0;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace SoundBoard;
 /// <summary>
 /// The one scale of a panel built with the <see cref="Kit"/>: every size the kit sets is a multiple of
 /// <see cref="unit"/>, and when the window's size changes the sizes are set again for the new unit, so nothing is
-/// rebuilt and nothing is recomputed in a frame where the window stayed as it was. A panel that must fit the window
+/// rebuilt and nothing is recomputed in a frame where the window stayed as it was. A sizer may read the window's size too. A panel that must fit the window
 /// names its <see cref="fit"/> rectangle: when that comes out taller than the room it is given, the unit shrinks.
 /// </summary>
 public sealed class KitScale : Component
@@ -54,6 +54,7 @@ public sealed class KitScale : Component
     /// <summary>The gap a fitted panel keeps from the window's edges.</summary>
     public static float Margin(ScreenInfo screen) => MathF.Round(Math.Clamp(Math.Min(screen.width, screen.height) * 0.04f, 10, 40));
 
+    // Sizes may also follow the window's own width or height, so a new size sets them all again even at the same unit.
     private void Refresh()
     {
         seenVersion = Screen.SizeVersion;
@@ -63,7 +64,6 @@ public sealed class KitScale : Component
 
     private void Apply(float u)
     {
-        if (u == unit) return;
         unit = u;
         foreach (var s in sizers) s(u);
     }

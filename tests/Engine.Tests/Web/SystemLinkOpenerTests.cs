@@ -102,4 +102,24 @@ public class SystemLinkOpenerTests
         Assert.False(new SystemLinkOpener(log, (_, _) => throw new System.ComponentModel.Win32Exception(2, "No such file")).Open("https://example.com/"));
         Assert.Equal(2, log.Lines(LogLevel.Error).Count());
     }
+
+    [Theory]
+    [InlineData("https://example.com/", "starts", null)]
+    [InlineData("https://example.com/", "does not start", ILinkOpener.CouldNotOpen)]
+    [InlineData("https://example.com/", "is missing", SystemLinkOpener.NoHandler)]
+    [InlineData("https://example.com/", "cannot be read", ILinkOpener.CouldNotOpen)]
+    [InlineData("file:///etc/passwd", "starts", SystemLinkOpener.NotAllowed)]
+    public void A_link_not_opened_is_told_once_with_a_reason_a_user_can_read(string url, string handler, string? reason)
+    {
+        var opener = new SystemLinkOpener(log, (_, _) => handler switch
+        {
+            "starts" => true,
+            "does not start" => false,
+            "is missing" => throw new System.ComponentModel.Win32Exception(2, "No such file"),
+            _ => throw new IOException("unreadable"),
+        });
+        var told = new List<string>();
+        Assert.Equal(reason == null, opener.Open(url, told.Add));
+        Assert.Equal(reason == null ? [] : new[] { reason }, told);
+    }
 }
