@@ -98,7 +98,7 @@ public sealed class AudioSettings : Component
         if (devices == null) return;
         var next = Next(devices.Chosen(role), devices.OutputDevices);
         AudioPrefs.StoreDevice(World.Prefs, key, next);
-        devices.Choose(role, next);
+        _ = devices.Choose(role, next);
         Say(next == null ? $"The {role} output is off." : "");
     }
 
@@ -148,7 +148,7 @@ public sealed class AudioSettings : Component
                 return;
             }
             World.Prefs.SetInt(AudioPrefs.VirtualMicKey, on ? 1 : 0);
-            devices.Choose(OutputRole.Stream, on ? cable : StoredStream());
+            _ = devices.Choose(OutputRole.Stream, on ? cable : StoredStream());
             Show();
             return;
         }
@@ -161,7 +161,17 @@ public sealed class AudioSettings : Component
         World.Prefs.SetInt(AudioPrefs.VirtualMicKey, on ? 1 : 0);
         switching = true;
         Show();
-        RunAsync(_ => Task.FromResult(setup.SwitchVirtualMic(on)), made =>
+        var devs = devices;
+        var stored = StoredStream();
+        RunAsync(async _ =>
+        {
+            // Off: the Stream output leaves the sink before it goes, so its going is no device lost.
+            if (!on) await devs.Choose(OutputRole.Stream, stored);
+            var made = setup.SwitchVirtualMic(on);
+            if (made) await devs.Choose(OutputRole.Stream, VirtualMicrophone.SinkDescription);
+            else if (on) await devs.Choose(OutputRole.Stream, stored);
+            return made;
+        }, made =>
         {
             switching = false;
             if (on && !made)
@@ -170,7 +180,6 @@ public sealed class AudioSettings : Component
                 Say("The virtual microphone cannot be made: is a sound server running?");
             }
             else Say(on ? $"The Stream output plays into \"{VirtualMicrophone.SourceDescription}\"." : "");
-            devices.Choose(OutputRole.Stream, made ? VirtualMicrophone.SinkDescription : StoredStream());
             Show();
         }, e =>
         {

@@ -98,11 +98,12 @@ public class AudioSectionTests
         public string? Chosen(OutputRole role) => chosen[(int)role];
         public string? Playing(OutputRole role) => playing[(int)role];
 
-        public void Choose(OutputRole role, string? device)
+        public Task Choose(OutputRole role, string? device)
         {
             chosen[(int)role] = device;
             playing[(int)role] = device == "" ? "Speakers" : device;
             version++;
+            return Task.CompletedTask;
         }
 
         public void SetLevel(OutputRole role, float decibels) => levels[(int)role] = decibels;
