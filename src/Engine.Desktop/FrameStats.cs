@@ -54,7 +54,7 @@ internal sealed class FrameStats(double? everySeconds)
             " Longest frame {0:0.0} ms (step {1:0.0} ms, draw {2:0.0} ms); {3} objects; at most {4} sounds at once; {5} gen-2 collections in all, the last full blocking one pausing {6:0.0} ms; collections paused {7:0.0} ms in all.",
             longestGap.TotalMilliseconds, longestStep.TotalMilliseconds, longestDraw.TotalMilliseconds, CountObjects(world),
             world.Audio.TakeMostVoices(), GC.CollectionCount(2), LastFullBlockingPause().TotalMilliseconds, GC.GetTotalPauseDuration().TotalMilliseconds);
-        if (world.Audio.Output is OpenAlOutput device)
+        if (world.Audio.Devices is OpenAlDevices { MonitorDevice: { } device })
         {
             var (callbacks, late, acrossCollection, gap) = device.TakeCallbackTimes();
             line += string.Format(CultureInfo.InvariantCulture,

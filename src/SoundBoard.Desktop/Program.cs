@@ -60,6 +60,7 @@ public static class Program
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
+        using var library = new LibraryStore(dataDir, log);
         FontLibrary fonts;
         try
         {
@@ -72,6 +73,7 @@ public static class Program
             return 2;
         }
         var layouter = new TextLayouter(fonts);
+        var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         var world = new World(new WorldServices
@@ -81,7 +83,7 @@ public static class Program
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
             Http = http,
-            Audio = DesktopAudio.Create(options.AudioOut, log),
+            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
         try
         {
@@ -101,7 +103,7 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                AppScreens.Register(world, config, services);
+                AppScreens.Register(world, config, services, library);
                 if (!world.Screens.Contains(options.Screen))
                 {
                     log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");
@@ -125,6 +127,8 @@ public static class Program
         finally
         {
             world.Dispose();
+            // After the devices closed: nothing plays into the virtual microphone any more.
+            outputs.Dispose();
             services?.Dispose();
         }
     }

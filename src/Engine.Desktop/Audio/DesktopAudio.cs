@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Files;
 
 namespace Engine.Desktop.Audio;
 
@@ -16,7 +17,7 @@ public static class DesktopAudio
     /// write the output stream to FILE instead, "null" for no output. Without a usable device (or when FILE cannot be
     /// written) it logs one warning and plays on a null output whose clock keeps running.
     /// </summary>
-    public static AudioSystem Create(string? audioOutOption, ILog log)
+    public static AudioSystem Create(string? audioOutOption, ILog log, AudioOutputSettings? outputs = null)
     {
         var option = audioOutOption?.Trim() ?? "";
         if (option.StartsWith("wav:", StringComparison.OrdinalIgnoreCase))
@@ -38,18 +39,30 @@ public static class DesktopAudio
         if (option.Length > 0 && !option.Equals("device", StringComparison.OrdinalIgnoreCase))
             log.Warning($"Unknown --audio-out '{option}' (expected device, null or wav:FILE); using the sound device.");
 
+        outputs ??= new AudioOutputSettings();
         NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
-        var device = OpenAlOutput.TryOpen(DeviceUpdateFrames, log, out var reason);
+        var fanOut = new OutputFanOut();
+        var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason);
         // OpenAL Soft has read the file by now.
         if (config != null) File.Delete(config);
-        if (device == null)
+        if (devices == null)
         {
             log.Warning($"No sound device ({reason}); audio plays on a null output.");
             return new AudioSystem(new NullAudioOutput());
         }
-        log.Info($"Audio output: {device.Name}, device latency {device.DeviceLatencySeconds * 1000:0.0} ms.");
-        return new AudioSystem(device);
+        if (outputs.MonitorDevice != null && devices.Playing(OutputRole.Monitor) == null && devices.Playing(OutputRole.Stream) == null)
+            log.Warning($"No sound device ({reason ?? "none opened"}); audio plays on a null output.");
+        // With no device live, the fan-out's own wall-clock loop plays on as the null output would.
+        fanOut.Closing = devices.Dispose;
+        return new AudioSystem(fanOut) { Devices = devices };
+    }
+
+    /// <summary>Whether the <c>--audio-out</c> option plays on the sound devices (the default), not a file or nothing.</summary>
+    public static bool IsDeviceOption(string? audioOutOption)
+    {
+        var option = audioOutOption?.Trim() ?? "";
+        return !option.StartsWith("wav:", StringComparison.OrdinalIgnoreCase) && !option.Equals("null", StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool configPrepared;
@@ -66,7 +79,7 @@ public static class DesktopAudio
         try
         {
             var given = Environment.GetEnvironmentVariable("ALSOFT_CONF");
-            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : File.ReadAllText(given);
+            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : BoundedFile.ReadAllText(given, BoundedFile.ListCap);
             var extra = "";
             if (!text.Contains("period_size", StringComparison.Ordinal)) extra += $"period_size={DeviceUpdateFrames}\n";
             if (!text.Contains("periods", StringComparison.Ordinal)) extra += $"periods={DevicePeriods}\n";

@@ -14,6 +14,14 @@ internal sealed unsafe class OpenAl
     public const int AlcConnected = 0x313;
     public const int AlcDeviceSpecifier = 0x1005;
     public const int AlcAllDevicesSpecifier = 0x1013;
+    public const int AlcCaptureDeviceSpecifier = 0x310;
+    public const int AlcCaptureSamples = 0x312;
+    public const int AlcPlaybackDeviceSoft = 0x19D4;
+    public const int AlcCaptureDeviceSoft = 0x19D5;
+    public const int AlcEventDefaultDeviceChangedSoft = 0x19D6;
+    public const int AlcEventDeviceAddedSoft = 0x19D7;
+    public const int AlcEventDeviceRemovedSoft = 0x19D8;
+    public const int AlFormatMono16 = 0x1101;
     public const int AlcOutputLimiterSoft = 0x199A;
     public const int AlcDeviceLatencySoft = 0x1601;
     public const int AlBuffer = 0x1009;
@@ -46,6 +54,14 @@ internal sealed unsafe class OpenAl
     // Extensions, looked up at run time.
     public delegate* unmanaged[Cdecl]<IntPtr, byte> alcSetThreadContext;
     public delegate* unmanaged[Cdecl]<IntPtr, int, int, long*, void> alcGetInteger64vSOFT;
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, byte> alcReopenDeviceSOFT;
+    public delegate* unmanaged[Cdecl]<int, int*, byte, byte> alcEventControlSOFT;
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> alcEventCallbackSOFT;
+    public delegate* unmanaged[Cdecl]<byte*, uint, int, int, IntPtr> alcCaptureOpenDevice;
+    public delegate* unmanaged[Cdecl]<IntPtr, byte> alcCaptureCloseDevice;
+    public delegate* unmanaged[Cdecl]<IntPtr, void> alcCaptureStart;
+    public delegate* unmanaged[Cdecl]<IntPtr, void> alcCaptureStop;
+    public delegate* unmanaged[Cdecl]<IntPtr, void*, int, void> alcCaptureSamples;
 
     private OpenAl(IntPtr lib)
     {
@@ -71,6 +87,18 @@ internal sealed unsafe class OpenAl
         alSourceStop = (delegate* unmanaged[Cdecl]<uint, void>)Export(lib, "alSourceStop");
         if (NativeLibrary.TryGetExport(lib, "alcSetThreadContext", out var p)) alcSetThreadContext = (delegate* unmanaged[Cdecl]<IntPtr, byte>)p;
         if (NativeLibrary.TryGetExport(lib, "alcGetInteger64vSOFT", out p)) alcGetInteger64vSOFT = (delegate* unmanaged[Cdecl]<IntPtr, int, int, long*, void>)p;
+        // The SOFT device functions come through alcGetProcAddress, as the extensions define them.
+        p = AlcProc(IntPtr.Zero, "alcReopenDeviceSOFT");
+        if (p != IntPtr.Zero) alcReopenDeviceSOFT = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, byte>)p;
+        p = AlcProc(IntPtr.Zero, "alcEventControlSOFT");
+        if (p != IntPtr.Zero) alcEventControlSOFT = (delegate* unmanaged[Cdecl]<int, int*, byte, byte>)p;
+        p = AlcProc(IntPtr.Zero, "alcEventCallbackSOFT");
+        if (p != IntPtr.Zero) alcEventCallbackSOFT = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "alcCaptureOpenDevice", out p)) alcCaptureOpenDevice = (delegate* unmanaged[Cdecl]<byte*, uint, int, int, IntPtr>)p;
+        if (NativeLibrary.TryGetExport(lib, "alcCaptureCloseDevice", out p)) alcCaptureCloseDevice = (delegate* unmanaged[Cdecl]<IntPtr, byte>)p;
+        if (NativeLibrary.TryGetExport(lib, "alcCaptureStart", out p)) alcCaptureStart = (delegate* unmanaged[Cdecl]<IntPtr, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "alcCaptureStop", out p)) alcCaptureStop = (delegate* unmanaged[Cdecl]<IntPtr, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "alcCaptureSamples", out p)) alcCaptureSamples = (delegate* unmanaged[Cdecl]<IntPtr, void*, int, void>)p;
     }
 
     private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.GetExport(lib, name);

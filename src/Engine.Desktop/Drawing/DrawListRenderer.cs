@@ -1,5 +1,6 @@
 using Engine.Desktop.Text;
 using Engine.UI;
+using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -174,8 +175,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         var text = item.Text;
         if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
-        var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
-        if (layout.PreparedRuns == layout.Runs.Count) return;
+        var layout = layouter.LayoutFor(text, item.Rect.width / item.Scale, item.Rect.height / item.Scale);
+        if (layout.PreparedRuns == layout.Runs.Count && item.Scale == 1) return;
         var cull = Culls(item);
         var all = true;
         for (var i = cull ? 0 : layout.PreparedRuns; i < layout.Runs.Count; i++)
@@ -186,9 +187,9 @@ internal sealed class DrawListRenderer : IDisposable
                 all = false;
                 continue;
             }
-            glyphs.Prepare(run.Font, run.Content);
+            glyphs.Prepare(Scaled(run.Font, item.Scale).font, run.Content);
         }
-        if (all) layout.PreparedRuns = layout.Runs.Count;
+        if (all && item.Scale == 1) layout.PreparedRuns = layout.Runs.Count;
     }
 
     // An unturned text draws only the lines inside its clip: a long document in a scroll view shows a screenful of it.
@@ -196,30 +197,43 @@ internal sealed class DrawListRenderer : IDisposable
 
     private static bool Outside(in DrawItem item, in PlacedRun run)
     {
-        var y = item.Rect.y + run.Y;
-        return y > item.Clip.yMax || y + run.Font.LineHeight < item.Clip.y;
+        var y = item.Rect.y + run.Y * item.Scale;
+        return y > item.Clip.yMax || y + run.Font.LineHeight * item.Scale < item.Clip.y;
     }
 
     private void DrawText(in DrawItem item)
     {
         var text = item.Text;
         if (text == null || item.Color.a <= 0 || text.text.Length == 0) return;
-        var layout = layouter.LayoutFor(text, item.Rect.width, item.Rect.height);
+        var layout = layouter.LayoutFor(text, item.Rect.width / item.Scale, item.Rect.height / item.Scale);
         var rotation = Radians(item.Rotation);
         var cull = Culls(item);
         foreach (var run in layout.Runs)
         {
             if (cull && Outside(item, run)) continue;
-            var x = item.Rect.x + run.X;
-            var y = item.Rect.y + run.Y;
+            var x = item.Rect.x + run.X * item.Scale;
+            var y = item.Rect.y + run.Y * item.Scale;
             var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
             var colour = Premultiplied(c);
-            if (rotation == 0)
-                run.Font.DrawText(batch, run.Content, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
+            var (font, rest) = Scaled(run.Font, item.Scale);
+            if (rotation == 0 && rest == 1)
+                font.DrawText(batch, run.Content, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
             else
-                run.Font.DrawText(batch, run.Content, new XVector2(item.Pivot.x, item.Pivot.y), colour,
-                    rotation: rotation, origin: new XVector2(item.Pivot.x - x, item.Pivot.y - y));
+                font.DrawText(batch, run.Content, new XVector2(item.Pivot.x, item.Pivot.y), colour,
+                    rotation: rotation, origin: new XVector2((item.Pivot.x - x) / rest, (item.Pivot.y - y) / rest), scale: new XVector2(rest, rest));
         }
+    }
+
+    /// <summary>
+    /// The font a run drawn <paramref name="scale"/> times larger is drawn with: the same face at the nearest whole pixel
+    /// size, so glyphs are rasterised sharp instead of stretched, and what is left of the scale (within half a pixel of
+    /// the size) for the draw. Whole sizes keep a scale that changes every frame (a panel that grows in) to a few fonts.
+    /// </summary>
+    private static (SpriteFontBase font, float rest) Scaled(SpriteFontBase font, float scale)
+    {
+        if (scale == 1 || font is not DynamicSpriteFont dynamic) return (font, scale);
+        var size = MathF.Max(1, MathF.Round(dynamic.FontSize * scale));
+        return size == dynamic.FontSize ? (font, dynamic.FontSize * scale / size) : (dynamic.FontSystem.GetFont(size), dynamic.FontSize * scale / size);
     }
 
     public void Dispose()

@@ -36,13 +36,16 @@ public abstract class AudioOutput : IDisposable
     protected abstract void Stop();
 
     /// <summary>Mixes the next frames; only the output's thread calls it.</summary>
-    protected internal void Render(Span<float> interleavedStereo) => system?.RenderForOutput(interleavedStereo);
+    protected internal void Render(Span<float> interleavedStereo) => RenderFrames(interleavedStereo, true);
 
     /// <summary>
     /// Mixes the next frames without taking queued plays and stops: the silence that fell due while an idle output
     /// napped, written before a play that woke it, so the play lands where its moment is and not back in the nap.
     /// </summary>
-    protected internal void RenderIdle(Span<float> interleavedStereo) => system?.RenderForOutput(interleavedStereo, takeCommands: false);
+    protected internal void RenderIdle(Span<float> interleavedStereo) => RenderFrames(interleavedStereo, false);
+
+    /// <summary>Where every render goes; an output pulled from several threads serialises them here.</summary>
+    private protected virtual void RenderFrames(Span<float> interleavedStereo, bool takeCommands) => system?.RenderForOutput(interleavedStereo, takeCommands);
 
     /// <summary>The output frames the mixer has produced so far (the index of the next block's first frame).</summary>
     protected internal long FramesRendered => system?.FramesRendered ?? 0;

@@ -70,6 +70,7 @@ public sealed class GameObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{parent!.name}'.");
         var wasActive = ActiveInHierarchy;
+        var previous = Parent;
         if (Parent != null) Parent.children.Remove(this);
         else World.RemoveRoot(this);
         Parent = parent;
@@ -79,6 +80,9 @@ public sealed class GameObject
             else parent.children.Insert(index, this);
         }
         else World.AddRoot(this, index);
+        if (previous != parent) World.ChildrenChanged(previous);
+        // Canvases are drawn in hierarchy order, which a whole layout pass lists again.
+        if (Rect.layout.placed && GetComponentInChildren<UI.Canvas>(includeInactive: true) != null) World.MarkLayoutDirty();
         World.ActivationChanged(this, wasActive);
     }
 

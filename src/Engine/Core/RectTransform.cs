@@ -20,13 +20,13 @@ public sealed class RectTransform
 
     public GameObject gameObject { get; }
 
-    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
-    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
-    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
-    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
-    public Quaternion LocalRotation { get => localRotation; set => Set(ref localRotation, value); }
-    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value); }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value, true); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value, true); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value, false); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value, false); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value, true); }
+    public Quaternion LocalRotation { get => localRotation; set => Set(ref localRotation, value, false); }
+    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value, false); }
 
     /// <summary>Turns the rectangle by <paramref name="degrees"/> about the axis out of the screen (negative is clockwise).</summary>
     public void RotateZ(float degrees) => LocalRotation = localRotation * Quaternion.AboutZ(degrees);
@@ -81,10 +81,18 @@ public sealed class RectTransform
     /// <summary>The pivot point in window pixels.</summary>
     public Vector2 WorldPivot { get; internal set; }
 
-    private void Set<T>(ref T field, T value)
+    /// <summary>Product of this object's and its ancestors' scales (a scaling container's included): window pixels per local pixel.</summary>
+    public Vector2 WorldScale { get; internal set; } = Vector2.one;
+
+    /// <summary>Where this object stands in layout between passes.</summary>
+    internal UI.LayoutSlot layout;
+
+    // Position, pivot, rotation and scale move this object and what is below it; anchors and size can also change
+    // what a layout group above makes of it.
+    private void Set<T>(ref T field, T value, bool size)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        gameObject.World.MarkLayoutDirty();
+        gameObject.World.InvalidateLayout(gameObject, size);
     }
 }

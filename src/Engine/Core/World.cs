@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Prefs = services.Prefs;
         Links = services.Links;
         Http = services.Http ?? new Web.NullHttpClient();
+        Clipboard = services.Clipboard ?? new MemoryClipboard();
         Time = new EngineTime();
         Input = new InputState();
         Screen = new ScreenInfo(this);
@@ -67,6 +68,9 @@ public sealed class World : IDisposable
     public IPreferenceStore Prefs { get; }
     public ILinkOpener Links { get; }
     public IHttpClient Http { get; }
+
+    /// <summary>The clipboard text fields copy to and paste from; a window host replaces the in-memory one with the system's.</summary>
+    public IClipboard Clipboard { get; internal set; }
     public EngineTime Time { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
@@ -97,7 +101,7 @@ public sealed class World : IDisposable
         var o = new GameObject(this, name);
         roots.Add(o);
         if (parent != null) o.SetParent(parent);
-        MarkLayoutDirty();
+        else InvalidateLayout(o, true);
         return o;
     }
 
@@ -175,6 +179,7 @@ public sealed class World : IDisposable
         Routines.StopAllOf(component);
         if (component.awoken) Call(component, static c => c.OnDestroy(), "OnDestroy");
         component.gameObject.RemoveComponent(component);
+        if (ShapesLayout(component)) InvalidateLayout(component.gameObject, true);
     }
 
     /// <summary>Destroys now: hooks run and the object leaves its parent before this returns.</summary>
@@ -220,9 +225,10 @@ public sealed class World : IDisposable
             o.destroyed = true;
         }
         postOrderBuffers.Push(post);
-        if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);
+        var parent = obj.Parent;
+        if (parent != null) parent.ChildList.Remove(obj);
         else roots.Remove(obj);
-        MarkLayoutDirty();
+        ChildrenChanged(parent);
         // Outside a frame nothing iterates the lists, and a board rebuilt many times between frames must not pile up.
         if (!inStep && destroyedInLists > components.Count / 2) SweepDestroyed();
     }
@@ -521,11 +527,36 @@ public sealed class World : IDisposable
         return taken;
     }
 
+    /// <summary>Lays out every object again in the next pass (what changed concerns the whole screen).</summary>
     public void MarkLayoutDirty()
     {
+        UI.InvalidateAllLayout();
         layoutDirty = true;
         Version++;
     }
+
+    /// <summary>
+    /// Lays out <paramref name="obj"/> and what is below it in the next pass; when its size may have changed
+    /// (<paramref name="size"/>), the layout groups above that read it too. Nothing else is laid out again.
+    /// </summary>
+    internal void InvalidateLayout(GameObject obj, bool size)
+    {
+        if (obj.destroyed) return;
+        UI.InvalidateLayout(obj, size);
+        layoutDirty = true;
+        Version++;
+    }
+
+    /// <summary>A child came or went: a layout group on <paramref name="parent"/> places the others again.</summary>
+    internal void ChildrenChanged(GameObject? parent)
+    {
+        if (parent != null && !parent.destroyed && parent.GetComponent<Engine.UI.LayoutGroup>() is { enabled: true }) InvalidateLayout(parent, true);
+        else Version++;
+    }
+
+    /// <summary>Whether a component's state is read by layout, so that adding, removing or switching it lays out its object again.</summary>
+    private static bool ShapesLayout(Component c) =>
+        c is Engine.UI.Graphic or Engine.UI.LayoutGroup or Engine.UI.LayoutElement or Engine.UI.ContentSizeFitter or Engine.UI.ScrollRect or Engine.UI.Slider or Engine.UI.ScaleToFit;
 
     /// <summary>Something moved, resized, appeared or went since the last layout.</summary>
     internal bool IsLayoutDirty => layoutDirty;
@@ -579,7 +610,9 @@ public sealed class World : IDisposable
         if (!overrides.TryGetValue(type, out var hooks)) overrides[type] = hooks = (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
         var (update, late) = hooks;
         if (update || late) updatables.Add(c);
-        MarkLayoutDirty();
+        // A new canvas changes the drawing layers, which a whole pass lists.
+        if (c is Engine.UI.Canvas) MarkLayoutDirty();
+        else InvalidateLayout(c.gameObject, true);
         if (batchDepth > 0)
         {
             batchList.Add(c);
@@ -597,7 +630,8 @@ public sealed class World : IDisposable
 
     internal void ComponentEnabledChanged(Component c)
     {
-        MarkChanged();
+        if (ShapesLayout(c)) InvalidateLayout(c.gameObject, true);
+        else MarkChanged();
         if (!c.awoken || c.destroyed || !c.gameObject.ActiveInHierarchy) return;
         if (c.enabled) CallEnable(c);
         else CallDisable(c);
@@ -605,7 +639,7 @@ public sealed class World : IDisposable
 
     internal void ActivationChanged(GameObject obj, bool wasActive)
     {
-        MarkLayoutDirty();
+        InvalidateLayout(obj, true);
         var now = obj.ActiveInHierarchy;
         if (wasActive == now) return;
         var walk = RentObjects(obj);

@@ -11,6 +11,6 @@ public sealed class ContentSizeFitter : Component
     private FitMode h;
     private FitMode v;
 
-    public FitMode horizontalFit { get => h; set { if (h == value) return; h = value; World.MarkLayoutDirty(); } }
-    public FitMode verticalFit { get => v; set { if (v == value) return; v = value; World.MarkLayoutDirty(); } }
+    public FitMode horizontalFit { get => h; set { if (h == value) return; h = value; World.InvalidateLayout(gameObject, true); } }
+    public FitMode verticalFit { get => v; set { if (v == value) return; v = value; World.InvalidateLayout(gameObject, true); } }
 }

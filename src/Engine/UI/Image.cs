@@ -7,7 +7,7 @@ public sealed class Image : Graphic
     private float radius;
     private bool keepAspect;
 
-    public Sprite? sprite { get => picture; set { if (picture == value) return; picture = value; World.MarkChanged(); } }
+    public Sprite? sprite { get => picture; set { if (picture == value) return; picture = value; World.InvalidateLayout(gameObject, true); } }
 
     /// <summary>Rounds the corners of a plain rectangle, in pixels.</summary>
     public float cornerRadius { get => radius; set { if (radius == value) return; radius = value; World.MarkChanged(); } }

@@ -13,12 +13,12 @@ public sealed class LayoutElement : Component
     public float preferredHeight { get => prefH; set => Set(ref prefH, value); }
     public float flexibleWidth { get => flexW; set => Set(ref flexW, value); }
     public float flexibleHeight { get => flexH; set => Set(ref flexH, value); }
-    public bool ignoreLayout { get => ignore; set { if (ignore == value) return; ignore = value; World.MarkLayoutDirty(); } }
+    public bool ignoreLayout { get => ignore; set { if (ignore == value) return; ignore = value; World.InvalidateLayout(gameObject, true); } }
 
     private void Set(ref float field, float value)
     {
         if (field == value) return;
         field = value;
-        World.MarkLayoutDirty();
+        World.InvalidateLayout(gameObject, true);
     }
 }

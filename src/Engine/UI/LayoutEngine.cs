@@ -7,6 +7,8 @@ namespace Engine.UI;
 /// parent layout group gives it; content size fitters, scroll offsets and slider parts on top. Layout groups follow the
 /// familiar rules: along the axis children share the space by preferred then flexible size, across it they fill or keep
 /// their own size, aligned by the child alignment.
+/// A pass lays out only the objects marked since the last one (each with what its parent gave it then), unless
+/// something that concerns every object changed; a frame where nothing changed lays out nothing.
 /// </summary>
 internal sealed class LayoutEngine
 {
@@ -16,23 +18,44 @@ internal sealed class LayoutEngine
     private readonly Dictionary<RectTransform, Slider> handles = new();
     private readonly Dictionary<RectTransform, ScrollRect> contents = new();
     private readonly Stack<List<GameObject>> listPool = new();
+    private readonly List<GameObject> estimated = new();
     private ITextMeasurer measurer = new ApproximateTextMeasurer();
     private int pass;
+    private bool full = true;
+    private bool whole;
 
     public LayoutEngine(World world) => this.world = world;
 
     /// <summary>A text in the last pass is laid out over frames and not whole yet: its size was an estimate.</summary>
     public bool Unfinished { get; private set; }
 
+    /// <summary>How many objects the passes so far have placed.</summary>
+    public long ObjectsLaidOut { get; private set; }
+
     /// <summary>Every canvas laid out in the last pass, in hierarchy order.</summary>
     public List<Canvas> Canvases => canvases;
 
-    /// <summary>How the local pixels of an object (origin its top-left corner, unscaled) map to window pixels.</summary>
-    private readonly record struct Frame(Vector2 Origin, Vector2 Scale, float Degrees, float Cos, float Sin)
-    {
-        public static readonly Frame Identity = new(Vector2.zero, Vector2.one, 0, 1, 0);
+    /// <summary>Lays out every object in the next pass, not only the marked ones (the screen or a canvas changed).</summary>
+    public void InvalidateAll() => full = true;
 
-        public Vector2 Apply(Vector2 p) => Origin + UIGeometry.Rotate(Scale * p, Cos, Sin);
+    /// <summary>
+    /// Marks <paramref name="obj"/> to be laid out again with what is below it. When its size may have changed
+    /// (<paramref name="size"/>), every layout group above it that reads that size is marked too, up to the first
+    /// ancestor that is not in a group; a move or turn marks the object alone.
+    /// </summary>
+    public void Invalidate(GameObject obj, bool size)
+    {
+        Mark(obj);
+        if (!size) return;
+        for (var p = obj.Parent; p != null && UIParts.Of(p).group != null; p = p.Parent) Mark(p);
+    }
+
+    private static void Mark(GameObject obj)
+    {
+        // An object never placed has no inputs of its own to be laid out with: its parent lays it out.
+        while (!obj.Rect.layout.placed && obj.Parent != null) obj = obj.Parent;
+        obj.Rect.layout.self = true;
+        for (var p = obj.Parent; p != null && !p.Rect.layout.below; p = p.Parent) p.Rect.layout.below = true;
     }
 
     public void Run(ITextMeasurer textMeasurer)
@@ -40,31 +63,98 @@ internal sealed class LayoutEngine
         measurer = textMeasurer;
         pass++;
         Unfinished = false;
+        // A text laid out over frames and still an estimate lays out its next part in this pass.
+        for (var i = 0; i < estimated.Count; i++)
+            if (!estimated[i].IsDestroyed) Invalidate(estimated[i], true);
+        estimated.Clear();
+        if (!full) Dirty(world.Roots);
+        if (full) RunAll();
+    }
+
+    private void RunAll()
+    {
+        full = false;
         canvases.Clear();
         fills.Clear();
         handles.Clear();
         contents.Clear();
         var screen = new Vector2(world.Screen.width, world.Screen.height);
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], Frame.Identity, screen, null, false);
+        whole = true;
+        try
+        {
+            for (var i = 0; i < roots.Count; i++) Visit(roots[i], LayoutFrame.Identity, screen, null, false);
+        }
+        finally
+        {
+            whole = false;
+        }
     }
 
-    private void Visit(GameObject obj, in Frame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
+    /// <summary>Lays out the marked objects below these, each with the inputs its parent gave it last time.</summary>
+    private void Dirty(IReadOnlyList<GameObject> objects)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        for (var i = 0; i < objects.Count && !full; i++)
+        {
+            var obj = objects[i];
+            ref var slot = ref obj.Rect.layout;
+            if (!slot.self && !slot.below) continue;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                // Activation marks it again, and it is then laid out whole.
+                Clear(obj);
+                continue;
+            }
+            if (slot.self)
+            {
+                if (obj.Parent == null) Visit(obj, LayoutFrame.Identity, new Vector2(world.Screen.width, world.Screen.height), null, false);
+                else Visit(obj, slot.parentFrame, slot.parentSize, slot.driven, slot.underCanvas);
+                continue;
+            }
+            slot.below = false;
+            Dirty(obj.Children);
+        }
+    }
+
+    private static void Clear(GameObject obj)
+    {
+        ref var slot = ref obj.Rect.layout;
+        slot.self = false;
+        if (!slot.below) return;
+        slot.below = false;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Clear(children[i]);
+    }
+
+    private void Visit(GameObject obj, in LayoutFrame parent, Vector2 parentSize, Rect? driven, bool underCanvas)
+    {
         var t = obj.Rect;
+        ref var slot = ref t.layout;
+        slot.placed = true;
+        slot.parentFrame = parent;
+        slot.parentSize = parentSize;
+        slot.driven = driven;
+        slot.underCanvas = underCanvas;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            Clear(obj);
+            return;
+        }
+        slot.self = slot.below = false;
+        ObjectsLaidOut++;
         var parts = UIParts.Of(obj);
-        Frame frame;
+        LayoutFrame frame;
         Vector2 size;
         if (parts.canvas != null && !underCanvas)
         {
             // A top canvas is the screen less its reserved edges, whatever its own placement says.
             var r = parts.canvas.coversReservedEdges ? default : world.UI.ReservedEdges;
             size = parentSize = new Vector2(MathF.Max(0, world.Screen.width - r.left - r.right), MathF.Max(0, world.Screen.height - r.top - r.bottom));
-            frame = new Frame(new Vector2(r.left, r.top), Vector2.one, 0, 1, 0);
+            frame = new LayoutFrame(new Vector2(r.left, r.top), Vector2.one, 0, 1, 0);
             t.WorldRect = new Rect(r.left, r.top, size.x, size.y);
             t.WorldPivot = new Vector2(r.left + size.x / 2, r.top + size.y / 2);
             t.WorldRotation = 0;
+            t.WorldScale = Vector2.one;
         }
         else
         {
@@ -84,14 +174,30 @@ internal sealed class LayoutEngine
             var deg = Normalize(parent.Degrees + t.LocalRotation.ZDegrees);
             var (cos, sin) = UIGeometry.CosSin(deg);
             var origin = worldPivot + UIGeometry.Rotate(scale * new Vector2(-pv.x * local.width, -pv.y * local.height), cos, sin);
-            frame = new Frame(origin, scale, deg, cos, sin);
+            frame = new LayoutFrame(origin, scale, deg, cos, sin);
             var w = MathF.Abs(local.width * scale.x);
             var h = MathF.Abs(local.height * scale.y);
             t.WorldRect = new Rect(worldPivot.x - pv.x * w, worldPivot.y - pv.y * h, w, h);
             t.WorldPivot = worldPivot;
             t.WorldRotation = deg;
+            t.WorldScale = scale;
         }
-        if (parts.canvas != null) canvases.Add(parts.canvas);
+        if (parts.scaler is { } scaler)
+        {
+            // The children are laid out in the design size; one factor takes that to the object's rectangle.
+            var (s, designed) = scaler.Fit(size);
+            scaler.scale = s;
+            var anchor = (int)scaler.alignment;
+            var offset = new Vector2((size.x - designed.x * s) * (anchor % 3) * 0.5f, (size.y - designed.y * s) * (anchor / 3) * 0.5f);
+            frame = new LayoutFrame(frame.Apply(offset), frame.Scale * s, frame.Degrees, frame.Cos, frame.Sin);
+            size = designed;
+        }
+        if (parts.canvas != null && !canvases.Contains(parts.canvas))
+        {
+            // Canvases are kept in hierarchy order, which only a whole pass knows.
+            if (!whole) InvalidateAll();
+            else canvases.Add(parts.canvas);
+        }
         if (parts.slider is { } slider)
         {
             if (slider.fillRect != null) fills[slider.fillRect] = slider;
@@ -111,8 +217,12 @@ internal sealed class LayoutEngine
         var ws = ArrayPool<float>.Shared.Rent(n);
         var ys = ArrayPool<float>.Shared.Rent(n);
         var hs = ArrayPool<float>.Shared.Rent(n);
-        Axis(parts.group, kids, 0, size.x, xs, ws, null);
-        Axis(parts.group, kids, 1, size.y, ys, hs, ws);
+        if (parts.group is WrapLayoutGroup wrap) Wrap(wrap, kids, size, xs, ws, ys, hs);
+        else
+        {
+            Axis(parts.group, kids, 0, size.x, xs, ws, null);
+            Axis(parts.group, kids, 1, size.y, ys, hs, ws);
+        }
         var k = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -195,8 +305,8 @@ internal sealed class LayoutEngine
     {
         var n = kids.Count;
         if (n == 0) return;
-        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
-        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var control = g.Controls(axis);
+        var expand = g.Expands(axis);
         var pad = g.padding;
         var padStart = axis == 0 ? pad.left : pad.top;
         var combined = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
@@ -306,17 +416,19 @@ internal sealed class LayoutEngine
     private (float min, float pref, float flex) Sizes(GameObject obj, in UIParts parts, int axis, float width)
     {
         float min = 0, pref = 0, flex = 0;
-        if (parts.group is { } g)
-        {
-            (min, pref, flex) = GroupSizes(obj, g, axis, width);
-        }
+        if (parts.group is WrapLayoutGroup wrap) (min, pref, flex) = WrapSizes(obj, wrap, axis, width);
+        else if (parts.group is { } g) (min, pref, flex) = GroupSizes(obj, g, axis, width);
         else if (parts.text is { } text && !(parts.element is { } fixedSize && (axis == 0 ? fixedSize.preferredWidth : fixedSize.preferredHeight) >= 0))
         {
             // A text whose layout element fixes this axis is not measured for it: a long document costs a full layout per measure.
             pref = axis == 0
                 ? text.Measure(measurer, float.PositiveInfinity, pass).x
                 : text.Measure(measurer, text.wrapText && !float.IsNaN(width) ? width : float.PositiveInfinity, pass).y;
-            if (text.Estimated) Unfinished = true;
+            if (text.Estimated)
+            {
+                Unfinished = true;
+                if (!estimated.Contains(obj)) estimated.Add(obj);
+            }
         }
         else if (parts.image?.sprite is { } sprite) pref = axis == 0 ? sprite.Width : sprite.Height;
         if (parts.element is { } le)
@@ -327,6 +439,100 @@ internal sealed class LayoutEngine
             if (fl >= 0) flex = fl;
         }
         return (min, MathF.Max(min, pref), flex);
+    }
+
+    /// <summary>
+    /// Places the children of a wrapping group in lines within <paramref name="size"/> (an infinite width puts them all
+    /// on one line but for the group's limit); returns the extent of the lines with the padding.
+    /// </summary>
+    private Vector2 Wrap(WrapLayoutGroup g, List<GameObject> kids, Vector2 size, float[] xs, float[] ws, float[] ys, float[] hs)
+    {
+        var n = kids.Count;
+        var pad = g.padding;
+        var cell = g.cellSize;
+        for (var i = 0; i < n; i++)
+        {
+            float min, flex;
+            if (cell.x > 0) ws[i] = cell.x;
+            else ChildSizes(kids[i], 0, g.Controls(0), false, float.NaN, out min, out ws[i], out flex);
+            if (cell.y > 0) hs[i] = cell.y;
+            else ChildSizes(kids[i], 1, g.Controls(1), false, ws[i], out min, out hs[i], out flex);
+        }
+        var inner = size.x - pad.left - pad.right;
+        var anchor = (int)g.childAlignment;
+        var alignX = anchor % 3 * 0.5f;
+        var alignY = anchor / 3 * 0.5f;
+        // First the lines' extents (to place the block), then the children in them.
+        float widest = 0, total = 0;
+        var lines = 0;
+        for (var start = 0; start < n; lines++)
+        {
+            var end = LineEnd(g, ws, start, n, inner, out var lineWidth, hs, out var lineHeight);
+            widest = MathF.Max(widest, lineWidth);
+            total += lineHeight + (lines > 0 ? g.lineSpacing : 0);
+            start = end;
+        }
+        var y = pad.top + MathF.Max(0, size.y - pad.top - pad.bottom - total) * alignY;
+        for (var start = 0; start < n;)
+        {
+            var end = LineEnd(g, ws, start, n, inner, out var lineWidth, hs, out var lineHeight);
+            var x = pad.left + (float.IsFinite(inner) ? MathF.Max(0, inner - lineWidth) * alignX : 0);
+            for (var i = start; i < end; i++)
+            {
+                xs[i] = x;
+                ys[i] = y + (lineHeight - hs[i]) * alignY;
+                x += ws[i] + g.spacing;
+            }
+            y += lineHeight + g.lineSpacing;
+            start = end;
+        }
+        return new Vector2(widest + pad.left + pad.right, total + pad.top + pad.bottom);
+    }
+
+    /// <summary>Where the line that begins at <paramref name="start"/> ends (exclusive): a line holds at least one child.</summary>
+    private static int LineEnd(WrapLayoutGroup g, float[] ws, int start, int n, float inner, out float width, float[] hs, out float height)
+    {
+        width = ws[start];
+        height = hs[start];
+        var end = start + 1;
+        // A hair of slack, so children that fill the line exactly are not pushed down by rounding.
+        while (end < n && (g.maxPerLine == 0 || end - start < g.maxPerLine) && width + g.spacing + ws[end] <= inner + 0.01f)
+        {
+            width += g.spacing + ws[end];
+            height = MathF.Max(height, hs[end]);
+            end++;
+        }
+        return end;
+    }
+
+    private (float min, float pref, float flex) WrapSizes(GameObject obj, WrapLayoutGroup g, int axis, float width)
+    {
+        var kids = Participants(obj);
+        var n = kids.Count;
+        var pad = g.padding;
+        float min, pref;
+        if (n == 0) min = pref = axis == 0 ? pad.left + pad.right : pad.top + pad.bottom;
+        else
+        {
+            var xs = ArrayPool<float>.Shared.Rent(n);
+            var ws = ArrayPool<float>.Shared.Rent(n);
+            var ys = ArrayPool<float>.Shared.Rent(n);
+            var hs = ArrayPool<float>.Shared.Rent(n);
+            if (axis == 0)
+            {
+                // At its narrowest it is one child a line; at ease, as many as the group allows in one.
+                pref = Wrap(g, kids, new Vector2(float.PositiveInfinity, 0), xs, ws, ys, hs).x;
+                min = pad.left + pad.right;
+                for (var i = 0; i < n; i++) min = MathF.Max(min, ws[i] + pad.left + pad.right);
+            }
+            else min = pref = Wrap(g, kids, new Vector2(float.IsNaN(width) ? obj.Rect.SizeDelta.x : width, 0), xs, ws, ys, hs).y;
+            ArrayPool<float>.Shared.Return(xs);
+            ArrayPool<float>.Shared.Return(ws);
+            ArrayPool<float>.Shared.Return(ys);
+            ArrayPool<float>.Shared.Return(hs);
+        }
+        Release(kids);
+        return (min, pref, 0);
     }
 
     private (float min, float pref, float flex) GroupSizes(GameObject obj, LayoutGroup g, int axis, float width)
@@ -343,8 +549,8 @@ internal sealed class LayoutEngine
             xs = ArrayPool<float>.Shared.Rent(n);
             Axis(g, kids, 0, float.IsNaN(width) ? obj.Rect.SizeDelta.x : width, xs, widths, null);
         }
-        var control = axis == 0 ? g.childControlWidth : g.childControlHeight;
-        var expand = axis == 0 ? g.childForceExpandWidth : g.childForceExpandHeight;
+        var control = g.Controls(axis);
+        var expand = g.Expands(axis);
         var across = g.IsVertical ^ (axis == 1);
         float totalMin = combined, totalPref = combined, totalFlex = 0;
         for (var i = 0; i < n; i++)

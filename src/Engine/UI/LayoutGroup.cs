@@ -26,10 +26,16 @@ public abstract class LayoutGroup : Component
 
     internal abstract bool IsVertical { get; }
 
-    private void Set<T>(ref T field, T value)
+    /// <summary>Whether the group sets its children's size on an axis (0 width, 1 height) from their preferred sizes.</summary>
+    internal virtual bool Controls(int axis) => axis == 0 ? controlWidth : controlHeight;
+
+    /// <summary>Whether the children are stretched to share the space on an axis (0 width, 1 height).</summary>
+    internal virtual bool Expands(int axis) => axis == 0 ? expandWidth : expandHeight;
+
+    private protected void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        World.MarkLayoutDirty();
+        World.InvalidateLayout(gameObject, true);
     }
 }

@@ -27,7 +27,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, ISc
             var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             if (v == position) return;
             position = v;
-            World.MarkLayoutDirty();
+            // Only the content moves.
+            if (contentRect != null) World.InvalidateLayout(contentRect.gameObject, false);
+            else World.MarkChanged();
         }
     }
 

@@ -85,7 +85,13 @@ public sealed class Slider : Selectable, IDragHandler, IKeyHandler
         if (wholeNumbers) v = MathF.Round(v);
         if (v == current) return;
         current = v;
-        if (gameObject != null) World.MarkLayoutDirty();
+        if (gameObject != null)
+        {
+            // The fill and the handle follow the value; nothing else moves.
+            if (fillRect != null) World.InvalidateLayout(fillRect.gameObject, true);
+            if (handleRect != null) World.InvalidateLayout(handleRect.gameObject, true);
+            World.MarkChanged();
+        }
         if (notify && gameObject != null) onValueChanged.Invoke(v, World.Log, $"slider '{gameObject.Path}'");
     }
 }

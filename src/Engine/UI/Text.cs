@@ -124,6 +124,6 @@ public sealed class Text : Graphic
         runs = null;
         visible = null;
         measureVersion++;
-        World.MarkLayoutDirty();
+        World.InvalidateLayout(gameObject, true);
     }
 }

@@ -13,6 +13,7 @@ internal struct UIParts
     public Text? text;
     public RectMask? mask;
     public CanvasGroup? canvasGroup;
+    public ScaleToFit? scaler;
 
     /// <summary>Every part except the canvas counts only while enabled; a canvas marks where a drawing layer begins either way.</summary>
     public static UIParts Of(GameObject o)
@@ -40,6 +41,7 @@ internal struct UIParts
                 case RectMask x: p.mask ??= x; break;
                 case CanvasGroup x: p.canvasGroup ??= x; break;
                 case Slider x: p.slider ??= x; break;
+                case ScaleToFit x: p.scaler ??= x; break;
             }
         }
         return p;

@@ -13,6 +13,7 @@ public sealed class UISystem
     private readonly List<(Canvas canvas, int index)> sorted = new();
     private Animator[] animating = [];
     private Padding reservedEdges;
+    private TextField? editing;
 
     // Kept by the components themselves while enabled, so a frame need not search every component.
     internal readonly List<Animator> animators = new();
@@ -75,6 +76,23 @@ public sealed class UISystem
     /// <summary>The control the keyboard's selection is on, or null.</summary>
     public Selectable? selectedSelectable => navigator.Selected;
 
+    /// <summary>The text field being edited, which takes the keys it uses; null when none is.</summary>
+    public TextField? FocusedTextField => editing is { IsDestroyed: false } f ? f : null;
+
+    internal void BeginEditing(TextField field)
+    {
+        if (editing != field && editing is { IsDestroyed: false } other) other.SelectionChanged(false);
+        editing = field;
+    }
+
+    internal void EndEditing(TextField field)
+    {
+        if (editing == field) editing = null;
+    }
+
+    /// <summary>The measurer layout uses: the host's, or the font-less approximation.</summary>
+    internal ITextMeasurer TextMeasurer => Measurer ?? fallbackMeasurer;
+
     /// <summary>Moves the keyboard's selection to <paramref name="selectable"/> (null clears it); a scroll view around it scrolls it into view.</summary>
     public void SetSelected(Selectable? selectable) => navigator.Select(selectable);
 
@@ -89,6 +107,9 @@ public sealed class UISystem
         }
         else if (laidOutSinceHover && CurrentEventSystem != null) router.RefreshHover();
         laidOutSinceHover = false;
+        // A field being edited takes the keys it uses before anything else hears them, while its panel is on top.
+        if (editing is { } field && world.Input.Strokes.Count > 0 && field.isActiveAndEnabled && navigator.InTopPanel(field))
+            field.HandleStrokes(world.Input);
         navigator.Handle();
     }
 
@@ -105,6 +126,12 @@ public sealed class UISystem
             if (a.isActiveAndEnabled) a.Advance(world.Time.deltaTime);
         }
     }
+
+    /// <summary>The next pass lays out everything (the screen, the reserved edges or the canvases changed).</summary>
+    internal void InvalidateAllLayout() => layout.InvalidateAll();
+
+    /// <summary>The next pass lays out <paramref name="obj"/> and what is below it, and, when its size may have changed, the groups that read it.</summary>
+    internal void InvalidateLayout(GameObject obj, bool size) => layout.Invalidate(obj, size);
 
     internal void Layout()
     {
@@ -124,6 +151,9 @@ public sealed class UISystem
     /// which lays out its next part, until it is whole.
     /// </summary>
     public bool LayoutUnfinished => layout.Unfinished;
+
+    /// <summary>How many objects the layout passes so far have placed; what a frame adds to it is its layout work.</summary>
+    public long ObjectsLaidOut => layout.ObjectsLaidOut;
 
     internal void EnsureLayout()
     {
@@ -180,7 +210,8 @@ public sealed class UISystem
                 if (parts.text is { } txt && txt.text.Length > 0)
                 {
                     var c = Tinted(txt, alpha);
-                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip));
+                    if (c.a > 0) into.Add(new DrawItem(DrawKind.Text, t.WorldRect, t.WorldPivot, t.WorldRotation, c, Text: txt, Clip: clip,
+                        Scale: MathF.Abs(t.WorldScale.y) is var s && s > 0 ? s : 1));
                 }
             }
         }

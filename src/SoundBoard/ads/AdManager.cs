@@ -154,9 +154,9 @@ public sealed class AdManager : Component
         TagForChildrenWhenDirected();
         InitAdmob();
         wasInitialConsentSet = true;
+        // No save here: Accept runs on the main thread, and the store's own background flush puts this and what the
+        // consent panel wrote just before on disk within a second (and on quit).
         World.Prefs.SetInt("ConsentSet", 1);
-        // The save also puts on disk what the consent panel wrote just before.
-        World.Prefs.Save();
     }
 
     // Installed before initialisation, so every request the SDK sends from now on carries the tag.

@@ -27,10 +27,6 @@ internal static class HeaderLayout
 
     private static void Button(GameObject? obj, float size, float fromRight)
     {
-        if (obj == null) return;
-        obj.Rect.SizeDelta = new Vector2(size, size);
-        obj.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
-        if (obj.GetComponent<Image>() is { } bg) bg.cornerRadius = size * 0.28f;
-        obj.Find("glyph")?.Rect.Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f);
+        if (obj != null) HeaderParts.Place(obj, size, fromRight, 0.22f);
     }
 }

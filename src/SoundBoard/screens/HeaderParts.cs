@@ -52,22 +52,22 @@ internal static class HeaderParts
 
     /// <summary>
     /// A square button on a card-coloured face, <paramref name="fromRight"/> from the header's right edge, showing the
-    /// picture tinted, inset by <paramref name="inset"/> of its size; <paramref name="selected"/> tints the keyboard's selection.
+    /// picture tinted, inset by <paramref name="inset"/> of its size. Its own image is the focus ring around the face.
     /// </summary>
     public static Button GlyphButton(World world, GameObject header, string name, string picture, Color tint, float size, float fromRight,
-        float inset, Color selected)
+        float inset)
     {
         var obj = world.CreateObject(name, header);
         obj.Rect.AnchorMin = new Vector2(1, 0.5f);
         obj.Rect.AnchorMax = new Vector2(1, 0.5f);
         obj.Rect.Pivot = new Vector2(1, 0.5f);
-        obj.Rect.SizeDelta = new Vector2(size, size);
-        obj.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
-        var bg = obj.AddComponent<Image>();
+        var ring = obj.AddComponent<Image>();
+        ring.color = Color.clear;
+        var face = world.CreateObject("face", obj);
+        face.Rect.Stretch();
+        var bg = face.AddComponent<Image>();
         bg.color = Theme.Card;
-        bg.cornerRadius = size * 0.28f;
         var glyph = world.CreateObject("glyph", obj);
-        glyph.Rect.Stretch(size * inset, size * inset, size * inset, size * inset);
         var g = glyph.AddComponent<Image>();
         g.sprite = new Sprite(picture);
         g.preserveAspect = true;
@@ -75,8 +75,26 @@ internal static class HeaderParts
         g.raycastTarget = false;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.colors = new ColorBlock(Color.white, new Color(1.25f, 1.25f, 1.3f), new Color(0.8f, 0.8f, 0.85f), selected,
-            new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        button.colors = Theme.FaceColors;
+        var focus = obj.AddComponent<FocusRing>();
+        focus.ring = ring;
+        focus.control = button;
+        Place(obj, size, fromRight, inset);
         return button;
+    }
+
+    /// <summary>Sizes a glyph button built by <see cref="GlyphButton"/> for a header's measures.</summary>
+    public static void Place(GameObject obj, float size, float fromRight, float inset)
+    {
+        obj.Rect.SizeDelta = new Vector2(size, size);
+        obj.Rect.AnchoredPosition = new Vector2(-fromRight, 0);
+        var r = MathF.Max(2, MathF.Round(size * 0.06f));
+        if (obj.GetComponent<Image>() is { } ring) ring.cornerRadius = size * 0.28f + r;
+        if (obj.Find("face") is { } face)
+        {
+            face.Rect.Stretch(r, r, r, r);
+            if (face.GetComponent<Image>() is { } bg) bg.cornerRadius = size * 0.28f;
+        }
+        obj.Find("glyph")?.Rect.Stretch(size * inset, size * inset, size * inset, size * inset);
     }
 }

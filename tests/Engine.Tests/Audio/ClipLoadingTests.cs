@@ -60,6 +60,50 @@ public class ClipLoadingTests
         AssertTone(clip, channels, 0.5, 1.0 / Rate, -6.02, bits == 8 ? 0.2 : 0.02);
     }
 
+    private static readonly float[] Awkward = [0.5f, -0.25f, 0.123456f, -0.987654f, 0.000123f, -0.0000005f];
+
+    private static byte[] FloatData(params double[] values) =>
+        values.SelectMany(v => BitConverter.GetBytes((float)v)).ToArray();
+
+    public static TheoryData<string, byte[], float[], double> ExactWavs => new()
+    {
+        // what, the file, the samples it must give, how far each may be off: two steps of the format, as the writer
+        // here scales by 2^(n-1) - 1 and a reader by 2^(n-1)
+        { "8-bit", WavBytes.Encode(Awkward, 1, Rate, 8), Awkward, 2.0 / 128 },
+        { "16-bit", WavBytes.Encode(Awkward, 1, Rate, 16), Awkward, 2.0 / 32768 },
+        { "24-bit", WavBytes.Encode(Awkward, 1, Rate, 24), Awkward, 2.0 / 8388608 },
+        { "32-bit", WavBytes.Encode(Awkward, 1, Rate, 32), Awkward, 1e-7 },
+        { "float", WavBytes.Encode(Awkward, 1, Rate, 32, isFloat: true), Awkward, 0 },
+        { "double", WavBytes.Encode(Awkward, 1, Rate, 64, isFloat: true), Awkward, 0 },
+        // A damaged float sample would poison every sound mixed with it: it plays as silence.
+        {
+            "float NaN and infinities",
+            WavBytes.File(WavBytes.Fmt(3, 1, Rate, 32), WavBytes.Chunk("data", FloatData(0.5, double.NaN, double.PositiveInfinity, double.NegativeInfinity, -0.5))),
+            [0.5f, 0, 0, 0, -0.5f], 0
+        },
+        {
+            "double NaN",
+            WavBytes.File(WavBytes.Fmt(3, 1, Rate, 64), WavBytes.Chunk("data", new[] { 0.25, double.NaN, -0.25 }.SelectMany(BitConverter.GetBytes).ToArray())),
+            [0.25f, 0, -0.25f], 0
+        },
+        // A chunk of odd length is followed by a pad byte before the next chunk.
+        {
+            "an odd-length chunk first",
+            WavBytes.File(WavBytes.Chunk("LIST", [1, 2, 3]), WavBytes.Fmt(3, 1, Rate, 32), WavBytes.Chunk("id3 ", [9]), WavBytes.Chunk("data", FloatData(0.5, -0.5))),
+            [0.5f, -0.5f], 0
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExactWavs))]
+    public void Wav_samples_come_out_as_written(string what, byte[] file, float[] expected, double step)
+    {
+        var clip = AudioSystem.CreateOffline().LoadClip(file, "exact.wav");
+        Assert.Equal(expected.Length, clip.Samples.Length);
+        for (var i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(clip.Samples[i] - expected[i]) <= step, $"{what}: sample {i} is {clip.Samples[i]}, written as {expected[i]}");
+    }
+
     [Theory]
     [InlineData("tone1k-44k1-mono.ogg", 1, 0.001)]
     [InlineData("tone1k-44k1-stereo.ogg", 2, 0.001)]

@@ -73,6 +73,26 @@ public class MixerLevelTests
         Assert.Equal("Master/SFX", rig.Mixer.FindMatchingGroups("SFX")[0].Path);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_sound_that_ends_leaves_the_others_playing_on_without_a_gap(int shortOne)
+    {
+        using var rig = new Rig();
+        // Three sounds started together; one ends part-way through a block, the other two play on.
+        var clips = new[] { 440.0, 550.0, 660.0 }
+            .Select((hz, i) => Signals.Sine(hz, Rate, i == shortOne ? 0.1 + 50.0 / Rate : 0.5, amplitude: 0.2))
+            .ToArray();
+        foreach (var clip in clips) rig.Play(clip, "SFX");
+        var left = rig.Left(Rate / 4);
+        for (var i = 0; i < left.Length; i++)
+        {
+            var expected = clips.Sum(c => i < c.Length ? c[i] : 0f);
+            Assert.True(Math.Abs(expected - left[i]) < 1e-5, $"frame {i}: {left[i]} where the sounds add up to {expected}");
+        }
+    }
+
     [Fact]
     public void A_boost_on_a_loud_clip_is_limited_below_full_scale_instead_of_wrapping()
     {

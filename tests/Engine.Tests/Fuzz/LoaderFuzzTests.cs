@@ -55,7 +55,12 @@ public class LoaderFuzzTests(ITestOutputHelper output)
             if (format == "ogg" && i % 2 == 1) OggChecksums.Mend(input);
             try
             {
-                audio.LoadClip(input, "fuzz." + format);
+                var clip = audio.LoadClip(input, "fuzz." + format);
+                // What loads is a playable clip: whole frames at the output rate, and no sample that would poison a mix.
+                Assert.InRange(clip.channels, 1, 2);
+                Assert.Equal(AudioSystem.OutputRate, clip.frequency);
+                Assert.True(clip.Samples.Length > 0 && clip.Samples.Length % clip.channels == 0, $"input {i}: {clip.Samples.Length} samples in {clip.channels} channels");
+                Assert.True(Array.TrueForAll(clip.Samples, float.IsFinite), $"input {i}: a sample that is not a number");
                 loaded++;
             }
             catch (AudioClipLoadException e)
@@ -70,7 +75,9 @@ public class LoaderFuzzTests(ITestOutputHelper output)
         }
         output.WriteLine($"{format}: {count} inputs, {loaded} loaded, {refused} refused, {escaped.Count} escaped");
         Assert.True(escaped.Count == 0, $"{escaped.Count} of {count} escaped: " + string.Join("; ", escaped.Take(5)));
-        Assert.Equal(count, loaded + refused);
+        // The refused inputs left nothing behind: the same system loads the good files as it did before.
+        foreach (var good in seeds)
+            Assert.Equal(AudioSystem.CreateOffline().LoadClip(good, "good." + format).Samples, audio.LoadClip(good, "good." + format).Samples);
     }
 
     [Fact]
@@ -96,8 +103,8 @@ public class LoaderFuzzTests(ITestOutputHelper output)
             try
             {
                 var values = PreferenceFileFormat.Read(input);
-                // What loads writes out and reads back the same.
-                Assert.Equal(values.Count, PreferenceFileFormat.Read(Encoding.UTF8.GetBytes(PreferenceFileFormat.Write(values))).Count);
+                // What loads writes out and reads back the same, key for key and value for value.
+                Assert.Equal(values, PreferenceFileFormat.Read(Encoding.UTF8.GetBytes(PreferenceFileFormat.Write(values))));
                 loaded++;
             }
             catch (FormatException e)
@@ -112,6 +119,5 @@ public class LoaderFuzzTests(ITestOutputHelper output)
         }
         output.WriteLine($"prefs.json: {count} inputs, {loaded} loaded, {refused} refused, {escaped.Count} escaped");
         Assert.True(escaped.Count == 0, $"{escaped.Count} of {count} escaped: " + string.Join("; ", escaped.Take(5)));
-        Assert.Equal(count, loaded + refused);
     }
 }

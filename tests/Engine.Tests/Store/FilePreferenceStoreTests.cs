@@ -176,6 +176,27 @@ public class FilePreferenceStoreTests
     }
 
     [Fact]
+    public void A_damaged_file_never_takes_the_place_of_one_set_aside_before()
+    {
+        using var dir = new TempFolder();
+        // Files set aside earlier under the names this second and the next would give.
+        var now = DateTime.UtcNow;
+        var earlier = Enumerable.Range(-1, 4)
+            .Select(s => $"prefs.json.corrupt-{now.AddSeconds(s):yyyyMMdd'T'HHmmss'Z'}")
+            .ToDictionary(n => n, n => Encoding.UTF8.GetBytes("damaged earlier: " + n));
+        foreach (var (name, bytes) in earlier) File.WriteAllBytes(dir.File(name), bytes);
+        File.WriteAllText(dir.File("prefs.json"), "{ damaged now");
+
+        using (new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+        }
+
+        foreach (var (name, bytes) in earlier) Assert.Equal(bytes, File.ReadAllBytes(dir.File(name)));
+        var aside = Assert.Single(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal) && !earlier.ContainsKey(n));
+        Assert.Equal("{ damaged now", File.ReadAllText(dir.File(aside)));
+    }
+
+    [Fact]
     public void A_damaged_backup_is_moved_aside_too_and_the_store_starts_empty()
     {
         using var dir = new TempFolder();
@@ -213,6 +234,64 @@ public class FilePreferenceStoreTests
             Thread.Sleep(50);
         }
         Assert.Equal(0, store.SaveCount);
+    }
+
+    [Fact]
+    public void A_steady_stream_of_writes_still_reaches_the_disk_while_it_goes_on()
+    {
+        using var dir = new TempFolder();
+        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        // A write every 25 ms for two seconds, each well inside the flush delay of the one before.
+        var end = DateTime.UtcNow.AddSeconds(2);
+        for (var i = 0; DateTime.UtcNow < end; i++)
+        {
+            store.SetInt("volumeStep", i);
+            Thread.Sleep(25);
+        }
+        // Checked before the stream has paused: the background flush did not wait for it to end.
+        Assert.True(ReadFile(dir.File("prefs.json")).ContainsKey("volumeStep"), "nothing reached prefs.json while the writes went on");
+        Assert.Equal(0, store.SaveCount);
+    }
+
+    [Fact]
+    public void A_data_folder_that_does_not_exist_yet_is_made()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "config", "KestroSoundBoard");
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(folder, log))
+        {
+            store.SetString("favsList_0", "boing");
+            store.Save();
+        }
+        Assert.Equal("boing", ReadFile(Path.Combine(folder, "prefs.json"))["favsList_0"].Text);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_said_once_leaves_no_temp_file_and_is_written_again_on_a_later_change()
+    {
+        using var dir = new TempFolder();
+        // A folder where the temporary file goes: the write fails, as a full or broken disk would make it.
+        Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+        var log = new MemoryLog();
+        using var store = new FilePreferenceStore(dir.Path, log);
+        store.SetInt("FavsCount", 1);
+        store.Save();
+        store.SetInt("FavsCount", 2);
+        store.Save();
+        Assert.Equal(2, store.GetInt("FavsCount"));
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(dir.File("prefs.json"), error);
+        Assert.Empty(dir.Names());
+
+        Directory.Delete(dir.File("prefs.json.tmp"));
+        store.SetInt("FavsCount", 3);
+        store.Save();
+        Assert.Equal(3, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+        Assert.Equal(["prefs.json"], dir.Names());
     }
 
     [Fact]

@@ -76,6 +76,23 @@ public class FocusTests
         Assert.Equal(expected, Walk(keys));
     }
 
+    [Theory]
+    // a1 names a3 to its right; a3 names c1 above it and c3 (unusable) below it, which falls back to geometry.
+    [InlineData("R R", "a1 a3")]
+    [InlineData("R R L", "a1 a3 a2")]
+    [InlineData("R R U", "a1 a3 c1")]
+    [InlineData("R R D", "a1 a3 b3")]
+    public void A_named_neighbour_wins_over_the_nearest_control_unless_it_cannot_be_used(string keys, string expected)
+    {
+        using var _ = host;
+        var a1 = host.World.Find("a1")!.AddComponent<FocusNeighbours>();
+        a1.right = host.World.Find("a3")!.GetComponent<Button>();
+        var a3 = host.World.Find("a3")!.AddComponent<FocusNeighbours>();
+        a3.up = host.World.Find("c1")!.GetComponent<Button>();
+        a3.down = host.World.Find("c3")!.GetComponent<Button>();
+        Assert.Equal(expected, Walk(keys));
+    }
+
     [Fact]
     public void Enter_presses_the_selected_control_which_is_drawn_in_its_selected_colour()
     {

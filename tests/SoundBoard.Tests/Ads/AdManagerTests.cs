@@ -127,9 +127,9 @@ public sealed class AdManagerTests
         using var f = new AdsFixture(AdsFixture.AllKinds(kidsDirected: kids));
         var saves = f.Host.Prefs.SaveCount;
         AdManager.ConsentSet();
-        // Stored and saved at once, without waiting for the SDK.
+        // Stored at once, without waiting for the SDK; the disk write is left to the store's background flush.
         Assert.Equal(1, f.Host.Prefs.GetInt("ConsentSet"));
-        Assert.Equal(saves + 1, f.Host.Prefs.SaveCount);
+        Assert.Equal(saves, f.Host.Prefs.SaveCount);
         Assert.True(AdManager.wasConsentSet());
         f.Settle();
         AdManager.LoadBannerAd();
@@ -211,6 +211,8 @@ public sealed class AdManagerTests
         Assert.False(AdManager.isTargetedAds());
         Assert.Equal(0, f.Host.Prefs.GetInt("TargetedAdsOn", 1));
         Assert.Empty(f.Network.Requests);
+        // No banner was made to be loaded later either: before consent, or with banners off, there is none.
+        Assert.Null(f.Manager.admobBanner.bannerView);
     }
 
     [Fact]

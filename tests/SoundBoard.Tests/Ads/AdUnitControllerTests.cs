@@ -296,24 +296,41 @@ public sealed class AdUnitControllerTests
         }
     }
 
-    [Fact]
-    public void A_second_load_while_one_is_outstanding_wins_and_the_older_answer_is_dropped()
+    private static void Load(AdsFixture f, AdFormat format)
+    {
+        switch (format)
+        {
+            case AdFormat.Interstitial: f.Manager.admobInterstitial.LoadAd(); break;
+            case AdFormat.Rewarded: f.Manager.admobAdRewarded.LoadAd(); break;
+            default: f.Manager.admobOpenAd.LoadAd(); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FullScreenKinds))]
+    public void A_second_load_while_one_is_outstanding_wins_and_the_older_answer_is_dropped(Kind kind)
     {
         var network = new ScriptedAdNetwork()
-            .Then(AdFormat.Interstitial, AdNetworkAnswer.Fill(new AdCreative("slow", "Slow", "https://example.com/slow"), TimeSpan.FromMilliseconds(300)))
-            .Then(AdFormat.Interstitial, AdNetworkAnswer.Fill(new AdCreative("fast", "Fast", "https://example.com/fast")));
-        using var f = Only(AdFormat.Interstitial, network);
+            .Then(kind.Format, AdNetworkAnswer.Fill(new AdCreative("slow", "Slow", "https://example.com/slow"), TimeSpan.FromMilliseconds(300)))
+            .Then(kind.Format, AdNetworkAnswer.Fill(new AdCreative("fast", "Fast", "https://example.com/fast")));
+        using var f = Only(kind.Format, network);
         AdManager.ConsentSet();
         Assert.True(SpinWait.SpinUntil(() => MobileAds.IsInitialized, TimeSpan.FromSeconds(10)));
         Thread.Sleep(50);
         f.Host.Step();
         // Initialised: the first request is out and waits out its latency when the second is made.
-        Assert.Equal("interstitial-id", f.Manager.admobInterstitial.adUnitId);
-        f.Manager.admobInterstitial.LoadAd();
+        var (unitId, ready) = kind.Format switch
+        {
+            AdFormat.Interstitial => (f.Manager.admobInterstitial.adUnitId, (Func<bool>)(() => f.Manager.admobInterstitial.interstitialAd!.CanShowAd())),
+            AdFormat.Rewarded => (f.Manager.admobAdRewarded.adUnitId, () => f.Manager.admobAdRewarded.rewardedAd!.CanShowAd()),
+            _ => (f.Manager.admobOpenAd.adUnitId, () => f.Manager.admobOpenAd.appOpenAd!.CanShowAd()),
+        };
+        Assert.Equal(kind.Format switch { AdFormat.Interstitial => "interstitial-id", AdFormat.Rewarded => "rewarded-id", _ => "open-id" }, unitId);
+        Load(f, kind.Format);
         f.Settle();
         Assert.Equal(2, f.Network.Requests.Count);
-        Assert.Contains("fast", Response(f, AdFormat.Interstitial));
-        Assert.Single(f.Log.Lines(LogLevel.Info), l => l.StartsWith("Interstitial ad loaded", StringComparison.Ordinal));
-        Assert.True(f.Manager.admobInterstitial.interstitialAd!.CanShowAd());
+        Assert.Contains("fast", Response(f, kind.Format));
+        Assert.Single(f.Log.Lines(LogLevel.Info), l => l.StartsWith(kind.Prefix + " loaded", StringComparison.Ordinal));
+        Assert.True(ready());
     }
 }

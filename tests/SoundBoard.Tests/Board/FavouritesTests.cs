@@ -25,6 +25,9 @@ public class FavouritesTests
         Assert.Equal("Favourites", f.Host.TextOf("title"));
         f.Host.Click("exitFavsIcon");
         Assert.Equal("Sound Board", f.Host.TextOf("title"));
+        // Back on the board, the button that opens the favourites is there again in place of the one that leaves them.
+        Assert.True(f.Board.displayFavsIcon!.ActiveSelf);
+        Assert.False(f.Board.exitFavsIcon!.ActiveSelf);
     }
 
     [Fact]

@@ -57,8 +57,12 @@ public class ArrayReaderFuzzTests(ITestOutputHelper output)
                 try
                 {
                     var array = reader("fuzz");
-                    Assert.NotNull(array);
-                    if (p.Errors.Count > 0) refused++;
+                    if (p.Errors.Count > 0)
+                    {
+                        // A refused value gives nothing of what it held: an empty array, never part of one.
+                        Assert.True(array.Length == 0, $"input {i} ({damaged}): refused, yet {array.Length} elements came back");
+                        refused++;
+                    }
                     else read++;
                 }
                 catch (Exception e) when (e is not Xunit.Sdk.XunitException)

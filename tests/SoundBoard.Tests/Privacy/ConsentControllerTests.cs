@@ -75,17 +75,47 @@ public class ConsentControllerTests
         Assert.Equal(!landscape, s.PortraitShown);
     }
 
-    [Fact]
-    public void Turning_the_window_keeps_the_layout_until_the_next_showing_which_shows_only_the_new_one()
+    [Theory]
+    [InlineData(540, 960, 960, 540)]
+    [InlineData(960, 540, 540, 960)]
+    public void Turning_the_window_keeps_the_layout_until_the_next_showing_which_shows_only_the_new_one(int width, int height, int turnedWidth, int turnedHeight)
     {
-        using var s = new ConsentScreen(540, 960);
-        s.Host.SetScreen(960, 540, 96);
-        Assert.True(s.PortraitShown);
-        Assert.False(s.LandscapeShown);
+        using var s = new ConsentScreen(width, height);
+        var wasLandscape = width > height;
+        s.Host.SetScreen(turnedWidth, turnedHeight, 96);
+        Assert.Equal(!wasLandscape, s.PortraitShown);
+        Assert.Equal(wasLandscape, s.LandscapeShown);
         s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "again");
-        Assert.True(s.LandscapeShown);
-        Assert.False(s.PortraitShown);
-        Assert.Equal("again", s.Landscape.textDesc!.text);
+        Assert.Equal(!wasLandscape, s.LandscapeShown);
+        Assert.Equal(wasLandscape, s.PortraitShown);
+        Assert.Equal("again", (wasLandscape ? s.Portrait.textDesc : s.Landscape.textDesc)!.text);
+    }
+
+    [Fact]
+    public void A_consent_callback_that_throws_is_logged_and_the_other_callbacks_and_the_panel_go_on()
+    {
+        Action failing = () => throw new InvalidOperationException("a listener broke");
+        PrivacyTOS.onAcceptedConsent += failing;
+        PrivacyTOS.onDeclinedConsent += failing;
+        PrivacyTOS.onPrivacyTOSPanelClosed += failing;
+        try
+        {
+            using var s = new ConsentScreen();
+            s.Controller.backButton();
+            s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/panelAccept");
+            Assert.Equal(["declined", "accepted", "closed"], s.Events);
+            Assert.False(s.PanelShown);
+            Assert.Equal(1, s.Stored("ConsentSet"));
+            var unhandled = s.Host.Log.Lines(LogLevel.Unhandled).ToArray();
+            Assert.Equal(3, unhandled.Length);
+            Assert.All(unhandled, l => Assert.Contains("a listener broke", l));
+        }
+        finally
+        {
+            PrivacyTOS.onAcceptedConsent -= failing;
+            PrivacyTOS.onDeclinedConsent -= failing;
+            PrivacyTOS.onPrivacyTOSPanelClosed -= failing;
+        }
     }
 
     [Fact]

@@ -58,6 +58,31 @@ public class ConsentPanelTests
         Assert.Equal((int)TVVertDesc.tos, s.Landscape.tvVertIndex);
     }
 
+    [Theory]
+    // analytics row offered, privacy policy row, terms row; on a landscape and a portrait screen
+    [InlineData(toggleDisplay.show, true, true, 960, 540)]
+    [InlineData(toggleDisplay.hide, true, true, 960, 540)]
+    [InlineData(toggleDisplay.show, false, true, 960, 540)]
+    [InlineData(toggleDisplay.show, true, false, 540, 960)]
+    [InlineData(toggleDisplay.hide, false, false, 540, 960)]
+    public void The_analytics_and_document_rows_show_only_as_the_config_says(toggleDisplay analytics, bool privacy, bool terms, int width, int height)
+    {
+        using var s = new ConsentScreen(width, height, settings: c =>
+        {
+            c.unityAnalytics = analytics;
+            c.showPrivacy = privacy;
+            c.showTOS = terms;
+        });
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
+        var shown = new[] { s.Landscape.panelUnityAnalytics, s.Landscape.panelPrivacySel, s.Landscape.panelTOSSel }
+            .Concat(new[] { s.Portrait.panelUnityAnalytics, s.Portrait.panelPrivacySel, s.Portrait.panelTOSSel })
+            .Select(row => row!.ActiveInHierarchy)
+            .ToArray();
+        var landscape = width > height;
+        bool[] wanted = [analytics == toggleDisplay.show, privacy, terms];
+        Assert.Equal([.. wanted.Select(w => w && landscape), .. wanted.Select(w => w && !landscape)], shown);
+    }
+
     [Fact]
     public void Until_the_first_key_nothing_is_highlighted_and_Centre_opens_the_privacy_policy()
     {

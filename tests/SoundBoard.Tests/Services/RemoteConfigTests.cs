@@ -42,6 +42,9 @@ public class RemoteConfigTests
     [InlineData("1.5", """{"AppVersion": ""}""", "")]
     [InlineData("1.5", """{"Other": "2"}""", "")]
     [InlineData("", """{"AppVersion": "1.6"}""", "1.6")]
+    // Past the largest float: without the check either would read as an endless version and always ask to update.
+    [InlineData("1.5", """{"AppVersion": "Infinity"}""", "Infinity")]
+    [InlineData("1.5", """{"AppVersion": "1000000000000000000000000000000000000000000"}""", "1000000000000000000000000000000000000000000")]
     public void A_version_that_is_not_a_number_ends_the_check_with_one_line_and_no_popup(string installed, string answer, string required)
     {
         using var folder = new TempFolder();
@@ -64,7 +67,7 @@ public class RemoteConfigTests
         host.Host.Run(0.5);
         Assert.False(host.Host.World.QuitRequested);
 
-        host.Host.Click(Window + "/panel/button1");
+        host.Host.Click(Window + "/panel/buttons/button1");
         Assert.True(host.Host.World.QuitRequested);
     }
 

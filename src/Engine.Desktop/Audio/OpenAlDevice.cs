@@ -6,17 +6,20 @@ using Engine.Audio;
 namespace Engine.Desktop.Audio;
 
 /// <summary>
-/// The sound device through OpenAL Soft: one source whose buffer is a callback, so OpenAL's own mixing thread asks the
-/// engine's mixer for each update as it goes to the device. Nothing is queued on our side; the only latency is the
-/// device's update size times its periods, which the context attributes keep small.
+/// One sound device through OpenAL Soft, playing one output of the fan-out: one source whose buffer is a callback, so
+/// OpenAL's own mixing thread asks for each update as it goes to the device. Nothing is queued on our side; the only
+/// latency is the device's update size times its periods, which the context attributes keep small.
 /// </summary>
-internal sealed unsafe class OpenAlOutput : AudioOutput
+internal sealed unsafe class OpenAlDevice
 {
     private readonly OpenAl al;
     private readonly IntPtr device;
     private readonly IntPtr context;
-    private readonly string name;
+    private volatile string name;
     private readonly ILog log;
+    private readonly OutputFanOut fanOut;
+    private readonly OutputRole role;
+    private readonly int requestedUpdateFrames;
     private readonly bool threadContext;
     private uint source;
     private uint buffer;
@@ -25,7 +28,6 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     private volatile bool running;
     private volatile bool disconnected;
     private long latencyTicks;
-    private RealTimePacer? fallback;
     private long callbacks;
     private long lateCallbacks;
     private long lateAcrossCollection;
@@ -40,18 +42,33 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     /// <summary>Upper ends (ms past the device buffer's length) of the bands late callbacks are counted in.</summary>
     private static readonly double[] LateBuckets = [1, 2, 5, 10];
 
-    private OpenAlOutput(OpenAl al, IntPtr device, IntPtr context, string name, ILog log)
+    private OpenAlDevice(OpenAl al, IntPtr device, IntPtr context, string name, ILog log, OutputFanOut fanOut, OutputRole role, int updateFrames)
     {
         this.al = al;
         this.device = device;
         this.context = context;
         this.name = name;
         this.log = log;
+        this.fanOut = fanOut;
+        this.role = role;
+        requestedUpdateFrames = updateFrames;
         threadContext = al.alcSetThreadContext != null;
     }
 
-    public override string Name => name;
-    public override bool IsDevice => true;
+    /// <summary>"OpenAL Soft: " and the device's name.</summary>
+    public string Name => name;
+
+    /// <summary>The device's own name, as OpenAL lists it.</summary>
+    public string DeviceName { get; private set; } = "";
+
+    /// <summary>The output this device plays.</summary>
+    public OutputRole Role => role;
+
+    /// <summary>Raised on the device's monitor thread when the device is lost; the output is no longer live.</summary>
+    public Action<OpenAlDevice>? Lost { get; set; }
+
+    /// <summary>The device went away and has not been reopened.</summary>
+    public bool Disconnected => disconnected;
 
     /// <summary>The latency the device reports, from a sample leaving the mixer to it being heard.</summary>
     public double DeviceLatencySeconds => (double)Interlocked.Read(ref latencyTicks) / Stopwatch.Frequency;
@@ -59,15 +76,20 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     /// <summary>The update size OpenAL settled on, in frames.</summary>
     public int UpdateFrames { get; private set; }
 
-    /// <summary>Opens the default device at the output rate with updates of <paramref name="updateFrames"/>; null and a reason when there is none.</summary>
-    public static OpenAlOutput? TryOpen(int updateFrames, ILog log, out string? reason)
+    /// <summary>
+    /// Opens <paramref name="deviceName"/> (null or empty: the system default) at the output rate with updates of
+    /// <paramref name="updateFrames"/> to play <paramref name="role"/>; null and a reason when it cannot.
+    /// </summary>
+    public static OpenAlDevice? TryOpen(string? deviceName, OutputFanOut fanOut, OutputRole role, int updateFrames, ILog log, out string? reason)
     {
         var al = OpenAl.Get(out reason);
         if (al == null) return null;
-        var device = al.alcOpenDevice(null);
+        IntPtr device;
+        var nameBytes = string.IsNullOrEmpty(deviceName) ? null : System.Text.Encoding.UTF8.GetBytes(deviceName + "\0");
+        fixed (byte* n = nameBytes) device = al.alcOpenDevice(n);
         if (device == IntPtr.Zero)
         {
-            reason = "OpenAL found no output device";
+            reason = string.IsNullOrEmpty(deviceName) ? "OpenAL found no output device" : $"OpenAL could not open the device '{deviceName}'";
             return null;
         }
         if (!al.AlcExtension(device, "ALC_SOFT_device_clock") || al.alcGetInteger64vSOFT == null)
@@ -76,14 +98,8 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             reason = "the OpenAL library is not OpenAL Soft 1.22 or later";
             return null;
         }
-        var attrs = stackalloc int[]
-        {
-            OpenAl.AlcFrequency, AudioSystem.OutputRate,
-            OpenAl.AlcRefresh, AudioSystem.OutputRate / updateFrames,
-            // The mix is already limited to full scale; OpenAL's limiter would only change its level.
-            OpenAl.AlcOutputLimiterSoft, 0,
-            0,
-        };
+        var attrs = stackalloc int[7];
+        Attributes(attrs, updateFrames);
         var context = al.alcCreateContext(device, attrs);
         if (context == IntPtr.Zero)
         {
@@ -91,8 +107,8 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             reason = "OpenAL could not create a context on the device";
             return null;
         }
-        var deviceName = al.AlcString(device, OpenAl.AlcAllDevicesSpecifier) ?? al.AlcString(device, OpenAl.AlcDeviceSpecifier) ?? "default";
-        var output = new OpenAlOutput(al, device, context, $"OpenAL Soft: {deviceName}", log);
+        var output = new OpenAlDevice(al, device, context, "", log, fanOut, role, updateFrames);
+        output.ReadName();
         if (!output.CreateSource(out reason))
         {
             output.Close();
@@ -103,6 +119,52 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         output.PollLatency();
         reason = null;
         return output;
+    }
+
+    private static void Attributes(int* attrs, int updateFrames)
+    {
+        attrs[0] = OpenAl.AlcFrequency;
+        attrs[1] = AudioSystem.OutputRate;
+        attrs[2] = OpenAl.AlcRefresh;
+        attrs[3] = AudioSystem.OutputRate / updateFrames;
+        // The mix is already limited to full scale; OpenAL's limiter would only change its level.
+        attrs[4] = OpenAl.AlcOutputLimiterSoft;
+        attrs[5] = 0;
+        attrs[6] = 0;
+    }
+
+    private void ReadName()
+    {
+        DeviceName = al.AlcString(device, OpenAl.AlcAllDevicesSpecifier) ?? al.AlcString(device, OpenAl.AlcDeviceSpecifier) ?? "default";
+        name = $"OpenAL Soft: {DeviceName}";
+    }
+
+    /// <summary>
+    /// Moves the device to <paramref name="deviceName"/> (null or empty: the system default) without stopping what
+    /// plays: the context and its source stay, only the device under them changes. False when the new one cannot open
+    /// (OpenAL keeps the old one then) or this OpenAL cannot reopen.
+    /// </summary>
+    public bool Reopen(string? deviceName)
+    {
+        if (al.alcReopenDeviceSOFT == null) return false;
+        var nameBytes = string.IsNullOrEmpty(deviceName) ? null : System.Text.Encoding.UTF8.GetBytes(deviceName + "\0");
+        var attrs = stackalloc int[7];
+        Attributes(attrs, requestedUpdateFrames);
+        bool ok;
+        fixed (byte* n = nameBytes) ok = al.alcReopenDeviceSOFT(device, n, attrs) != 0;
+        if (!ok) return false;
+        ReadName();
+        using (new ContextScope(this))
+        {
+            int state = 0;
+            al.alGetSourcei(source, OpenAl.AlSourceState, &state);
+            // A disconnect stops every source; a reopened device plays it again.
+            if (state != OpenAl.AlPlaying) al.alSourcePlay(source);
+        }
+        lastCallbackTicks = 0;
+        disconnected = false;
+        fanOut.SetLive(role, running);
+        return true;
     }
 
     private bool CreateSource(out string? reason)
@@ -131,7 +193,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
 
     private delegate* unmanaged[Cdecl]<uint, int, int, IntPtr, IntPtr, void> alBufferCallback;
 
-    protected override void Start()
+    public void Start()
     {
         self = GCHandle.Alloc(this);
         running = true;
@@ -143,7 +205,8 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             al.alSourcei(source, OpenAl.AlDirectChannelsSoft, 1);
             al.alSourcePlay(source);
         }
-        monitor = new Thread(Monitor) { IsBackground = true, Name = "audio device monitor" };
+        fanOut.SetLive(role, true);
+        monitor = new Thread(Monitor) { IsBackground = true, Name = $"audio device monitor ({role})" };
         monitor.Start();
     }
 
@@ -153,7 +216,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         var span = new Span<float>((void*)data, bytes / sizeof(float));
         try
         {
-            var output = (OpenAlOutput)GCHandle.FromIntPtr(user).Target!;
+            var output = (OpenAlDevice)GCHandle.FromIntPtr(user).Target!;
             // After a disconnect the fallback loop mixes; one mixer is never driven from two threads.
             if (!output.running || output.disconnected)
             {
@@ -162,9 +225,7 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
             }
             var start = output.CountCallback();
             output.RaiseThreadOnce();
-            var first = output.FramesRendered;
-            output.Render(span);
-            output.Delivered(first, span.Length / 2, output.DeviceLatencySeconds);
+            output.fanOut.Read(output.role, span, output.DeviceLatencySeconds);
             var took = Stopwatch.GetTimestamp() - start;
             if (took > Interlocked.Read(ref output.longestFillTicks)) Interlocked.Exchange(ref output.longestFillTicks, took);
         }
@@ -236,8 +297,9 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         return now;
     }
 
-    // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the null output's
-    // real-time loop keeps the mixer's clock running so sounds still finish.
+    // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the output is no
+    // longer live (the other output, or the fan-out's own real-time loop, keeps the mix running so sounds still
+    // finish) and the owner decides whether it moves to another device.
     private void Monitor()
     {
         while (running)
@@ -248,13 +310,11 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
                 priorityNote = null;
                 log.Info($"Audio device thread: {note}.");
             }
-            if (al.AlcInt(device, OpenAl.AlcConnected) == 0)
+            if (!disconnected && al.AlcInt(device, OpenAl.AlcConnected) == 0)
             {
                 disconnected = true;
-                log.Warning($"Audio device '{name}' was disconnected; audio goes on without output.");
-                fallback = new RealTimePacer(this, "audio null output");
-                fallback.Start();
-                return;
+                fanOut.SetLive(role, false);
+                Lost?.Invoke(this);
             }
             Thread.Sleep(20);
         }
@@ -267,11 +327,11 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
         Interlocked.Exchange(ref latencyTicks, (long)(ns / 1e9 * Stopwatch.Frequency));
     }
 
-    protected override void Stop()
+    public void Stop()
     {
         running = false;
+        fanOut.SetLive(role, false);
         monitor?.Join();
-        fallback?.Stop();
         Close();
         if (self.IsAllocated) self.Free();
     }
@@ -302,9 +362,9 @@ internal sealed unsafe class OpenAlOutput : AudioOutput
     // AL calls go to this output's context on the calling thread only, so MonoGame's own OpenAL use (if any) is untouched.
     private readonly ref struct ContextScope
     {
-        private readonly OpenAlOutput output;
+        private readonly OpenAlDevice output;
 
-        public ContextScope(OpenAlOutput o)
+        public ContextScope(OpenAlDevice o)
         {
             output = o;
             if (o.threadContext) o.al.alcSetThreadContext(o.context);

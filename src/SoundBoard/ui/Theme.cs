@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace SoundBoard;
 
@@ -18,4 +19,17 @@ public static class Theme
     public static readonly Color Accent = Color.FromBytes(92, 141, 255);
     public static readonly Color Favourite = Color.FromBytes(255, 92, 138);
     public static readonly Color Scrim = new(0, 0, 0, 0.55f);
+
+    /// <summary>The ring around the widget the keyboard has selected.</summary>
+    public static readonly Color Focus = Color.FromBytes(138, 176, 255);
+
+    /// <summary>What cannot be undone (quit) and what stops; the blue of what plays is the accent.</summary>
+    public static readonly Color Danger = Color.FromBytes(255, 107, 107);
+
+    /// <summary>
+    /// A face's tints by state: lighter under the pointer, darker while pressed; selected stays as it is, the focus ring
+    /// shows that.
+    /// </summary>
+    public static readonly ColorBlock FaceColors = new(
+        Color.white, new Color(1.22f, 1.22f, 1.26f), new Color(0.82f, 0.82f, 0.86f), Color.white, new Color(0.6f, 0.6f, 0.6f, 0.5f));
 }

@@ -1,0 +1,344 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+
+namespace Engine.Desktop.Audio;
+
+/// <summary>
+/// The OpenAL Soft devices behind the fan-out's two outputs and the microphone. Every device operation (open, reopen,
+/// close, a list read) runs on one thread of its own, in the order asked: the main thread's choices and OpenAL's
+/// device events (which come on OpenAL's own thread) only queue work there, and read the snapshots it leaves.
+/// </summary>
+internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
+{
+    private readonly OpenAl al;
+    private readonly OutputFanOut fanOut;
+    private readonly ILog log;
+    private readonly int updateFrames;
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Thread worker;
+    private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
+    private readonly string?[] chosen = new string?[2];
+    private readonly string?[] told = new string?[2];
+    private readonly bool[] fellBack = new bool[2];
+    private readonly float[] levels = new float[2];
+    private volatile IReadOnlyList<string> outputs = [];
+    private volatile IReadOnlyList<string> inputs = [];
+    private volatile string?[] playing = new string?[2];
+    private volatile string? chosenInput;
+    private volatile OpenAlCapture? capture;
+    private float micLevel;
+    private bool micMute;
+    private int version;
+    private GCHandle self;
+    private bool disposed;
+
+    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames)
+    {
+        this.al = al;
+        this.fanOut = fanOut;
+        this.log = log;
+        this.updateFrames = updateFrames;
+        worker = new Thread(Work) { IsBackground = true, Name = "audio devices" };
+    }
+
+    /// <summary>The device playing the Monitor output now, for the frame statistics.</summary>
+    public OpenAlDevice? MonitorDevice => open[(int)OutputRole.Monitor];
+
+    /// <summary>
+    /// Opens the chosen devices now (so the log tells the device before the first frame) and starts listening for
+    /// devices coming and going. Null with a reason when there is no OpenAL Soft library.
+    /// </summary>
+    public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason)
+    {
+        var al = OpenAl.Get(out reason);
+        if (al == null) return null;
+        var d = new OpenAlDevices(al, fanOut, log, updateFrames);
+        d.ReadLists();
+        if (settings.Note != null) log.Warning(settings.Note);
+        d.levels[0] = settings.MonitorLevel;
+        d.levels[1] = settings.StreamLevel;
+        fanOut[OutputRole.Monitor].SetLevelDecibels(settings.MonitorLevel);
+        fanOut[OutputRole.Stream].SetLevelDecibels(settings.StreamLevel);
+        d.chosen[0] = settings.MonitorDevice;
+        d.chosen[1] = settings.StreamDevice;
+        foreach (var role in (OutputRole[])[OutputRole.Monitor, OutputRole.Stream])
+            if (d.chosen[(int)role] != null) d.Apply(role, out reason);
+        d.micLevel = settings.MicLevel;
+        d.micMute = settings.MicMute;
+        d.chosenInput = settings.MicDevice;
+        if (settings.MicDevice != null) d.ApplyInput();
+        d.Listen();
+        d.worker.Start();
+        return d;
+    }
+
+    public IReadOnlyList<string> OutputDevices => outputs;
+    public IReadOnlyList<string> InputDevices => inputs;
+    public int Version => Volatile.Read(ref version);
+    public string? Chosen(OutputRole role) => chosen[(int)role];
+    public string? Playing(OutputRole role) => playing[(int)role];
+    public string? ChosenInput => chosenInput;
+    public string? Capturing => capture?.Name;
+    public double InputLatencySeconds => capture?.HeldSeconds ?? 0;
+
+    public void Choose(OutputRole role, string? device)
+    {
+        chosen[(int)role] = device;
+        told[(int)role] = null;
+        Post(() => Apply(role, out _));
+    }
+
+    public void SetLevel(OutputRole role, float decibels)
+    {
+        levels[(int)role] = decibels;
+        fanOut[role].SetLevelDecibels(decibels);
+    }
+
+    public void ChooseInput(string? device)
+    {
+        chosenInput = device;
+        Post(ApplyInput);
+    }
+
+    public void SetInputLevel(float decibels)
+    {
+        micLevel = decibels;
+        capture?.SetLevelDecibels(decibels);
+    }
+
+    public void SetInputMute(bool mute)
+    {
+        micMute = mute;
+        if (capture is { } c) c.Mute = mute;
+    }
+
+    private void Post(Action a)
+    {
+        try
+        {
+            work.Add(a);
+        }
+        catch (InvalidOperationException)
+        {
+            // Closing: nothing more is opened.
+        }
+    }
+
+    private void Work()
+    {
+        foreach (var a in work.GetConsumingEnumerable())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Error($"Audio device work failed: {e.Message}");
+            }
+        }
+    }
+
+    private void Changed()
+    {
+        playing = [open[0]?.Disconnected == false ? open[0]!.DeviceName : null, open[1]?.Disconnected == false ? open[1]!.DeviceName : null];
+        Interlocked.Increment(ref version);
+        var monitor = open[0] is { Disconnected: false } m ? m : open[1] is { Disconnected: false } s ? s : null;
+        fanOut.Describe(monitor?.Name ?? "null", monitor != null);
+    }
+
+    private void ReadLists()
+    {
+        outputs = AlcNameList.Read(al.alcGetString(IntPtr.Zero, OpenAl.AlcAllDevicesSpecifier));
+        inputs = AlcNameList.Read(al.alcGetString(IntPtr.Zero, OpenAl.AlcCaptureDeviceSpecifier));
+    }
+
+    /// <summary>Opens, moves or closes the device of one output to follow its choice; false and why when nothing plays it.</summary>
+    private bool Apply(OutputRole role, out string? reason)
+    {
+        reason = null;
+        var i = (int)role;
+        var want = OutputDeviceChoice.Resolve(chosen[i], outputs, role.ToString(), out var message);
+        fellBack[i] = want is { Length: 0 } && !string.IsNullOrEmpty(chosen[i]);
+        if (message != null && message != told[i])
+        {
+            told[i] = message;
+            log.Warning(message);
+        }
+        var current = open[i];
+        if (want == null)
+        {
+            if (current != null)
+            {
+                open[i] = null;
+                current.Stop();
+                log.Info($"The {role} output is off.");
+            }
+            Changed();
+            return true;
+        }
+        if (current != null)
+        {
+            if (!current.Disconnected && (want.Length == 0 ? false : current.DeviceName == want)) return true;
+            if (current.Reopen(want))
+            {
+                log.Info($"The {role} output moved to {current.Name}.");
+                Changed();
+                return true;
+            }
+            reason = $"OpenAL could not move to '{(want.Length == 0 ? OutputDeviceChoice.SystemDefault : want)}'";
+            log.Warning($"The {role} output cannot move to that device ({reason}); it stays on {current.Name}.");
+            return false;
+        }
+        var device = OpenAlDevice.TryOpen(want, fanOut, role, updateFrames, log, out reason);
+        if (device == null && want.Length > 0)
+        {
+            log.Warning($"The {role} device '{want}' cannot be opened ({reason}); using the system default.");
+            device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
+        }
+        if (device == null)
+        {
+            Changed();
+            return false;
+        }
+        device.Lost = d => Post(() => OnLost(d));
+        open[i] = device;
+        device.Start();
+        Changed();
+        log.Info($"Audio output{(role == OutputRole.Monitor ? "" : " (Stream)")}: {device.Name}, device latency {device.DeviceLatencySeconds * 1000:0.0} ms.");
+        return true;
+    }
+
+    private void OnLost(OpenAlDevice d)
+    {
+        var i = (int)d.Role;
+        if (open[i] != d || !d.Disconnected) return;
+        // A chosen device that went away hands over to the default; the default itself has nothing to fall back to.
+        var was = d.Name;
+        if (!string.IsNullOrEmpty(chosen[i]) && d.Reopen(null))
+        {
+            if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
+            fellBack[i] = true;
+            Changed();
+            return;
+        }
+        var other = open[1 - i];
+        log.Warning(other is not { Disconnected: false }
+            ? $"Audio device '{d.Name}' was disconnected; audio goes on without output."
+            : $"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
+        Changed();
+    }
+
+    private void ApplyInput()
+    {
+        var old = capture;
+        var want = chosenInput;
+        if (old != null)
+        {
+            fanOut[OutputRole.Stream].Input = null;
+            capture = null;
+            old.Dispose();
+        }
+        if (want == null || !(want.Length == 0 || OutputDeviceChoice.IsPlausibleName(want)))
+        {
+            Interlocked.Increment(ref version);
+            return;
+        }
+        var c = OpenAlCapture.TryOpen(al, want.Length == 0 ? null : want, out var reason);
+        if (c == null)
+        {
+            log.Warning($"No microphone ({reason}); the Stream output plays without it.");
+            Interlocked.Increment(ref version);
+            return;
+        }
+        c.SetLevelDecibels(micLevel);
+        c.Mute = micMute;
+        capture = c;
+        fanOut[OutputRole.Stream].Input = c;
+        log.Info($"Microphone: {c.Name}, mixed into the Stream output only.");
+        Interlocked.Increment(ref version);
+    }
+
+    // ---- device events, on OpenAL's thread ----
+
+    private void Listen()
+    {
+        if (al.alcEventCallbackSOFT == null || al.alcEventControlSOFT == null) return;
+        self = GCHandle.Alloc(this);
+        var events = stackalloc int[] { OpenAl.AlcEventDefaultDeviceChangedSoft, OpenAl.AlcEventDeviceAddedSoft, OpenAl.AlcEventDeviceRemovedSoft };
+        al.alcEventCallbackSOFT((IntPtr)(delegate* unmanaged[Cdecl]<int, int, IntPtr, int, byte*, IntPtr, void>)&OnEvent, GCHandle.ToIntPtr(self));
+        al.alcEventControlSOFT(3, events, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnEvent(int type, int deviceType, IntPtr device, int length, byte* message, IntPtr user)
+    {
+        try
+        {
+            var d = (OpenAlDevices)GCHandle.FromIntPtr(user).Target!;
+            d.Post(() => d.Refresh(type == OpenAl.AlcEventDefaultDeviceChangedSoft && deviceType == OpenAl.AlcPlaybackDeviceSoft));
+        }
+        catch (Exception)
+        {
+            // Nothing may cross into OpenAL's thread.
+        }
+    }
+
+    private static string GoneMessage(OutputRole role, string device) =>
+        $"The {role} device '{device}' went away; the system default plays until it is back.";
+
+    private void Refresh(bool defaultChanged)
+    {
+        ReadLists();
+        for (var i = 0; i < 2; i++)
+        {
+            var c = chosen[i];
+            var d = open[i];
+            if (c == null || d == null) continue;
+            var role = (OutputRole)i;
+            if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
+            {
+                // A sound server moves the streams of a sink that went away on its own, so OpenAL may never see a
+                // disconnect: the list says it, once.
+                log.Warning(GoneMessage(role, c));
+                fellBack[i] = true;
+                d.Reopen(null);
+            }
+            else if (c.Length > 0 && outputs.Contains(c) && (fellBack[i] || d.DeviceName != c))
+            {
+                if (d.Reopen(c))
+                {
+                    fellBack[i] = false;
+                    log.Info($"The {role} device '{c}' is back; the {role} output plays on it again.");
+                }
+            }
+            else if ((c.Length == 0 || fellBack[i]) && (defaultChanged || d.Disconnected))
+            {
+                // The default follows the system's.
+                d.Reopen(null);
+            }
+        }
+        Changed();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (self.IsAllocated && al.alcEventCallbackSOFT != null)
+        {
+            al.alcEventCallbackSOFT(IntPtr.Zero, IntPtr.Zero);
+        }
+        work.CompleteAdding();
+        if (worker.IsAlive && worker != Thread.CurrentThread) worker.Join();
+        capture?.Dispose();
+        for (var i = 0; i < 2; i++)
+        {
+            open[i]?.Stop();
+            open[i] = null;
+        }
+        if (self.IsAllocated) self.Free();
+    }
+}

@@ -1,0 +1,128 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// One mix, two outputs ("Monitor" and "Stream"), each pulled by its own device on its own thread and clock.
+///
+/// The mixer renders once: whichever output needs frames its ring does not hold renders them, and every other live
+/// output gets a copy in its ring. The faster clock therefore drives the mix and its ring stays empty; the slower one
+/// reads what was mixed ahead of it. Neither ever waits for the other or gets silence: an output whose ring runs out
+/// (the other one stalled or went away) renders for itself. The delay between the two is the slower one's ring fill,
+/// bounded by <see cref="OutputBranch.CapacityFrames"/>: when the slower clock falls further behind, the oldest frames
+/// beyond the ring are dropped, only as many as it is behind by (two device clocks 0.05 % apart lose about 24 frames a
+/// second, a few at a time). With one output live its ring is never used and it renders straight into the device's
+/// buffer, as a single output would; with none live a wall-clock loop keeps the mix moving so sounds still finish.
+/// </summary>
+public sealed class OutputFanOut : AudioOutput
+{
+    /// <summary>The most the slower output lags: 2048 frames, 43 ms at 48 kHz, several device updates of either output.</summary>
+    public const int DefaultCapacityFrames = 2048;
+
+    private readonly object gate = new();
+    private readonly object clockGate = new();
+    private readonly OutputBranch[] branches;
+    private RealTimePacer? idleClock;
+    private volatile bool started;
+    private volatile string name = "null";
+    private volatile bool isDevice;
+
+    public OutputFanOut(int capacityFrames = DefaultCapacityFrames)
+    {
+        if (capacityFrames < AudioRenderer.BlockFrames) throw new ArgumentOutOfRangeException(nameof(capacityFrames));
+        branches = [new OutputBranch(OutputRole.Monitor, capacityFrames), new OutputBranch(OutputRole.Stream, capacityFrames)];
+    }
+
+    public OutputBranch this[OutputRole role] => branches[(int)role];
+
+    public override string Name => name;
+    public override bool IsDevice => isDevice;
+
+    /// <summary>Names what plays the mix for the log and the benchmarks; the host sets it as devices come and go.</summary>
+    public void Describe(string what, bool device)
+    {
+        name = what;
+        isDevice = device;
+    }
+
+    /// <summary>Runs when the audio system closes, before the wall-clock loop stops: the host closes its devices.</summary>
+    public Action? Closing { get; set; }
+
+    /// <summary>
+    /// Marks an output as pulled by a device (or no longer). A newly live output starts from the newest mixed frame;
+    /// when the last one goes, the wall-clock loop takes over.
+    /// </summary>
+    public void SetLive(OutputRole role, bool live)
+    {
+        var b = this[role];
+        lock (gate)
+        {
+            if (b.Live == live) return;
+            b.Live = live;
+            b.Clear();
+            b.NextFrame = FramesRendered;
+        }
+        UpdateIdleClock();
+    }
+
+    /// <summary>
+    /// Hands <paramref name="role"/>'s next frames to its device; called on that device's thread only.
+    /// <paramref name="secondsUntilHeard"/> is the device's own latency, recorded for the Monitor (or the Stream while
+    /// the Monitor is off) so a tap can be timed to its first sample.
+    /// </summary>
+    public void Read(OutputRole role, Span<float> interleavedStereo, double secondsUntilHeard = 0)
+    {
+        var b = this[role];
+        var frames = interleavedStereo.Length / 2;
+        lock (gate)
+        {
+            var first = FramesRendered - b.Fill;
+            var got = b.Take(interleavedStereo, frames);
+            if (got < frames)
+            {
+                var rest = interleavedStereo[(got * 2)..(frames * 2)];
+                Render(rest);
+                foreach (var other in branches)
+                    if (other != b && other.Live) other.Append(rest);
+            }
+            b.NextFrame = first + frames;
+            if (role == OutputRole.Monitor || !branches[(int)OutputRole.Monitor].Live) Delivered(first, frames, secondsUntilHeard);
+        }
+        b.Finish(interleavedStereo[..(frames * 2)]);
+    }
+
+    private protected override void RenderFrames(Span<float> interleavedStereo, bool takeCommands)
+    {
+        // Reentered from Read under the same lock; the wall-clock loop comes in here on its own.
+        lock (gate) base.RenderFrames(interleavedStereo, takeCommands);
+    }
+
+    protected override void Start()
+    {
+        started = true;
+        UpdateIdleClock();
+    }
+
+    protected override void Stop()
+    {
+        Closing?.Invoke();
+        started = false;
+        UpdateIdleClock();
+    }
+
+    private void UpdateIdleClock()
+    {
+        lock (clockGate)
+        {
+            var want = started && !branches.Any(b => b.Live);
+            if (want && idleClock == null)
+            {
+                idleClock = new RealTimePacer(this, "audio null output") { NapMilliseconds = 10, NapWhileIdle = true, SkipStalls = true };
+                idleClock.Start();
+            }
+            else if (!want && idleClock != null)
+            {
+                idleClock.Stop();
+                idleClock = null;
+            }
+        }
+    }
+}
