@@ -140,6 +140,19 @@ public class ClipLoadingTests
         else Assert.True(level < dbfs, $"{hz} Hz at {rate} Hz came out at {level:0.0} dBFS");
     }
 
+    [Theory]
+    [InlineData(44100, 0.5)]
+    [InlineData(22050, -0.25)]
+    [InlineData(96000, 0.75)]
+    public void A_steady_level_keeps_its_value_and_sign_through_resampling(int rate, double level)
+    {
+        var steady = Enumerable.Repeat((float)level, rate / 2).ToArray();
+        var clip = AudioSystem.CreateOffline().LoadClip(WavBytes.Encode(steady, 1, rate, 32, isFloat: true), "steady.wav");
+        // Away from the edges, where the filter sees only the steady part.
+        foreach (var v in clip.Samples.AsSpan(clip.Samples.Length / 4, clip.Samples.Length / 2))
+            Assert.Equal(level, v, 1e-3);
+    }
+
     private static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
 
     private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
