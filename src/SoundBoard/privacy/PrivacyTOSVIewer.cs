@@ -91,19 +91,25 @@ public sealed class PrivacyTOSVIewer : Component
         RunAsync(async ct =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, session);
-            return await World.Http.GetAsync(url, both.Token).ConfigureAwait(false);
-        }, result =>
+            var result = await World.Http.GetAsync(url, both.Token).ConfigureAwait(false);
+            // A document of megabytes is decoded and its tags parsed here, on the worker: the frame that shows it only places it.
+            if (result.Kind == HttpResultKind.ProtocolError) return (result, LoggableBody(result.Text), (IReadOnlyList<TextRun>?)null);
+            if (result.Kind != HttpResultKind.Success) return (result, (string?)null, (IReadOnlyList<TextRun>?)null);
+            var text = result.Text;
+            // The bytes are not kept once decoded.
+            return (result with { Data = [] }, text, RichText.Parse(text));
+        }, got =>
         {
+            var (result, document, runs) = got;
             if (session.IsCancellationRequested) return;
             switch (result.Kind)
             {
                 case HttpResultKind.Success:
-                    AddContentToViewer(result.Text);
+                    ShowDocument(document!, runs!);
                     break;
                 case HttpResultKind.ProtocolError:
                     // An answer without a body (a redirect not followed, a body too large to keep) is named by its status.
-                    var body = LoggableBody(result.Text);
-                    World.Log.Error(body.Length > 0 ? body : result.Error);
+                    World.Log.Error(document!.Length > 0 ? document : result.Error);
                     break;
                 case HttpResultKind.DataProcessingError:
                     World.Log.Error("Error: " + result.Error);
@@ -112,7 +118,9 @@ public sealed class PrivacyTOSVIewer : Component
         });
     }
 
-    public void AddContentToViewer(string rtf)
+    public void AddContentToViewer(string rtf) => ShowDocument(rtf, null);
+
+    private void ShowDocument(string rtf, IReadOnlyList<TextRun>? parsed)
     {
         ClearContentFromViewer();
         var landscape = Screen.width > Screen.height;
@@ -124,7 +132,8 @@ public sealed class PrivacyTOSVIewer : Component
             World.Log.Error("PrivacyTOSVIewer: the text-line template has no TextLineText.");
             return;
         }
-        line.SetText(rtf);
+        if (parsed != null) line.SetText(rtf, parsed);
+        else line.SetText(rtf);
         if (!landscape && line.text != null) line.text.fontSize = (int)(line.text.fontSize * 2.5f);
     }
 
