@@ -4,8 +4,9 @@ namespace Engine.Files;
 
 /// <summary>
 /// Every file the app reads is read through here, with a cap that fits what the file holds. A file larger than its cap,
-/// or one that is not a regular file (a device such as /dev/zero, a FIFO, a folder), is refused with a
-/// <see cref="RefusedFileException"/> before anything is read; a FIFO is never opened in a way that waits for a writer.
+/// or one that is neither a regular file nor a character device (a FIFO, a folder, a socket, a disk), is refused with a
+/// <see cref="RefusedFileException"/>, a regular file before anything is read, a character device (/dev/zero) once it
+/// has given more than the cap; nothing is opened in a way that waits (a FIFO for a writer, a terminal for a key).
 /// A missing file is a <see cref="FileNotFoundException"/>, as from <see cref="File.ReadAllBytes"/>.
 /// </summary>
 public static class BoundedFile
@@ -38,6 +39,13 @@ public static class BoundedFile
         if (!NativeFile.Available) return ReadManaged(path, cap);
         using var handle = NativeFile.OpenRead(path);
         var (type, size) = NativeFile.Stat(handle);
+        // A character device is read as far as the cap and no further, without waiting (the descriptor does not block):
+        // /dev/zero is then refused as too large, /dev/null reads empty, a terminal with nothing typed is an error.
+        if (type == NativeFile.CharacterDeviceType)
+        {
+            using var device = new FileStream(handle, FileAccess.Read, 1);
+            return ReadUpTo(device, path, cap);
+        }
         if (type != NativeFile.RegularType) throw new RefusedFileException(path, $"not a regular file ({NativeFile.TypeName(type)})");
         if (size > cap) throw new RefusedFileException(path, $"larger than {cap} bytes");
         using var stream = new FileStream(handle, FileAccess.Read, 1);
