@@ -14,6 +14,12 @@ public sealed class PrivacyTOSVIewer : Component
     /// <summary>How much of an error answer's body goes into the log line.</summary>
     internal const int MaxLoggedBody = 2000;
 
+    // Enough bytes for that many characters in any encoding a body comes in.
+    private const int LoggedBodyBytes = 4 * MaxLoggedBody;
+
+    /// <summary>A document larger than this is decoded and parsed on its download's worker; a smaller one costs a frame nothing to.</summary>
+    internal const int PreparedOnWorkerBytes = 256 * 1024;
+
     public GameObject? tosViewer;
     public GameObject? panelContentContainerL;
     public GameObject? panelContentContainerP;
@@ -92,9 +98,8 @@ public sealed class PrivacyTOSVIewer : Component
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, session);
             var result = await World.Http.GetAsync(url, both.Token).ConfigureAwait(false);
-            // A document of megabytes is decoded and its tags parsed here, on the worker: the frame that shows it only places it.
-            if (result.Kind == HttpResultKind.ProtocolError) return (result, LoggableBody(result.Text), (IReadOnlyList<TextRun>?)null);
-            if (result.Kind != HttpResultKind.Success) return (result, (string?)null, (IReadOnlyList<TextRun>?)null);
+            // A long document is decoded and its tags parsed here, on the worker: the frame that shows it only places it.
+            if (!result.Succeeded || result.Data.Length <= PreparedOnWorkerBytes) return (result, (string?)null, (IReadOnlyList<TextRun>?)null);
             var text = result.Text;
             // The bytes are not kept once decoded.
             return (result with { Data = [] }, text, RichText.Parse(text));
@@ -105,11 +110,14 @@ public sealed class PrivacyTOSVIewer : Component
             switch (result.Kind)
             {
                 case HttpResultKind.Success:
-                    ShowDocument(document!, runs!);
+                    if (document != null) ShowDocument(document, runs!);
+                    else AddContentToViewer(result.Text);
                     break;
                 case HttpResultKind.ProtocolError:
-                    // An answer without a body (a redirect not followed, a body too large to keep) is named by its status.
-                    World.Log.Error(document!.Length > 0 ? document : result.Error);
+                    // Only the start of the body is decoded for its log line. An answer without a body (a redirect not
+                    // followed, a body too large to keep) is named by its status.
+                    var body = LoggableBody((result.Data.Length <= LoggedBodyBytes ? result : result with { Data = result.Data[..LoggedBodyBytes] }).Text);
+                    World.Log.Error(body.Length > 0 ? body : result.Error);
                     break;
                 case HttpResultKind.DataProcessingError:
                     World.Log.Error("Error: " + result.Error);
