@@ -62,14 +62,7 @@ public class SpecialFileTests
         }
     }
 
-    public static TheoryData<string, string> ReadersAndKinds()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var reader in new[] { "picture", "font", "clip", "document link" })
-            foreach (var kind in SpecialFile.Kinds)
-                data.Add(reader, kind);
-        return data;
-    }
+    public static TheoryData<string, string> ReadersAndKinds() => SpecialFile.InEvery("picture", "font", "clip", "document link");
 
     [LinuxTheory]
     [MemberData(nameof(ReadersAndKinds))]
