@@ -48,7 +48,7 @@ public class AudioSectionTests
         devices.chosen[0] = chosen;
         devices.playing[0] = playing;
         var (host, _, _) = Section(devices);
-        using var _h = host;
+        using var owned = host;
         var label = Label(host, AudioPrefs.MonitorDeviceKey);
         Assert.True(label.Contains(shows, StringComparison.Ordinal), $"{name}: {label}");
         Assert.False(label.Contains(not, StringComparison.Ordinal), $"{name}: {label}");
