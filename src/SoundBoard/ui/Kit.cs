@@ -198,8 +198,9 @@ public sealed class Kit
     }
 
     /// <summary>A row with a switch: the label and a description under it, the switch's picture at the right.</summary>
+    /// <remarks><paramref name="pressOnFace"/> puts the button on the face rather than the row, for rows whose face is the control.</remarks>
     public SwitchRow Switch(GameObject parent, string name, string text, string switchName, string descriptionName = "desc", string? icon = null,
-        Color? face = null)
+        Color? face = null, bool pressOnFace = false)
     {
         var (root, faceImage, ring) = Focusable(parent, name, face ?? Theme.Card);
         var f = faceImage.gameObject;
@@ -216,7 +217,7 @@ public sealed class Kit
         image.preserveAspect = true;
         image.raycastTarget = false;
         Size(u => Fixed(sw, MathF.Round(58 * u), MathF.Round(29 * u)));
-        return new SwitchRow(root, Press(root, faceImage, ring), faceImage, label, desc, image);
+        return new SwitchRow(root, Press(pressOnFace ? f : root, faceImage, ring), faceImage, label, desc, image);
     }
 
     /// <summary>

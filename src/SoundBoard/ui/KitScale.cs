@@ -6,7 +6,7 @@ namespace SoundBoard;
 /// The one scale of a panel built with the <see cref="Kit"/>: every size the kit sets is a multiple of
 /// <see cref="unit"/>, and when the window's size changes the sizes are set again for the new unit, so nothing is
 /// rebuilt and nothing is recomputed in a frame where the window stayed as it was. A sizer may read the window's size too. A panel that must fit the window
-/// names its <see cref="fit"/> rectangle: when that comes out taller than the room it is given, the unit shrinks.
+/// names its rectangle among <see cref="fits"/>: when that comes out taller than the room it is given, the unit shrinks.
 /// </summary>
 public sealed class KitScale : Component
 {
@@ -23,8 +23,8 @@ public sealed class KitScale : Component
     /// <summary>Where the unit comes from; the app's unit unless a panel wants its own.</summary>
     public Func<ScreenInfo, float> unitFor = UnitFor;
 
-    /// <summary>A rectangle that must fit within <see cref="room"/> (the window's height less the margins, when unset).</summary>
-    public RectTransform? fit;
+    /// <summary>Rectangles that must fit within <see cref="room"/> (the window's height less the margins, when unset); the tallest shown counts.</summary>
+    public readonly List<RectTransform> fits = new();
     public Func<ScreenInfo, float>? room;
 
     /// <summary>Sets a size now for the current unit, and again whenever the unit changes.</summary>
@@ -44,9 +44,12 @@ public sealed class KitScale : Component
             return;
         }
         // A card too tall for the window: shrink the unit by what it overflows; twice settles it.
-        if (fit == null || fitPasses >= 2) return;
+        if (fits.Count == 0 || fitPasses >= 2) return;
+        var height = 0f;
+        foreach (var f in fits)
+            if (f.gameObject.ActiveInHierarchy) height = MathF.Max(height, f.WorldRect.height);
+        if (height <= 0) return;
         fitPasses++;
-        var height = fit.WorldRect.height;
         var limit = room?.Invoke(Screen) ?? Screen.height - 2 * Margin(Screen);
         if (height > limit + 0.5f && height > 0) Apply(unit * MathF.Max(limit / height, 0.5f));
     }
