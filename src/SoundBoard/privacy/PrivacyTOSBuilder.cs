@@ -353,8 +353,11 @@ public static class PrivacyTOSBuilder
         area.Rect.Stretch();
         area.AddComponent<ScaleToFit>().alignment = TextAnchor.UpperLeft;
         var container = kit.Object(area, containerName);
-        ScreenBuilders.ScrollContent(container);
-        ScreenBuilders.Column(container, 0).padding = new Padding(8, 8, 20, 16);
+        Kit.ScrollContent(container);
+        // In the page's own pixels: the page is scaled as a whole.
+        var column = container.AddComponent<VerticalLayoutGroup>();
+        column.childControlWidth = column.childControlHeight = column.childForceExpandWidth = true;
+        column.padding = new Padding(8, 8, 20, 16);
         container.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         return (area, container);
     }
