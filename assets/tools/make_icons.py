@@ -244,6 +244,8 @@ UI = {
     "quit": "fa:power-off",
     "boost": "fa:bolt",
     "chevron": "fa:chevron-right",
+    "add": "fa:plus",
+    "search": "fa:search",
 }
 
 

@@ -105,7 +105,7 @@ def main():
     ads = importlib.import_module("make_ads")
     lines.append("\n### House ads (`ads/`, served by the app's own ad network)\n")
     for a in ads.ADS:
-        lines.append(f"- `ads/banner_{a[0]}.png` (1000x100), `ads/full_{a[0]}.png` (800x1000): {ads.MADE}, "
+        lines.append(f"- `ads/banner_{a[0]}.png` (100 high), `ads/full_{a[0]}.png` (800x1000): {ads.MADE}, "
                      f"the \"{a[1]}\" glyph; our own design and text.")
     lines.append("- `ads/ads.json`: the list of house ads with their links, written by `tools/make_ads.py`.")
     lines.append("\n### Lists\n")

@@ -60,6 +60,7 @@ public static class Program
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
+        using var library = new LibraryStore(dataDir, log);
         FontLibrary fonts;
         try
         {
@@ -102,7 +103,7 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                AppScreens.Register(world, config, services);
+                AppScreens.Register(world, config, services, library);
                 if (!world.Screens.Contains(options.Screen))
                 {
                     log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");

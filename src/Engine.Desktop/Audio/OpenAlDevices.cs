@@ -21,6 +21,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
     private readonly string?[] chosen = new string?[2];
     private readonly string?[] told = new string?[2];
+    private readonly bool[] fellBack = new bool[2];
     private readonly float[] levels = new float[2];
     private volatile IReadOnlyList<string> outputs = [];
     private volatile IReadOnlyList<string> inputs = [];
@@ -160,6 +161,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         reason = null;
         var i = (int)role;
         var want = OutputDeviceChoice.Resolve(chosen[i], outputs, role.ToString(), out var message);
+        fellBack[i] = want is { Length: 0 } && !string.IsNullOrEmpty(chosen[i]);
         if (message != null && message != told[i])
         {
             told[i] = message;
@@ -217,7 +219,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         var was = d.Name;
         if (!string.IsNullOrEmpty(chosen[i]) && d.Reopen(null))
         {
-            log.Warning($"Audio device '{was}' ({d.Role}) was disconnected; that output plays on {d.Name} until it is back.");
+            if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
+            fellBack[i] = true;
             Changed();
             return;
         }
@@ -283,6 +286,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         }
     }
 
+    private static string GoneMessage(OutputRole role, string device) =>
+        $"The {role} device '{device}' went away; the system default plays until it is back.";
+
     private void Refresh(bool defaultChanged)
     {
         ReadLists();
@@ -291,11 +297,27 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             var c = chosen[i];
             var d = open[i];
             if (c == null || d == null) continue;
-            // The default follows the system's; a chosen device that is back takes its output back.
-            if ((c.Length == 0 && defaultChanged) || (c.Length > 0 && d.DeviceName != c && outputs.Contains(c)) || d.Disconnected)
+            var role = (OutputRole)i;
+            if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
             {
-                told[i] = null;
-                Apply((OutputRole)i, out _);
+                // A sound server moves the streams of a sink that went away on its own, so OpenAL may never see a
+                // disconnect: the list says it, once.
+                log.Warning(GoneMessage(role, c));
+                fellBack[i] = true;
+                d.Reopen(null);
+            }
+            else if (c.Length > 0 && outputs.Contains(c) && (fellBack[i] || d.DeviceName != c))
+            {
+                if (d.Reopen(c))
+                {
+                    fellBack[i] = false;
+                    log.Info($"The {role} device '{c}' is back; the {role} output plays on it again.");
+                }
+            }
+            else if ((c.Length == 0 || fellBack[i]) && (defaultChanged || d.Disconnected))
+            {
+                // The default follows the system's.
+                d.Reopen(null);
             }
         }
         Changed();

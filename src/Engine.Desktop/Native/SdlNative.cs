@@ -16,6 +16,7 @@ internal static unsafe class SdlNative
     public const uint MouseButtonUp = 0x402;
     public const uint MouseWheel = 0x403;
     public const uint KeyDown = 0x300;
+    public const uint TextInput = 0x303;
     public const uint WindowEvent = 0x200;
     public const byte WindowEventExposed = 3;
     public const byte ButtonLeft = 1;
@@ -38,7 +39,30 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int> hasEvents =
         (delegate* unmanaged[Cdecl]<uint, uint, int>)Export("SDL_HasEvents");
 
+    private static readonly delegate* unmanaged[Cdecl]<byte*> getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)Export("SDL_GetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<byte*, int> setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_SetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<void*, void> free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
+
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
+
+    public static bool HasClipboard => getClipboardText != null && setClipboardText != null && free != null;
+
+    /// <summary>The clipboard's text (empty when it holds none or SDL cannot say).</summary>
+    public static string GetClipboardText()
+    {
+        if (!HasClipboard) return "";
+        var p = getClipboardText();
+        if (p == null) return "";
+        try { return Marshal.PtrToStringUTF8((IntPtr)p) ?? ""; }
+        finally { free(p); }
+    }
+
+    public static void SetClipboardText(string text)
+    {
+        if (!HasClipboard) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) setClipboardText(p);
+    }
 
     /// <summary>
     /// Sleeps until an event arrives or the time is up, leaving the event queued for MonoGame; true when what arrived

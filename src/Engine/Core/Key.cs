@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Keys the engine reports. <see cref="Back"/> is the app's back key (Escape); the rest are the television remote's.</summary>
+/// <summary>
+/// Keys the engine reports. <see cref="Back"/> is the app's back key (Escape); the arrows, <see cref="Centre"/> and
+/// <see cref="RemoteBack"/> are the television remote's; the rest are text editing's (the letters only with Control).
+/// </summary>
 public enum Key
 {
     Back,
@@ -12,4 +15,15 @@ public enum Key
     Centre,
     /// <summary>The remote's back key (Backspace, gamepad B); distinct from the app's back key.</summary>
     RemoteBack,
+    Home,
+    End,
+    Delete,
+    /// <summary>A with Control: select all.</summary>
+    A,
+    /// <summary>C with Control: copy.</summary>
+    C,
+    /// <summary>V with Control: paste.</summary>
+    V,
+    /// <summary>X with Control: cut.</summary>
+    X,
 }

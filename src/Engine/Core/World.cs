@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Prefs = services.Prefs;
         Links = services.Links;
         Http = services.Http ?? new Web.NullHttpClient();
+        Clipboard = services.Clipboard ?? new MemoryClipboard();
         Time = new EngineTime();
         Input = new InputState();
         Screen = new ScreenInfo(this);
@@ -67,6 +68,9 @@ public sealed class World : IDisposable
     public IPreferenceStore Prefs { get; }
     public ILinkOpener Links { get; }
     public IHttpClient Http { get; }
+
+    /// <summary>The clipboard text fields copy to and paste from; a window host replaces the in-memory one with the system's.</summary>
+    public IClipboard Clipboard { get; internal set; }
     public EngineTime Time { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
@@ -492,8 +496,14 @@ public sealed class World : IDisposable
         Quitting?.Invoke();
     }
 
-    /// <summary>Opens a link with the system's handler; false when it was refused.</summary>
-    public bool OpenURL(string url) => Links.Open(url);
+    /// <summary>
+    /// Opens a link with the system's handler; false when it was refused. A link that cannot be opened, now or once the
+    /// handler has ended, raises <see cref="LinkNotOpened"/> on the main thread.
+    /// </summary>
+    public bool OpenURL(string url) => Links.Open(url, reason => Post(() => LinkNotOpened?.Invoke(reason)));
+
+    /// <summary>A link could not be opened, with a reason a user can read ("no browser found").</summary>
+    public event Action<string>? LinkNotOpened;
 
     public void MarkChanged() => Version++;
 

@@ -145,6 +145,19 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    public void PressKey(Key key, KeyModifiers modifiers)
+    {
+        World.Input.QueueKey(key, modifiers);
+        Step();
+    }
+
+    /// <summary>Text from the window's text input, as typing it would bring, in one frame.</summary>
+    public void TypeText(string text)
+    {
+        World.Input.QueueText(text);
+        Step();
+    }
+
     public void SetScreen(int width, int height, float dpi)
     {
         World.Screen.Set(width, height, dpi);

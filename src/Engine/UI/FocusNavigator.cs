@@ -32,11 +32,13 @@ internal sealed class FocusNavigator
         {
             old.selected = false;
             old.RefreshState();
+            old.SelectionChanged(false);
         }
-        if (s == null) return;
+        if (s == null || selected != s) return;
         s.selected = true;
         s.RefreshState();
         ScrollIntoView(s);
+        s.SelectionChanged(true);
     }
 
     public void Handle()
@@ -51,6 +53,9 @@ internal sealed class FocusNavigator
             if (Offer(key) || Navigate(key)) world.Input.Consume(key);
         }
     }
+
+    /// <summary>Whether <paramref name="control"/> is a usable control of the topmost panel that takes keys.</summary>
+    public bool InTopPanel(Selectable control) => FindPanel() && controls.Contains(control);
 
     private bool Offer(Key key)
     {

@@ -10,7 +10,11 @@ namespace SoundBoard;
 /// </summary>
 public static class AdsScreen
 {
-    public static void Register(World world, AppConfig config) => world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
+    public static void Register(World world, AppConfig config)
+    {
+        LinkNotice.Install(world);
+        world.Screens.Register(ScreenNames.Ads, w => Build(w, config));
+    }
 
     private static void Build(World world, AppConfig config)
     {

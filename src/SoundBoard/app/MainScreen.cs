@@ -12,13 +12,15 @@ namespace SoundBoard;
 public static class MainScreen
 {
     /// <summary><paramref name="services"/> null: services made from the config that keep their state in memory.</summary>
-    public static void Register(World world, AppConfig config, ClipLibrary clips, OnlineServices? services = null)
+    public static void Register(World world, AppConfig config, ClipLibrary clips, OnlineServices? services = null, LibraryStore? library = null,
+        LibraryScreen.ChooseFiles? chooser = null)
     {
+        LinkNotice.Install(world);
         IconTemplates.Register(world, config, clips);
         PopupTemplate.Register(world);
         services ??= OnlineServicesSetup.Create(config, world.Log, null);
         PrivacyTOSBuilder.RegisterTemplates(world);
-        world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips, services));
+        world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips, services, library, chooser));
     }
 
     /// <summary>The header's height for a window: comfortable to press, not greedy on a small window.</summary>
@@ -28,7 +30,8 @@ public static class MainScreen
         return MathF.Round(Math.Clamp(MathF.Max(MathF.Min(screen.width, screen.height) * 0.13f, s * 0.4f), 56, 120));
     }
 
-    private static void Build(World world, AppConfig config, ClipLibrary clips, OnlineServices services)
+    private static void Build(World world, AppConfig config, ClipLibrary clips, OnlineServices services, LibraryStore? library,
+        LibraryScreen.ChooseFiles? chooser)
     {
         // The sound manager lives as an object of the scene; the board reaches it through its static calls.
         SoundManagerSetup.Create(world, clips, config.musicClips.Keys);
@@ -109,7 +112,10 @@ public static class MainScreen
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj);
         OnlineServicesSetup.AddComponents(world, services);
+        OnlineServicesSetup.ReportAnalyticsAnswers(world, controller.privacyTOS, services, config.analytics.requiredConsents);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
+        // The user's own sounds, where the host keeps a library.
+        if (library != null) LibraryScreen.Attach(world, config, canvasObj, mainUI, header, board, library, hh, chooser);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

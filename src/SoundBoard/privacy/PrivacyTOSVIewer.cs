@@ -101,7 +101,9 @@ public sealed class PrivacyTOSVIewer : Component
                     AddContentToViewer(result.Text);
                     break;
                 case HttpResultKind.ProtocolError:
-                    World.Log.Error(LoggableBody(result.Text));
+                    // An answer without a body (a redirect not followed, a body too large to keep) is named by its status.
+                    var body = LoggableBody(result.Text);
+                    World.Log.Error(body.Length > 0 ? body : result.Error);
                     break;
                 case HttpResultKind.DataProcessingError:
                     World.Log.Error("Error: " + result.Error);

@@ -87,7 +87,11 @@ public sealed class ButtonSoundEffect : Component
         {
             InitRotation = true;
             if (iconToAnimate != null) iconToAnimate.Rect.LocalRotation = Quaternion.identity;
-            if (audioClipToPlay != null) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
+            // A shipped sound whose settings the user changed plays with them; otherwise exactly as it always has.
+            if (audioClipToPlay != null)
+            {
+                if (LibraryPlayer.Instance?.PressShipped(gameObject.Name, audioClipToPlay) != true) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
+            }
             else if (!cannotPlay)
             {
                 // A tap in the moment before the clip has decoded (or on a sound that could not be read).

@@ -79,6 +79,34 @@ public sealed class AdScreensTests : IDisposable
         }
     }
 
+    // Switching targeted ads off reloads the banner; until the new one answers, the app stays where it was.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_banner_being_replaced_keeps_its_strip_until_the_new_one_answers(bool fills)
+    {
+        using var f = new BoardFixture(prefs: Consented(), ads: AdsFixture.AllKinds(bannerPos: BannerPos.Bottom));
+        Settle(f.Host);
+        f.World.LayoutNow();
+        var withBanner = f.World.Find("MainUI")!.Rect.WorldRect;
+        Assert.True(withBanner.yMax < f.World.Screen.height);
+
+        var late = TimeSpan.FromSeconds(0.5);
+        network.Then(AdFormat.Banner, fills ? AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(AdFormat.Banner), late) : AdNetworkAnswer.NoFill(late));
+        AdManager.DisableTargetedAds();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Host.Step();
+            f.World.LayoutNow();
+            Assert.Equal(withBanner, f.World.Find("MainUI")!.Rect.WorldRect);
+        }
+        Settle(f.Host);
+        f.World.LayoutNow();
+        var after = f.World.Find("MainUI")!.Rect.WorldRect;
+        if (fills) Assert.Equal(withBanner, after);
+        else Assert.Equal(f.World.Screen.height, after.yMax, 0.5);
+    }
+
     [Fact]
     public void Consent_given_on_the_main_screen_brings_the_banner_and_hiding_it_gives_the_room_back()
     {

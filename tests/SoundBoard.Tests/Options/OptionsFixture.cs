@@ -16,7 +16,8 @@ public sealed class OptionsFixture : IDisposable
 {
     public const float SoundLevel = 0.05f;
 
-    public OptionsFixture(Action<AppConfig>? configure = null, int width = 540, int height = 960)
+    /// <param name="noHandler">The system's link handler is missing: starting it fails as a missing program does.</param>
+    public OptionsFixture(Action<AppConfig>? configure = null, int width = 540, int height = 960, bool noHandler = false)
     {
         PanelIcons.favIcons.Clear();
         GameController.SFXVol = 0;
@@ -30,6 +31,7 @@ public sealed class OptionsFixture : IDisposable
             Prefs = s.Prefs,
             Links = new SystemLinkOpener(log, (program, args) =>
             {
+                if (noHandler) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
                 Opened.Add(args.Length == 1 ? args[0] : program);
                 return true;
             }),

@@ -18,4 +18,7 @@ public sealed class UiPictures
     public string privacy { get; set; } = "ui/privacy.png";
     public string quit { get; set; } = "ui/quit.png";
     public string chevron { get; set; } = "ui/chevron.png";
+    public string addSounds { get; set; } = "ui/add.png";
+    public string search { get; set; } = "ui/search.png";
+    public string stopAll { get; set; } = "ui/stop.png";
 }

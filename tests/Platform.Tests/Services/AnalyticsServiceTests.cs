@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Engine;
+using Platform.Services;
+using SoundBoard.Tests.Services;
+
+namespace Platform.Tests.Services;
+
+/// <summary>The analytics consent report: which consents are still open, what is kept, what the endpoint hears.</summary>
+public class AnalyticsServiceTests
+{
+    private static string[] Changes(LoopbackServer endpoint) =>
+        [.. endpoint.Requests.Select(r =>
+        {
+            using var body = JsonDocument.Parse(r.body);
+            var b = body.RootElement;
+            return $"{r.method} {b.GetProperty("change").GetString()} {b.GetProperty("consent").GetString() ?? "-"} {b.GetProperty("player").GetString() ?? "-"}";
+        })];
+
+    [Fact]
+    public async Task The_report_lists_the_unanswered_consents_keeps_every_answer_and_tells_the_endpoint_in_order()
+    {
+        using var folder = new TempFolder();
+        using var endpoint = new LoopbackServer();
+        using (var rig = new ServicesRig(folder, consents: ["gdpr", " ", "pipl", "gdpr"], endpoint: endpoint.Url))
+        {
+            var analytics = rig.Services.Analytics;
+            await Assert.ThrowsAsync<InvalidOperationException>(analytics.CheckForRequiredConsents);
+            Assert.Throws<InvalidOperationException>(() => analytics.OptOut());
+
+            rig.Ready();
+            Assert.Equal(["gdpr", "pipl"], await analytics.CheckForRequiredConsents());
+            analytics.ProvideOptInConsent("gdpr", false);
+            Assert.Equal(["pipl"], await analytics.CheckForRequiredConsents());
+            Assert.False(analytics.ConsentFor("gdpr"));
+            Assert.Null(analytics.ConsentFor("pipl"));
+            var refused = Assert.Throws<ConsentCheckException>(() => analytics.ProvideOptInConsent("marketing", true));
+            Assert.Contains("gdpr, pipl", refused.Message);
+
+            analytics.OptOut();
+            Assert.True(analytics.IsOptedOut);
+            Assert.Empty(await analytics.CheckForRequiredConsents());
+            // Giving a consent takes the opt-out back.
+            analytics.ProvideOptInConsent("pipl", true);
+            Assert.False(analytics.IsOptedOut);
+            Assert.Empty(await analytics.CheckForRequiredConsents());
+            Assert.True(SpinWait.SpinUntil(() => endpoint.Requests.Count == 3, TimeSpan.FromSeconds(20)));
+        }
+        Assert.Equal(["POST refuse gdpr -", "POST optOut - -", "POST optIn pipl -"], Changes(endpoint));
+
+        using var next = new ServicesRig(folder, consents: ["gdpr", "pipl", "new"]);
+        next.Ready();
+        Assert.False(next.Services.Analytics.ConsentFor("gdpr"));
+        Assert.True(next.Services.Analytics.ConsentFor("pipl"));
+        Assert.False(next.Services.Analytics.IsOptedOut);
+        Assert.Equal(["new"], await next.Services.Analytics.CheckForRequiredConsents());
+    }
+
+    [Fact]
+    public async Task A_signed_in_player_is_named_in_the_report_and_a_failed_report_is_one_line_never_an_exception()
+    {
+        using var folder = new TempFolder();
+        using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Json("{}", status: 500) };
+        using var rig = new ServicesRig(folder, consents: ["gdpr"], endpoint: endpoint.Url + "?key=s3cret").Ready();
+        await rig.Services.Authentication.SignInAnonymouslyAsync();
+        rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
+        Assert.True(SpinWait.SpinUntil(() => rig.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics:", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
+        Assert.Equal([$"POST optIn gdpr {rig.Services.Authentication.PlayerId}"], Changes(endpoint));
+        var line = Assert.Single(rig.Log.Lines(LogLevel.Info), l => l.StartsWith("Analytics:", StringComparison.Ordinal));
+        Assert.Contains("the server answered 500", line);
+        Assert.DoesNotContain("s3cret", line);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("""{"consents": {"gdpr": null}}""")]
+    [InlineData("""{"consents": {"gdpr": "yes"}}""")]
+    [InlineData("""{"optedOut": 1}""")]
+    public async Task A_kept_consent_state_that_cannot_be_read_is_moved_aside_and_every_consent_is_asked_again(string damaged)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "services"));
+        File.WriteAllText(folder.ServicesFile("analytics.json"), damaged);
+        using var rig = new ServicesRig(folder, consents: ["gdpr"]).Ready();
+        Assert.Equal(["gdpr"], await rig.Services.Analytics.CheckForRequiredConsents());
+        Assert.False(rig.Services.Analytics.IsOptedOut);
+        Assert.Contains("the consents will be asked again", Assert.Single(rig.Log.Lines(LogLevel.Error)));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, "services"), "analytics.json.corrupt-*"));
+    }
+}

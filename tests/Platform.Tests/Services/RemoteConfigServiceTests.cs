@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Engine;
+using Platform.Services;
+using SoundBoard.Tests.Services;
+
+namespace Platform.Tests.Services;
+
+/// <summary>Remote settings: where the delivered settings come from, what is kept for a later run, what is refused.</summary>
+public class RemoteConfigServiceTests
+{
+    private const string Good = """{"AppVersion": "1.6", "greeting": "hello"}""";
+
+    [Fact]
+    public void Fresh_settings_are_delivered_and_kept_so_a_later_failed_fetch_delivers_them_as_cached()
+    {
+        using var folder = new TempFolder();
+        using (var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(Good) })
+        using (var rig = new ServicesRig(folder, server.Url).Ready())
+        {
+            var (response, settings) = rig.Fetch();
+            Assert.Equal(new ConfigResponse(ConfigOrigin.Fresh, null), response);
+            Assert.Equal("1.6", settings.GetString("AppVersion"));
+            Assert.Equal("hello", settings.GetString("greeting"));
+            Assert.Equal("none", settings.GetString("missing", "none"));
+            Assert.Equal(["Online services initialised."], rig.Log.Entries.Select(e => e.Message));
+        }
+        using var kept = JsonDocument.Parse(File.ReadAllText(folder.ServicesFile("remote-settings.json")));
+        Assert.Equal("hello", kept.RootElement.GetProperty("settings").GetProperty("greeting").GetString());
+
+        using var later = new ServicesRig(folder, LoopbackServer.RefusingUrl());
+        var (again, cached) = later.Fetch();
+        Assert.Equal(ConfigOrigin.Cached, again.RequestOrigin);
+        Assert.NotNull(again.Problem);
+        Assert.Equal(["AppVersion", "greeting"], cached.Keys.Order(StringComparer.Ordinal));
+        var line = Assert.Single(later.Log.Lines(LogLevel.Info));
+        Assert.Contains("using the settings kept from an earlier run", line);
+    }
+
+    private const int Max = ServicesOptions.DefaultMaxSettingsBytes;
+
+    public static TheoryData<string, string?, int, string, bool, int, string> Failures => new()
+    {
+        // what, address (null: the loopback server's), the server's status, body and whether it declares its length,
+        // the largest answer taken, what the line must say
+        { "no address", "", 200, Good, true, Max, "no server address is configured" },
+        { "not http", "ftp://127.0.0.1/settings.json", 200, Good, true, Max, "not an absolute http or https link" },
+        { "a server error", null, 503, "{}", true, Max, "the server answered 503" },
+        { "not JSON", null, 200, "AppVersion=1.6", true, Max, "the answer is not JSON" },
+        { "an array", null, 200, "[1]", true, Max, "a JSON array, not an object of settings" },
+        { "a number setting", null, 200, """{"AppVersion": 1.6}""", true, Max, "\"AppVersion\" is a number, not a text" },
+        { "too large, declared", null, 200, Good, true, 10, "larger than 10 bytes" },
+        { "too large, undeclared", null, 200, Good, false, 10, "larger than 10 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_fetch_without_kept_settings_delivers_the_defaults_with_one_line_saying_why(
+        string what, string? address, int status, string body, bool declareLength, int maxBytes, string why)
+    {
+        _ = what;
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(body, status, declareLength) };
+        using var rig = new ServicesRig(folder, address ?? server.Url + "?key=s3cret", maxBytes: maxBytes);
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(ConfigOrigin.Defaults, response.RequestOrigin);
+        Assert.Contains(why, response.Problem);
+        Assert.Equal(0, settings.Count);
+        var line = Assert.Single(rig.Log.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains(why, line.Message);
+        Assert.EndsWith("using the defaults.", line.Message);
+        // The query may carry a key: the line names the address without it.
+        Assert.DoesNotContain("s3cret", line.Message);
+        Assert.False(File.Exists(folder.ServicesFile("remote-settings.json")));
+    }
+
+    [Fact]
+    public void Kept_settings_that_cannot_be_read_are_moved_aside_and_the_defaults_delivered()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "services"));
+        File.WriteAllText(folder.ServicesFile("remote-settings.json"), """{"settings": {"AppVersion": 2}}""");
+        using var rig = new ServicesRig(folder, LoopbackServer.RefusingUrl());
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(ConfigOrigin.Defaults, response.RequestOrigin);
+        Assert.Equal(0, settings.Count);
+        Assert.False(File.Exists(folder.ServicesFile("remote-settings.json")));
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, "services"), "remote-settings.json.corrupt-*"));
+        Assert.Equal("""{"settings": {"AppVersion": 2}}""", File.ReadAllText(aside));
+        Assert.Contains("unreadable and were moved to", Assert.Single(rig.Log.Lines(LogLevel.Info)));
+    }
+
+    [Fact]
+    public async Task The_connection_check_is_true_only_for_a_server_that_listens()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer();
+        using (var rig = new ServicesRig(folder, server.Url))
+            Assert.True(await rig.Services.RemoteConfig.CheckForInternetConnectionAsync());
+        using (var rig = new ServicesRig(folder, LoopbackServer.RefusingUrl()))
+            Assert.False(await rig.Services.RemoteConfig.CheckForInternetConnectionAsync());
+        using (var rig = new ServicesRig(folder))
+            Assert.False(await rig.Services.RemoteConfig.CheckForInternetConnectionAsync());
+    }
+}
