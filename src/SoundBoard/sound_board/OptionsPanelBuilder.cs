@@ -156,7 +156,7 @@ public static class OptionsPanelBuilder
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = kit.Object(view, "optionsContent");
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var columns = content.AddComponent<OrientationLayoutGroup>();
         columns.childForceExpandAlong = false;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;

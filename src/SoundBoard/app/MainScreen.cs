@@ -61,7 +61,7 @@ public static class MainScreen
         var scroll = scrollView.AddComponent<ScrollRect>();
 
         var content = world.CreateObject("panelIcons", scrollView);
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var rows = content.AddComponent<VerticalLayoutGroup>();
         rows.childControlWidth = true;
         rows.childForceExpandWidth = true;
