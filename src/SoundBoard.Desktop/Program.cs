@@ -180,7 +180,8 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                var clips = AppScreens.Register(world, config, services, library);
+                var chooser = new global::Platform.Portals.FileChooser(log);
+                var clips = AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);
                 hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
                 commands.Board.Hotkeys = hotkeys;

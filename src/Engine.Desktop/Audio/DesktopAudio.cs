@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Files;
 
 namespace Engine.Desktop.Audio;
 
@@ -78,7 +79,7 @@ public static class DesktopAudio
         try
         {
             var given = Environment.GetEnvironmentVariable("ALSOFT_CONF");
-            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : File.ReadAllText(given);
+            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : BoundedFile.ReadAllText(given, BoundedFile.ListCap);
             var extra = "";
             if (!text.Contains("period_size", StringComparison.Ordinal)) extra += $"period_size={DeviceUpdateFrames}\n";
             if (!text.Contains("periods", StringComparison.Ordinal)) extra += $"periods={DevicePeriods}\n";

@@ -1,3 +1,4 @@
+using Engine.Files;
 namespace Engine.Audio;
 
 /// <summary>
@@ -121,7 +122,7 @@ public class AudioSystem : IDisposable
     {
         try
         {
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, BoundedFile.ClipCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Files;
 
 namespace Engine.Store;
 
@@ -193,6 +194,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         // A temp file is a write that never reached its rename; what it holds was never promised.
         AtomicFile.TryDelete(tempPath);
 
+        if (Directory.Exists(path))
+        {
+            // A folder in the file's place cannot be read, written or moved aside as a file: said once, and the run goes on in memory.
+            log.Error($"Preferences: {path} is a folder, not a file, and cannot be read; changes last for this run only.");
+            memoryOnly = true;
+            if (File.Exists(backupPath)) TryLoad(backupPath);
+            return;
+        }
         var primaryMissing = !File.Exists(path);
         if (!primaryMissing && TryLoad(path))
         {
@@ -209,7 +218,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            bytes = BoundedFile.ReadAllBytes(file, BoundedFile.PreferencesCap);
+        }
+        catch (RefusedFileException e)
+        {
+            // A device, a FIFO or a huge file in the store's place would be refused at every start: it goes aside as damaged.
+            return SetAside(file, e.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -231,13 +245,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         catch (FormatException e)
         {
-            var aside = AtomicFile.MoveAside(file);
-            log.Error(aside is null
-                ? $"Preferences: {file} is damaged ({e.Message}) and could not be moved aside; preferences are kept in memory only."
-                : $"Preferences: {file} is damaged ({e.Message}); moved aside to {aside}.");
-            if (aside is null) memoryOnly = true;
-            return false;
+            return SetAside(file, e.Message);
         }
+    }
+
+    private bool SetAside(string file, string why)
+    {
+        var aside = AtomicFile.MoveAside(file);
+        log.Error(aside is null
+            ? $"Preferences: {file} is damaged ({why}) and could not be moved aside; preferences are kept in memory only."
+            : $"Preferences: {file} is damaged ({why}); moved aside to {aside}.");
+        if (aside is null) memoryOnly = true;
+        return false;
     }
 
     private static bool IsReadOnly(string file)

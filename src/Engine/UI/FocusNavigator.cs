@@ -106,11 +106,19 @@ internal sealed class FocusNavigator
             Select(controls[0]);
             return true;
         }
-        var named = current.GetComponent<FocusNeighbours>() is { enabled: true } n ? n.For(key) : null;
-        var next = named != null && !named.IsDestroyed && controls.Contains(named) ? named : Nearest(current, dir);
+        var next = Named(current, key) ?? Nearest(current, dir);
         if (next == null) return false;
         Select(next);
         return true;
+    }
+
+    /// <summary>The first usable control the current one names that way, of all its <see cref="FocusNeighbours"/> in order.</summary>
+    private Selectable? Named(Selectable from, Key key)
+    {
+        foreach (var c in from.gameObject.Components)
+            if (c is FocusNeighbours { enabled: true, IsDestroyed: false } n && n.For(key) is { IsDestroyed: false } s && controls.Contains(s))
+                return s;
+        return null;
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>
 /// Names the controls the arrows lead to from the control on the same object, where the nearest one by position is
 /// the wrong one (a header above a grid, a list that wraps round). A direction left unnamed, or naming a control that
-/// is not usable in the panel now, falls back to the nearest control that way.
+/// is not usable in the panel now, falls back to the next such component on the object, then to the nearest control that way.
 /// </summary>
 public sealed class FocusNeighbours : Component
 {

@@ -91,7 +91,22 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
             return "not an absolute, well-formed link";
         if (!allowedSchemes.Contains(parsed.Scheme)) return $"scheme \"{parsed.Scheme}\" is not allowed";
         if (parsed.Scheme is "http" or "https" && string.IsNullOrEmpty(parsed.Host)) return "no host";
+        if (parsed.Scheme == "mailto" && MailtoProblem(url) is { } mail) return mail;
         uri = parsed;
+        return null;
+    }
+
+    // A mail link may fill in the subject and the text, nothing else: attach= would hand the mail program a file of the
+    // user's, and cc=, bcc= or a second to= would send it to someone the user never sees.
+    private static string? MailtoProblem(string url)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0) return null;
+        foreach (var pair in url[(q + 1)..].Split('&'))
+        {
+            var name = Uri.UnescapeDataString(pair.Split('=')[0]).ToLowerInvariant();
+            if (name is not ("subject" or "body")) return $"the mail field \"{name}\" is not allowed (only subject and body)";
+        }
         return null;
     }
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Platform.Hotkeys;
-using static SoundBoard.ScreenBuilders;
 
 namespace SoundBoard;
 
@@ -126,65 +125,68 @@ public sealed class HotkeysPanel : Component
 
     private static HotkeysPanel Build(World world, BoardRemote board, HotkeyService? service)
     {
-        var s = Math.Clamp(MathF.Min(world.Screen.width, world.Screen.height) / 540f, 1f, 1.2f);
         var root = world.CreateObject(RootName);
         root.Rect.Stretch();
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var panel = root.AddComponent<HotkeysPanel>();
         panel.board = board;
         panel.service = service;
+        var kit = new Kit(root);
 
-        var background = world.CreateObject("hotkeysBackground", root);
+        var background = kit.Object(root, "hotkeysBackground");
         background.Rect.Stretch();
         background.AddComponent<Image>().color = Theme.Background;
 
         var hh = MainScreen.HeaderHeight(world.Screen);
         var header = HeaderParts.Bar(world, root, "hotkeysHeader", "hotkeysHeaderLine", hh);
         var (size, _, edge) = HeaderParts.Measures(hh);
-        HeaderParts.Title(world, header, "hotkeysTitle", "Hotkeys", hh, 16 * s, edge + size);
-        var close = Button(header, "ExitHotkeys", "Close", s, Look);
-        close.gameObject.Rect.AnchorMin = new Vector2(1, 0.5f);
-        close.gameObject.Rect.AnchorMax = new Vector2(1, 0.5f);
-        close.gameObject.Rect.Pivot = new Vector2(1, 0.5f);
-        close.gameObject.Rect.SizeDelta = new Vector2(MathF.Round(96 * s), MathF.Round(44 * s));
-        close.gameObject.Rect.AnchoredPosition = new Vector2(-12 * s, 0);
-        close.onClick.AddListener(panel.ExitHotkeys);
+        HeaderParts.Title(world, header, "hotkeysTitle", "Hotkeys", hh, KitScale.Margin(world.Screen), edge + size);
+        var close = kit.Action(header, "ExitHotkeys", "Close");
+        close.root.Rect.AnchorMin = close.root.Rect.AnchorMax = close.root.Rect.Pivot = new Vector2(1, 0.5f);
+        kit.Size(u =>
+        {
+            close.root.Rect.SizeDelta = new Vector2(MathF.Round(96 * u), MathF.Round(48 * u));
+            close.root.Rect.AnchoredPosition = new Vector2(-MathF.Round(12 * u), 0);
+        });
+        close.button.onClick.AddListener(panel.ExitHotkeys);
 
-        var view = world.CreateObject("hotkeysScroll", root);
+        var view = kit.Object(root, "hotkeysScroll");
         view.Rect.Stretch(top: hh);
         view.AddComponent<RectMask>();
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
-        var content = world.CreateObject("hotkeysContent", view);
-        ScrollContent(content);
-        // A wide window keeps the rows to a readable width, centred.
-        var side = MathF.Max(16 * s, MathF.Round((world.Screen.width - 760 * s) / 2));
-        Column(content, 8 * s).padding = new Padding(side, 14 * s, side, 24 * s);
+        var content = kit.Object(view, "hotkeysContent");
+        Kit.ScrollContent(content);
+        var column = kit.Column(content, 8);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.Rect;
+        // A wide window keeps the rows to a readable width, centred.
+        kit.Size(u =>
+        {
+            var side = MathF.Max(KitScale.Margin(world.Screen), MathF.Round((world.Screen.width - 760 * u) / 2));
+            column.padding = new Padding(side, MathF.Round(14 * u), side, MathF.Round(24 * u));
+        });
 
-        panel.hotkeysStatus = Label(content, "hotkeysStatus", StatusText(service), 15 * s, Theme.TextSecondary);
-        panel.hotkeysMessage = Label(content, "hotkeysMessage", "", 15 * s, Theme.Favourite);
+        panel.hotkeysStatus = kit.Label(content, "hotkeysStatus", StatusText(service), 15, Theme.TextSecondary);
+        panel.hotkeysMessage = kit.Label(content, "hotkeysMessage", "", 15, Theme.Favourite);
 
         foreach (var (action, label) in Actions(board))
         {
-            var row = Row(content, "hotkey:" + action, s);
-            var name = Label(row, "hotkeyLabel", label, 17 * s, Theme.TextPrimary);
-            ShareWidth(name.gameObject);
-            var keys = Label(row, "hotkeyKeys", "", 17 * s, Theme.Accent, FontStyle.Bold);
-            ShareWidth(keys.gameObject);
+            var row = kit.Object(content, "hotkey:" + action);
+            kit.Row(row, 10);
+            Kit.Grow(kit.Label(row, "hotkeyLabel", label, 17, wrap: false).gameObject);
+            var keys = kit.Label(row, "hotkeyKeys", "", 17, Theme.Accent, FontStyle.Bold, wrap: false);
+            Kit.Grow(keys.gameObject);
             panel.keyTexts[action] = keys;
-            var set = Button(row, "SetHotkey", "Set", s, Look);
-            set.onClick.AddListener(() => panel.SetHotkey(action));
-            var clear = Button(row, "ClearHotkey", "Clear", s, Look);
-            clear.onClick.AddListener(() => panel.ClearHotkey(action));
-            foreach (var b in new[] { set, clear })
+            var set = kit.Action(row, "SetHotkey", "Set");
+            set.button.onClick.AddListener(() => panel.SetHotkey(action));
+            var clear = kit.Action(row, "ClearHotkey", "Clear");
+            clear.button.onClick.AddListener(() => panel.ClearHotkey(action));
+            kit.Size(u =>
             {
-                var le = b.gameObject.GetComponent<LayoutElement>()!;
-                le.preferredWidth = MathF.Round(80 * s);
-                le.flexibleWidth = 0;
-                le.preferredHeight = MathF.Round(40 * s);
-            }
+                Kit.Fixed(set.root, MathF.Round(80 * u), -1);
+                Kit.Fixed(clear.root, MathF.Round(80 * u), -1);
+            });
             panel.Refresh(action);
         }
         return panel;
@@ -196,7 +198,4 @@ public sealed class HotkeysPanel : Component
             : service.CanCapture
                 ? $"Hotkeys work whichever window has the focus ({listening}). Press Set, then the keys."
                 : $"Hotkeys work whichever window has the focus ({listening}). Set one from the shell: SoundBoard.Desktop bind NAME KEYS";
-
-    private static readonly ButtonLook Look = new(Theme.SecondaryFace, Theme.TextPrimary, new Color(1.15f, 1.15f, 1.2f),
-        new Color(0.85f, 0.85f, 0.9f), labelInset: 8, equalWidths: false, labelTakesPresses: false, selected: new Color(1.8f, 1.85f, 2f));
 }

@@ -67,6 +67,7 @@ public static class OptionsPanelBuilder
         var sound = Column(kit, content, "columnSound");
         kit.Caption(sound, "captionSound", "SOUND");
         SoundCard(kit, sound, panel, config);
+        AudioSection.Build(kit, sound, config);
 
         var more = Column(kit, content, "columnMore");
         kit.Caption(more, "captionMore", "MORE");
@@ -155,7 +156,7 @@ public static class OptionsPanelBuilder
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = kit.Object(view, "optionsContent");
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var columns = content.AddComponent<OrientationLayoutGroup>();
         columns.childForceExpandAlong = false;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;

@@ -51,6 +51,11 @@ public class SystemLinkOpenerTests
         "http:///no-host",
         "https://",
         "https://example.com/" + new string('a', 3000),
+        "mailto:someone@example.com?attach=/etc/passwd",
+        "mailto:someone@example.com?subject=Hi&attachment=%2Fhome%2Fu%2F.ssh%2Fid_rsa",
+        "mailto:someone@example.com?body=x&bcc=other@example.com",
+        "mailto:someone@example.com?%61ttach=/etc/passwd",
+        "mailto:someone@example.com?cc=other@example.com",
     };
 
     [Theory]
@@ -74,6 +79,7 @@ public class SystemLinkOpenerTests
     [InlineData("http://example.com/path?q=1&r=%20x#top")]
     [InlineData("https://play.google.com/store/apps/details?id=com.example.board")]
     [InlineData("mailto:someone@example.com?subject=Hi%20there")]
+    [InlineData("mailto:someone@example.com?subject=Hi&body=Hello%20there")]
     [InlineData("market://details?id=com.example.board")]
     [InlineData("amzn://apps/android?asin=B00EXAMPLE")]
     [InlineData("itms-apps://itunes.apple.com/app/id123456789")]

@@ -38,7 +38,7 @@ public sealed class AdsScreenFocusTests : IDisposable
         host.LoadScreen(ScreenNames.Ads);
         host.Step();
         var button = host.Find(name).GetComponent<Button>()!;
-        var face = host.Find(name).GetComponent<Image>()!;
+        var face = host.Find(name).Find("face")!.GetComponent<Image>()!;
         var normal = Shown(face);
         button.Select();
         host.Step();

@@ -61,7 +61,7 @@ public static class MainScreen
         var scroll = scrollView.AddComponent<ScrollRect>();
 
         var content = world.CreateObject("panelIcons", scrollView);
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var rows = content.AddComponent<VerticalLayoutGroup>();
         rows.childControlWidth = true;
         rows.childForceExpandWidth = true;
@@ -112,9 +112,10 @@ public static class MainScreen
         AdManagerSetup.Create(world, config);
         AdManagerSetup.AttachToScreen(canvasObj);
         OnlineServicesSetup.AddComponents(world, services);
+        OnlineServicesSetup.ReportAnalyticsAnswers(world, controller.privacyTOS, services, config.analytics.requiredConsents);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
         // The user's own sounds, where the host keeps a library.
-        if (library != null) LibraryScreen.Attach(world, config, canvasObj, mainUI, header, board, library, hh, chooser);
+        if (library != null) LibraryScreen.Attach(world, config, clips, canvasObj, mainUI, header, board, library, hh, chooser);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Files;
 using Platform.Ads;
 
 namespace SoundBoard;
@@ -65,6 +66,10 @@ public sealed class AppConfig
     {
         byte[] bytes;
         try { bytes = ReadCapped(path); }
+        catch (RefusedFileException e) when (e.Reason.StartsWith("larger", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"Config file '{path}' is larger than {MaxFileBytes} bytes, the most a config file may hold; it is not read.", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"Config file '{path}' cannot be read: {e.Message}", e);
@@ -87,22 +92,21 @@ public sealed class AppConfig
         {
             throw new InvalidDataException($"Config file '{path}' is not valid: {e.Message}", e);
         }
+        // A name or text that is no Unicode (a lone surrogate escaped as \ud800, bytes that are not UTF-8) cannot be read as a string.
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"Config file '{path}' is not valid: a name or text is not valid Unicode ({e.Message})", e);
+        }
         if (config == null) throw new InvalidDataException($"Config file '{path}' is empty.");
         if (config.privacyTOS.Problem() is { } privacyProblem) throw new InvalidDataException($"Config file '{path}': privacyTOS: {privacyProblem}.");
         config.AssetsFolder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return config;
     }
 
-    // Reads at most one byte more than allowed, so an endless source (/dev/zero) or a huge file is refused without being read whole.
+    // A device (/dev/zero), a FIFO or a huge file is refused without being read whole or waited on.
     private static byte[] ReadCapped(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while (buffer.Length <= MaxFileBytes && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
-            buffer.Write(chunk, 0, n);
-        var bytes = buffer.ToArray();
+        var bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         // A byte-order mark is allowed in front of the text.
         return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
     }
