@@ -183,7 +183,8 @@ public static class Program
                 var chooser = new global::Platform.Portals.FileChooser(log);
                 var clips = AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);
-                hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake);
+                hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake,
+                    grab => GlobalHotkeys.Start(grab, log));
                 commands.Board.Hotkeys = hotkeys;
                 // Listening once the board is built: a start racing this one waits for the socket (this process
                 // holds the instance lock), and one that fails before it lets the next start become the board.

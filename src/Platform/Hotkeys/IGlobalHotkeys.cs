@@ -9,6 +9,12 @@ public interface IGlobalHotkeys : IDisposable
     /// <summary>What listens, for the log and the settings ("X11 raw key events", ...).</summary>
     string Description { get; }
 
+    /// <summary>Whether this backend takes its keys from the focused window (key grabs) rather than listening beside it.</summary>
+    bool Grabs => false;
+
+    /// <summary>Whether the same system can listen the other way too (raw events or grabs), so the settings offer the choice.</summary>
+    bool OffersGrabs => false;
+
     /// <summary>A registered hotkey went down (not again while it is held).</summary>
     event Action<HotkeyChord>? Pressed;
 

@@ -49,6 +49,11 @@ public sealed unsafe class X11Hotkeys : IGlobalHotkeys
 
     public string Description => grab ? "X11 key grabs" : "X11 raw key events";
 
+    public bool Grabs => grab;
+
+    /// <summary>X11 listens either way, so the settings may switch between them.</summary>
+    public bool OffersGrabs => true;
+
     public event Action<HotkeyChord>? Pressed;
 
     /// <summary>Raw events hear every key; grabs only those already taken.</summary>

@@ -15,22 +15,57 @@ public sealed class HotkeyService : IDisposable
 
     private readonly World world;
     private readonly BoardRemote board;
-    private readonly IGlobalHotkeys? backend;
     private readonly Action wake;
+    private readonly Func<bool, IGlobalHotkeys?>? restart;
+    private IGlobalHotkeys? backend;
     private IReadOnlyList<HotkeyChord> taken = [];
     private Action<HotkeyChord>? captureNext;
 
-    public HotkeyService(World world, BoardRemote board, IGlobalHotkeys? backend, Action wake)
+    /// <param name="restart">Starts a backend that grabs (true) or listens (false), for a change of <see cref="Grabbing"/>.</param>
+    public HotkeyService(World world, BoardRemote board, IGlobalHotkeys? backend, Action wake, Func<bool, IGlobalHotkeys?>? restart = null)
     {
         this.world = world;
         this.board = board;
-        this.backend = backend;
         this.wake = wake;
-        if (backend == null) return;
-        backend.Pressed += OnPressed;
-        backend.Captured += OnCaptured;
+        this.restart = restart;
         board.Bindings.Changed += RegisterAll;
+        Attach(backend);
+    }
+
+    private void Attach(IGlobalHotkeys? next)
+    {
+        backend = next;
+        taken = [];
+        if (next == null) return;
+        next.Pressed += OnPressed;
+        next.Captured += OnCaptured;
         RegisterAll();
+    }
+
+    private void Detach()
+    {
+        if (backend == null) return;
+        backend.Captured -= OnCaptured;
+        backend.Pressed -= OnPressed;
+        backend.Dispose();
+        backend = null;
+        captureNext = null;
+    }
+
+    /// <summary>Whether the settings can switch between listening beside the focused window and grabbing the keys.</summary>
+    public bool CanChooseGrabbing => restart != null && backend?.OffersGrabs == true;
+
+    /// <summary>The keys are taken from the focused window (key grabs) rather than heard beside it.</summary>
+    public bool Grabbing => backend?.Grabs == true;
+
+    /// <summary>Listens the other way from now on, and stores the choice under <see cref="GrabKey"/> for the next start.</summary>
+    public void SetGrabbing(bool grab)
+    {
+        if (!CanChooseGrabbing || grab == Grabbing) return;
+        world.Prefs.SetInt(GrabKey, grab ? 1 : 0);
+        Detach();
+        Attach(restart!(grab));
+        world.MarkChanged();
     }
 
     /// <summary>What listens, or null where nothing can (the settings then show the command to bind instead).</summary>
@@ -56,9 +91,13 @@ public sealed class HotkeyService : IDisposable
 
     private void RegisterAll()
     {
-        var registering = backend!.Register(board.Bindings.All.Select(b => b.keys).ToList());
+        if (backend == null) return;
+        var from = backend;
+        var registering = backend.Register(board.Bindings.All.Select(b => b.keys).ToList());
         registering.ContinueWith(t => world.Post(() =>
         {
+            // A backend switched away from may still answer; only the one listening now counts.
+            if (backend != from) return;
             taken = t.Result;
             world.MarkChanged();
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -87,10 +126,7 @@ public sealed class HotkeyService : IDisposable
 
     public void Dispose()
     {
-        if (backend == null) return;
-        backend.Captured -= OnCaptured;
         board.Bindings.Changed -= RegisterAll;
-        backend.Pressed -= OnPressed;
-        backend.Dispose();
+        Detach();
     }
 }

@@ -168,6 +168,17 @@ public sealed class HotkeysPanel : Component
         });
 
         panel.hotkeysStatus = kit.Label(content, "hotkeysStatus", StatusText(service), 15, Theme.TextSecondary);
+        if (service is { CanChooseGrabbing: true })
+        {
+            var mode = kit.Action(content, "hotkeysGrab", ModeText(service));
+            mode.button.onClick.AddListener(() =>
+            {
+                service.SetGrabbing(!service.Grabbing);
+                mode.label.text = ModeText(service);
+                panel.hotkeysStatus.text = StatusText(service);
+                panel.shownVersion = -1;
+            });
+        }
         panel.hotkeysMessage = kit.Label(content, "hotkeysMessage", "", 15, Theme.Favourite);
 
         foreach (var (action, label) in Actions(board))
@@ -191,6 +202,10 @@ public sealed class HotkeysPanel : Component
         }
         return panel;
     }
+
+    /// <summary>The mode button's label: what a press switches to.</summary>
+    private static string ModeText(HotkeyService service) =>
+        service.Grabbing ? "Listen beside the focused window instead" : "Take the keys from the focused window (key grabs)";
 
     private static string StatusText(HotkeyService? service) =>
         service?.Description is not { } listening

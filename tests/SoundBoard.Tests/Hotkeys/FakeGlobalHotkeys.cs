@@ -9,11 +9,15 @@ internal sealed class FakeGlobalHotkeys : IGlobalHotkeys
     public IReadOnlyCollection<HotkeyChord> Registered { get; private set; } = [];
     public bool Disposed { get; private set; }
 
-    public string Description => "fake";
+    public string Description => Grabs ? "fake grabs" : "fake";
+
+    public bool Grabs { get; init; }
+
+    public bool OffersGrabs => true;
 
     public event Action<HotkeyChord>? Pressed;
 
-    public bool CanCapture => true;
+    public bool CanCapture => !Grabs;
 
     public bool Capturing { get; set; }
 

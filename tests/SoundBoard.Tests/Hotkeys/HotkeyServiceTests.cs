@@ -10,12 +10,13 @@ public sealed class HotkeyServiceTests : IDisposable
     private readonly BoardFixture board;
     private readonly BoardRemote remote;
     private readonly FakeGlobalHotkeys backend = new();
+    private readonly List<FakeGlobalHotkeys> restarted = new();
+    private readonly MemoryPreferenceStore prefs = new();
     private readonly HotkeyService service;
     private int woken;
 
     public HotkeyServiceTests()
     {
-        var prefs = new MemoryPreferenceStore();
         prefs.SetInt(HotkeyBindings.CountKey, 2);
         prefs.SetString(HotkeyBindings.ListKey + "0", "ctrl+alt+1 play:s0");
         prefs.SetString(HotkeyBindings.ListKey + "1", "f4 stop");
@@ -24,7 +25,12 @@ public sealed class HotkeyServiceTests : IDisposable
         var clips = config.sounds.Keys.ToDictionary(n => n, n => BoardFixture.Clip(n, 2f));
         remote = new BoardRemote(board.World, config, new ClipLibrary(board.World, (IReadOnlyDictionary<string, AudioClip>)clips), new HotkeyBindings(prefs, board.World.Log));
         backend.HeldElsewhere.Add(HotkeyChord.Parse("ctrl+9", out _)!);
-        service = new HotkeyService(board.World, remote, backend, () => woken++);
+        service = new HotkeyService(board.World, remote, backend, () => woken++, grab =>
+        {
+            var next = new FakeGlobalHotkeys { Grabs = grab };
+            restarted.Add(next);
+            return next;
+        });
         remote.Hotkeys = service;
     }
 
@@ -110,5 +116,27 @@ public sealed class HotkeyServiceTests : IDisposable
         HotkeysPanel.Open(board.World, remote, service);
         board.Host.Run(0.05);
         Assert.Equal("ctrl+9 (held by another program)", KeysOf("play:s2"));
+    }
+
+    [Fact]
+    public void TheSettingsSwitchToKeyGrabsAndBackStoringTheChoice()
+    {
+        HotkeysPanel.Open(board.World, remote, service);
+        board.Host.Run(0.05);
+        board.Host.Click("hotkeysGrab");
+        var grabbing = Assert.Single(restarted);
+        Assert.True(backend.Disposed);
+        Assert.Equal((1, true, "ctrl+alt+1,f4"), (prefs.GetInt(HotkeyService.GrabKey), grabbing.Grabs, string.Join(",", grabbing.Registered)));
+        Assert.Contains("fake grabs", board.Host.TextOf("hotkeysStatus"));
+        // Grabs hear only their own keys: a new one is set from the shell.
+        board.Host.Click(Rows + "hotkey:play:s1/SetHotkey");
+        Assert.Equal("none", KeysOf("play:s1"));
+        grabbing.Press("ctrl+alt+1");
+        board.Host.Run(0.05);
+        Assert.Equal(1, Playing);
+
+        board.Host.Click("hotkeysGrab");
+        Assert.Equal((2, 0, false), (restarted.Count, prefs.GetInt(HotkeyService.GrabKey), restarted[1].Grabs));
+        Assert.True(grabbing.Disposed);
     }
 }

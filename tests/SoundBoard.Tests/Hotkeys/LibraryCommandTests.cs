@@ -59,6 +59,9 @@ public sealed class LibraryCommandTests : IDisposable
         Assert.EndsWith($"{sound.id}\t{sound.Title}\n", Do("list").Text);
         Assert.StartsWith("boing\tBoing\n", Do("list").Text);
 
+        // Decoded first: the headless clock runs far ahead of a worker's decoding, and a press drops a sound that comes late.
+        var decoded = LibraryPlayer.Instance!.Load(sound);
+        RunUntil(() => decoded.IsCompleted);
         Assert.Equal(0, Do("play", "creme brulee").Status);
         RunUntil(() => Kestro2DSoundManager.Instance!.sfxObjects.Count > 0);
         Assert.Single(Kestro2DSoundManager.Instance!.sfxObjects);
