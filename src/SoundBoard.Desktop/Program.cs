@@ -103,7 +103,8 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                AppScreens.Register(world, config, services, library);
+                var chooser = new global::Platform.Portals.FileChooser(log);
+                AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
                 if (!world.Screens.Contains(options.Screen))
                 {
                     log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");

@@ -83,11 +83,24 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     public string? Capturing => capture?.Name;
     public double InputLatencySeconds => capture?.HeldSeconds ?? 0;
 
-    public void Choose(OutputRole role, string? device)
+    public Task Choose(OutputRole role, string? device)
     {
         chosen[(int)role] = device;
         told[(int)role] = null;
-        Post(() => Apply(role, out _));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try
+            {
+                Apply(role, out _);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        });
+        if (disposed) done.TrySetResult();
+        return done.Task;
     }
 
     public void SetLevel(OutputRole role, float decibels)

@@ -21,6 +21,9 @@ internal static unsafe class SdlInputWatch
     private const int SymDelete = 127;
     private const int SymHome = 0x4000004A;
     private const int SymEnd = 0x4000004D;
+    private const int SymPause = 0x40000048;
+    private const int SymApplication = 0x40000065;
+    private const int SymMenu = 0x40000076;
     private const ushort ModShift = 0x0003;
     private const ushort ModCtrl = 0x00C0;
     private const ushort ModAlt = 0x0300;
@@ -80,9 +83,13 @@ internal static unsafe class SdlInputWatch
         switch (type)
         {
             case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
+                if (e[16] == SdlNative.ButtonRight && type == SdlNative.MouseButtonDown)
+                    target.QueueSecondaryPress(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 if (e[16] != SdlNative.ButtonLeft) return;
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
-                target.QueuePointer(new PointerEvent(type == SdlNative.MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, lastPointer));
+                target.QueuePointer(type == SdlNative.MouseButtonDown
+                    ? new PointerEvent(PointerEventKind.Down, lastPointer, Modifiers: Modifiers(SdlNative.ModState()))
+                    : new PointerEvent(PointerEventKind.Up, lastPointer));
                 break;
             case SdlNative.MouseMotion:
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
@@ -140,6 +147,12 @@ internal static unsafe class SdlInputWatch
         'c' when (modifiers & KeyModifiers.Control) != 0 => Key.C,
         'v' when (modifiers & KeyModifiers.Control) != 0 => Key.V,
         'x' when (modifiers & KeyModifiers.Control) != 0 => Key.X,
+        'f' when (modifiers & KeyModifiers.Control) != 0 => Key.F,
+        '.' when (modifiers & KeyModifiers.Control) != 0 => Key.Period,
+        >= '1' and <= '9' when (modifiers & KeyModifiers.Control) != 0 => Key.Digit1 + (sym - '1'),
+        '/' => Key.Slash,
+        SymPause => Key.Pause,
+        SymApplication or SymMenu => Key.Menu,
         SymEscape => Key.Back,
         SymLeft => Key.Left,
         SymRight => Key.Right,

@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly object gate = new();
     private readonly List<string> pendingDrops = new();
     private string[] frameDrops = [];
+    private readonly List<Vector2> pendingSecondary = new();
+    private Vector2[] frameSecondary = [];
     private bool primaryHeld;
 
     /// <summary>The pointer events of this frame, oldest first.</summary>
@@ -38,6 +40,9 @@ public sealed class InputState
 
     /// <summary>Paths of the files and folders dropped onto the window this frame, in the order they came.</summary>
     public IReadOnlyList<string> DroppedFiles => frameDrops;
+
+    /// <summary>Where the secondary button (the right mouse button) was pressed this frame: a context menu's click.</summary>
+    public IReadOnlyList<Vector2> SecondaryPresses => frameSecondary;
 
     /// <summary>This frame's key presses (repeats included) and typed text, in the order they happened.</summary>
     public IReadOnlyList<KeyStroke> Strokes => frameStrokes;
@@ -75,6 +80,12 @@ public sealed class InputState
         lock (gate) pendingKeys.Add(KeyStroke.Typed(text));
     }
 
+    /// <summary>A press of the secondary button at a window position.</summary>
+    public void QueueSecondaryPress(Vector2 position)
+    {
+        lock (gate) pendingSecondary.Add(position);
+    }
+
     /// <summary>Files or folders dropped onto the window (a drop of several is one call).</summary>
     public void QueueFileDrop(IEnumerable<string> paths)
     {
@@ -83,7 +94,7 @@ public sealed class InputState
 
     public bool HasPending
     {
-        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0 || pendingDrops.Count > 0; }
+        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0 || pendingDrops.Count > 0 || pendingSecondary.Count > 0; }
     }
 
     internal void BeginFrame()
@@ -121,6 +132,8 @@ public sealed class InputState
             pendingKeys.RemoveRange(0, keys);
             frameDrops = pendingDrops.Count == 0 ? [] : pendingDrops.ToArray();
             pendingDrops.Clear();
+            frameSecondary = pendingSecondary.Count == 0 ? [] : pendingSecondary.ToArray();
+            pendingSecondary.Clear();
         }
         foreach (var e in frameEvents)
         {

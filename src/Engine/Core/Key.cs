@@ -26,4 +26,23 @@ public enum Key
     V,
     /// <summary>X with Control: cut.</summary>
     X,
+    /// <summary>F with Control: find.</summary>
+    F,
+    /// <summary>The full stop, with Control only.</summary>
+    Period,
+    /// <summary>The slash, a common "search" key where no text field is being edited.</summary>
+    Slash,
+    Pause,
+    /// <summary>The context-menu key (Application or Menu).</summary>
+    Menu,
+    /// <summary>The digits 1 to 9 of the main row, with Control only.</summary>
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }

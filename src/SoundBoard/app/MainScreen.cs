@@ -115,7 +115,7 @@ public static class MainScreen
         OnlineServicesSetup.ReportAnalyticsAnswers(world, controller.privacyTOS, services, config.analytics.requiredConsents);
         controller.panelOptions.privacyTOS = controller.privacyTOS;
         // The user's own sounds, where the host keeps a library.
-        if (library != null) LibraryScreen.Attach(world, config, canvasObj, mainUI, header, board, library, hh, chooser);
+        if (library != null) LibraryScreen.Attach(world, config, clips, canvasObj, mainUI, header, board, library, hh, chooser);
     }
 
     private static GameObject BuildHeader(World world, GameObject canvas, AppConfig config, float hh)

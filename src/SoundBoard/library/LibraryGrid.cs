@@ -24,7 +24,8 @@ public sealed class LibraryGrid : Component
     /// <summary>The tile's edge; 0 takes the board's icon size for the window.</summary>
     public float tileSize;
 
-    private List<LibrarySound> shown = new();
+    private List<BoardItem> shown = new();
+    private int highlighted = -1;
     private readonly Dictionary<int, GameObject> rows = new();
     private float s;
     private float gap;
@@ -32,13 +33,23 @@ public sealed class LibraryGrid : Component
     private int builtFrom = -1;
     private int builtTo = -1;
 
-    /// <summary>The sounds shown, in order.</summary>
-    public IReadOnlyList<LibrarySound> Shown => shown;
+    /// <summary>Plays a shipped sound's item (search results hold them too).</summary>
+    public Action<string>? playShipped;
+
+    /// <summary>The items shown, in order.</summary>
+    public IReadOnlyList<BoardItem> Shown => shown;
+
+    /// <summary>The item ringed as the one Enter plays (search results), or -1.</summary>
+    public int Highlighted => highlighted;
 
     /// <summary>Shows these sounds from the top.</summary>
-    public void Show(IEnumerable<LibrarySound> sounds)
+    public void Show(IEnumerable<LibrarySound> sounds) => Show(sounds.Select(BoardItem.Of));
+
+    /// <summary>Shows these items from the top, the first ringed when <paramref name="ringFirst"/>.</summary>
+    public void Show(IEnumerable<BoardItem> items, bool ringFirst = false)
     {
-        shown = sounds.ToList();
+        shown = items.ToList();
+        highlighted = ringFirst && shown.Count > 0 ? 0 : -1;
         if (scroll != null) scroll.verticalNormalizedPosition = 0;
         Relayout();
     }
@@ -96,24 +107,33 @@ public sealed class LibraryGrid : Component
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.childAlignment = TextAnchor.MiddleCenter;
         layout.spacing = IconTemplates.IconGap(s);
-        for (var i = r * perRow; i < Math.Min(shown.Count, (r + 1) * perRow); i++) BuildTile(row, shown[i]);
+        for (var i = r * perRow; i < Math.Min(shown.Count, (r + 1) * perRow); i++) BuildTile(row, shown[i], i);
         return row;
     }
 
-    private void BuildTile(GameObject row, LibrarySound sound)
+    private void BuildTile(GameObject row, BoardItem item, int index)
     {
-        var root = World.CreateObject(TileName(sound), row);
+        var sound = item.Sound;
+        var root = World.CreateObject(item.Name, row);
         root.Rect.SetSize(s, s);
         var hit = root.AddComponent<Image>();
         hit.color = Color.clear;
+        var ring = World.CreateObject("ring", root);
+        ring.Rect.Stretch(-s * 0.06f, -s * 0.06f, -s * 0.06f, -s * 0.06f);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.color = Theme.Accent;
+        ringImage.cornerRadius = s * 0.26f;
+        ringImage.raycastTarget = false;
+        ring.SetActive(index == highlighted);
 
         var icon = World.CreateObject("icon", root);
         icon.Rect.Stretch();
         var image = icon.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
-        if (store != null && TilePicture.Ensure(store, sound) is { } picture) image.sprite = new Sprite(picture, TilePicture.Size, TilePicture.Size);
-        else image.color = TitleColour.Gradient(sound.Title).Top;
+        if (item.Picture != null) image.sprite = new Sprite(item.Picture);
+        else if (store != null && sound != null && TilePicture.Ensure(store, sound) is { } picture) image.sprite = new Sprite(picture, TilePicture.Size, TilePicture.Size);
+        else image.color = TitleColour.Gradient(item.Title).Top;
 
         var label = World.CreateObject("label", root);
         label.Rect.AnchorMin = new Vector2(0, 1);
@@ -125,14 +145,14 @@ public sealed class LibraryGrid : Component
         label.Rect.AnchoredPosition = new Vector2(0, fontSize * 0.3f);
         label.AddComponent<RectMask>();
         var text = label.AddComponent<Text>();
-        text.text = sound.Title;
+        text.text = item.Title;
         text.fontSize = fontSize;
         text.alignment = TextAnchor.UpperCenter;
         text.color = Theme.TextSecondary;
         text.wrapText = false;
         text.richText = false;
 
-        var problem = store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
+        var problem = sound == null ? null : store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
         if (problem != null)
         {
             image.color = new Color(1, 1, 1, 0.3f);
@@ -153,7 +173,7 @@ public sealed class LibraryGrid : Component
         button.colors = new ColorBlock(Color.white, new Color(1f, 1f, 1f), new Color(0.78f, 0.78f, 0.82f),
             ColorBlock.defaultColorBlock.selectedColor, new Color(0.6f, 0.6f, 0.6f, 0.6f), 1f, 0.08f);
         var tile = root.AddComponent<LibraryTile>();
-        tile.sound = sound;
+        tile.item = item;
         tile.grid = this;
         button.onClick.AddListener(tile.Press);
     }
@@ -161,9 +181,33 @@ public sealed class LibraryGrid : Component
     /// <summary>The tile's object name: "sound-" and the start of the sound's content hash.</summary>
     public static string TileName(LibrarySound sound) => "sound-" + sound.id[..12];
 
-    internal void Press(LibrarySound sound) => player?.Press(sound);
+    internal void Press(BoardItem item)
+    {
+        if (item.Sound != null) player?.Press(item.Sound);
+        else playShipped?.Invoke(item.Name);
+    }
 
-    internal void OpenPanel(LibrarySound sound) => openPanel?.Invoke(sound);
+    internal void OpenPanel(BoardItem item)
+    {
+        if (item.Sound != null) openPanel?.Invoke(item.Sound);
+    }
+
+    /// <summary>Rings the item at <paramref name="index"/> (clamped to the items shown) and scrolls it into sight.</summary>
+    public void Highlight(int index)
+    {
+        if (shown.Count == 0) return;
+        highlighted = Math.Clamp(index, 0, shown.Count - 1);
+        foreach (var row in rows.Values)
+            foreach (var tile in row.Children)
+                tile.Find("ring")?.SetActive(tile.GetComponent<LibraryTile>()?.item == shown[highlighted]);
+        Reveal(highlighted);
+    }
+
+    /// <summary>Plays the ringed item, as a press would.</summary>
+    public void PressHighlighted()
+    {
+        if (highlighted >= 0 && highlighted < shown.Count) Press(shown[highlighted]);
+    }
 
     /// <summary>Scrolls so that the sound at <paramref name="index"/> of the shown ones is in sight.</summary>
     public void Reveal(int index)

@@ -25,6 +25,13 @@ public sealed class LibraryImportPanel : Component
     public RectTransform? barFill;
     public GameObject? cancelButton;
     public GameObject? closeButton;
+    public GameObject? undoButton;
+
+    /// <summary>How long a removal can be undone.</summary>
+    public const float UndoSeconds = 6;
+
+    private Action? undo;
+    private Action? expire;
 
     private readonly Queue<string[]> waiting = new();
     private CancellationTokenSource? cancel;
@@ -55,6 +62,8 @@ public sealed class LibraryImportPanel : Component
         }
         if (hide != null) StopRoutine(hide);
         hide = null;
+        Expire();
+        undoButton?.SetActive(false);
         var source = new CancellationTokenSource();
         cancel = source;
         Volatile.Write(ref progress, null);
@@ -73,6 +82,70 @@ public sealed class LibraryImportPanel : Component
             World.Log.Unhandled(e, "sound import");
             Finished(new ImportSummary([], [], $"it failed ({e.Message})"));
         });
+    }
+
+    /// <summary>Offers to undo what was just done (a removal) for <see cref="UndoSeconds"/>; then <paramref name="expired"/> makes it final.</summary>
+    public void ShowUndo(string message, Action undoIt, Action expired)
+    {
+        if (Busy) return;
+        Expire();
+        undo = undoIt;
+        expire = expired;
+        card?.SetActive(true);
+        cancelButton?.SetActive(false);
+        closeButton?.SetActive(false);
+        undoButton?.SetActive(true);
+        SetText(status, message);
+        SetText(count, "");
+        SetBar(0);
+        if (hide != null) StopRoutine(hide);
+        hide = StartRoutine(ExpireLater());
+    }
+
+    /// <summary>The card's Undo.</summary>
+    public void Undo()
+    {
+        var u = undo;
+        undo = null;
+        expire = null;
+        u?.Invoke();
+        undoButton?.SetActive(false);
+        card?.SetActive(false);
+    }
+
+    private void Expire()
+    {
+        var e = expire;
+        undo = null;
+        expire = null;
+        e?.Invoke();
+    }
+
+    private System.Collections.IEnumerator ExpireLater()
+    {
+        yield return new WaitForSecondsRealtime(UndoSeconds);
+        hide = null;
+        Expire();
+        undoButton?.SetActive(false);
+        card?.SetActive(false);
+    }
+
+    protected override void OnDestroy() => Expire();
+
+    /// <summary>Shows a line on the card (what to install where no file chooser is there), closed as a summary is.</summary>
+    public void ShowMessage(string message)
+    {
+        if (Busy) return;
+        Expire();
+        undoButton?.SetActive(false);
+        card?.SetActive(true);
+        cancelButton?.SetActive(false);
+        closeButton?.SetActive(true);
+        SetText(status, message);
+        SetText(count, "");
+        SetBar(0);
+        if (hide != null) StopRoutine(hide);
+        hide = StartRoutine(HideLater());
     }
 
     /// <summary>The card's Cancel: stops the import between two files (what was added stays).</summary>

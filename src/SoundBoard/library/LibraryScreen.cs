@@ -10,14 +10,14 @@ namespace SoundBoard;
 /// </summary>
 public static class LibraryScreen
 {
-    /// <summary>The import card draws over the board and under the options panel's and the pop-ups' canvases.</summary>
-    public const int ImportSortingOrder = 5;
+    /// <summary>A sound's panel draws over the board and the options panel, under the pop-ups.</summary>
+    public const int PanelSortingOrder = 20;
 
     /// <summary>What "Add sounds" asks: the chooser that gives the paths picked (null: the chooser was closed).</summary>
     public delegate Task<IReadOnlyList<string>?> ChooseFiles(CancellationToken cancel);
 
-    public static void Attach(World world, AppConfig config, GameObject canvas, GameObject mainUI, GameObject header, PanelIcons board, LibraryStore store,
-        float hh, ChooseFiles? chooser)
+    public static void Attach(World world, AppConfig config, ClipLibrary clips, GameObject canvas, GameObject mainUI, GameObject header, PanelIcons board,
+        LibraryStore store, float hh, ChooseFiles? chooser)
     {
         var player = world.CreateObject("LibraryPlayer").AddComponent<LibraryPlayer>();
         player.store = store;
@@ -65,16 +65,79 @@ public static class LibraryScreen
         tabs.libraryUI = libraryUI;
         tabs.header = header;
         tabs.strip = strip;
+        var density = new BoardDensity(world.Prefs);
+        tabs.density = density;
+        void ApplyDensity()
+        {
+            var shape = density.Shape(world.Screen.width);
+            grid.perRow = shape?.PerRow ?? 3;
+            grid.tileSize = shape?.Size ?? 0;
+        }
+        board.density = () => density.Shape(world.Screen.width);
+        ApplyDensity();
+        tabs.densityChanged = () =>
+        {
+            ApplyDensity();
+            board.Rebuild();
+            grid.Relayout();
+        };
         tabs.Place(hh);
 
-        var import = BuildImportCard(world);
+        var search = canvas.AddComponent<LibrarySearch>();
+        search.tabs = tabs;
+        search.grid = grid;
+        search.config = config;
+        search.clips = clips;
+        search.title = header.Find("title");
+        search.searchField = BuildSearchField(world, header, hh);
+        search.searchField.onValueChanged.AddListener(search.Changed);
+        search.searchField.onSubmit.AddListener(search.Submitted);
+        search.searchField.onEndEdit.AddListener(search.Ended);
+        grid.playShipped = search.PlayShipped;
+        var keys = canvas.AddComponent<LibraryKeys>();
+        keys.tabs = tabs;
+        keys.search = search;
+        keys.player = player;
+
+        var import = BuildImportCard(world, canvas);
         import.importer = new LibraryImporter(store, world.Log);
         import.imported = _ =>
         {
+            search.Invalidate();
             tabs.Place(MainScreen.HeaderHeight(world.Screen));
             tabs.Refresh();
             if (store.Count > 0 && tabs.Current is LibraryTabs.BoardTab) tabs.Select(LibraryTabs.MySoundsTab);
         };
+
+        var panelRoot = world.CreateObject("SoundPanel");
+        // Stretched, so sizes measured from the rectangles under it (a text field's view) are the window's.
+        panelRoot.Rect.Stretch();
+        panelRoot.AddComponent<Canvas>().sortingOrder = PanelSortingOrder;
+        var panel = panelRoot.AddComponent<SoundPanel>();
+        panel.store = store;
+        panel.player = player;
+        panel.clips = clips;
+        panel.config = config;
+        panel.switchOn = config.Asset(config.ui.switchOn);
+        panel.switchOff = config.Asset(config.ui.switchOff);
+        panel.changed = () =>
+        {
+            search.Invalidate();
+            tabs.Place(MainScreen.HeaderHeight(world.Screen));
+            tabs.Refresh();
+        };
+        panel.removed = gone => import.ShowUndo($"Removed \"{gone.Title}\".", () =>
+        {
+            store.Add([gone]);
+            store.Save();
+            panel.changed();
+        }, () => store.DeleteFile(gone));
+        grid.openPanel = panel.Open;
+        keys.panel = panel;
+        var context = canvas.AddComponent<ContextPress>();
+        context.panel = panel;
+        context.board = board;
+        context.grid = grid;
 
         PlaceHeaderButtons(world, config, header, hh, player, import, chooser);
         if (mainUI.GetComponent<ScreenSizeWatcher>() is { } watcher)
@@ -85,10 +148,37 @@ public static class LibraryScreen
                 before?.Invoke();
                 var h = MainScreen.HeaderHeight(world.Screen);
                 PlaceHeaderButtons(world, config, header, h, player, import, chooser);
+                PlaceSearchField(search.searchField.gameObject, h, world.Screen.width);
                 tabs.Place(h);
+                ApplyDensity();
                 grid.Relayout();
             };
         }
+    }
+
+    private static TextField BuildSearchField(World world, GameObject header, float hh)
+    {
+        var field = TextField.Create(world, header, "searchField", MathF.Round(hh * 0.28f));
+        field.clearOnEscape = true;
+        field.placeholder = "Search sounds";
+        field.characterLimit = 100;
+        PlaceSearchField(field.gameObject, hh, world.Screen.width);
+        field.gameObject.SetActive(false);
+        return field;
+    }
+
+    // Sized in pixels rather than stretched: the field measures its text area from its own size, and the header's
+    // width is known only to the layout, not to the rectangles above it.
+    private static void PlaceSearchField(GameObject field, float hh, float width)
+    {
+        var (size, gap, edge) = HeaderParts.Measures(hh);
+        field.Rect.AnchorMin = new Vector2(0, 0.5f);
+        field.Rect.AnchorMax = new Vector2(0, 0.5f);
+        field.Rect.Pivot = new Vector2(0, 0.5f);
+        var left = edge * 0.6f;
+        var right = edge + 4 * size + 4 * gap;
+        field.Rect.SizeDelta = new Vector2(MathF.Max(80, width - left - right), size * 0.84f);
+        field.Rect.AnchoredPosition = new Vector2(left, 0);
     }
 
     private static void PlaceHeaderButtons(World world, AppConfig config, GameObject header, float hh, LibraryPlayer player, LibraryImportPanel import,
@@ -121,13 +211,18 @@ public static class LibraryScreen
         import.RunAsync(ct => chooser(ct), paths =>
         {
             if (paths is { Count: > 0 }) import.Import(paths.ToArray());
-        }, e => import.World.Log.Error($"Library: the file chooser failed: {e.Message}"));
+        }, e =>
+        {
+            import.World.Log.Error($"Library: the file chooser failed: {e.Message}");
+            import.ShowMessage(e is global::Platform.Portals.FileChooserMissingException ? e.Message : $"The file chooser failed: {e.Message}");
+        });
     }
 
-    private static LibraryImportPanel BuildImportCard(World world)
+    // On the board's own canvas, drawn over it: the card is part of the board, so the board's keys keep working while it shows.
+    private static LibraryImportPanel BuildImportCard(World world, GameObject canvas)
     {
-        var root = world.CreateObject("LibraryImport");
-        root.AddComponent<Canvas>().sortingOrder = ImportSortingOrder;
+        var root = world.CreateObject("LibraryImport", canvas);
+        root.Rect.Stretch();
         var import = root.AddComponent<LibraryImportPanel>();
 
         var s = Math.Clamp(Math.Min(world.Screen.width, world.Screen.height) / 540f, 0.8f, 1.6f);
@@ -190,6 +285,11 @@ public static class LibraryScreen
         var close = ImportButton(buttons, "importClose", "Close", s);
         close.gameObject.Rect.Stretch();
         close.onClick.AddListener(import.Close);
+        var undo = ScreenBuilders.Button(buttons, "importUndo", "Undo", s, look);
+        undo.gameObject.Rect.Stretch();
+        undo.onClick.AddListener(import.Undo);
+        undo.gameObject.SetActive(false);
+        import.undoButton = undo.gameObject;
 
         import.card = card;
         import.status = statusText;

@@ -28,6 +28,10 @@ public sealed class LibraryTabs : Component
     /// <summary>The strip's row of tab buttons.</summary>
     public GameObject? strip;
 
+    /// <summary>The density setting, switched at the strip's right end; <see cref="densityChanged"/> lays the views out anew.</summary>
+    public BoardDensity? density;
+    public Action? densityChanged;
+
     private readonly List<string> tabs = new();
     private string current = BoardTab;
     private bool followedFavourites;
@@ -79,6 +83,15 @@ public sealed class LibraryTabs : Component
         libraryUI?.SetActive(library);
         if (library) grid?.Show(SoundsOf(tab));
         Highlight();
+    }
+
+    /// <summary>Search results in place of the tab's view (the tab stays the one highlighted).</summary>
+    public void ShowResults(IEnumerable<BoardItem> results)
+    {
+        boardView?.SetActive(false);
+        boardInfo?.SetActive(false);
+        libraryUI?.SetActive(true);
+        grid?.Show(results, ringFirst: true);
     }
 
     /// <summary>Selects the tab at a 1-based position, as Ctrl+1..9 do.</summary>
@@ -152,6 +165,52 @@ public sealed class LibraryTabs : Component
             var which = tab;
             button.onClick.AddListener(() => Select(which));
         }
+        if (density == null) return;
+        var spacer = World.CreateObject("spacer", strip);
+        var grow = spacer.AddComponent<LayoutElement>();
+        grow.flexibleWidth = 1;
+        grow.preferredWidth = 0;
+        if (density.FitWindow)
+        {
+            StripButton("iconSmaller", "-", h, font, () => Resize(-16));
+            StripButton("iconLarger", "+", h, font, () => Resize(16));
+        }
+        StripButton("density", density.FitWindow ? "Fit window" : "3 a row", h, font, () =>
+        {
+            density.FitWindow = !density.FitWindow;
+            BuildStrip();
+            Highlight();
+            densityChanged?.Invoke();
+        });
+    }
+
+    private void Resize(float by)
+    {
+        if (density == null) return;
+        density.IconSize += by;
+        densityChanged?.Invoke();
+    }
+
+    private void StripButton(string name, string label, float h, float font, Action press)
+    {
+        var obj = World.CreateObject(name, strip);
+        var image = obj.AddComponent<Image>();
+        image.color = Theme.Card;
+        image.cornerRadius = h * 0.3f;
+        var le = obj.AddComponent<LayoutElement>();
+        le.preferredWidth = MathF.Round(Math.Max(2, label.Length) * font * 0.62f + font * 1.6f);
+        le.preferredHeight = MathF.Round(h * 0.72f);
+        var text = World.CreateObject("label", obj).AddComponent<Text>();
+        text.gameObject.Rect.Stretch();
+        text.text = label;
+        text.fontSize = font;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Theme.TextSecondary;
+        text.wrapText = false;
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(() => press());
     }
 
     private void Highlight()

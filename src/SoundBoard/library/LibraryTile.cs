@@ -5,16 +5,16 @@ namespace SoundBoard;
 /// <summary>One tile of the library's grid: a press plays its sound; the Menu key on it opens its panel.</summary>
 public sealed class LibraryTile : Component
 {
-    public LibrarySound? sound;
+    public BoardItem? item;
     public LibraryGrid? grid;
 
     public void Press()
     {
-        if (sound != null) grid?.Press(sound);
+        if (item != null) grid?.Press(item);
     }
 
     public void OpenPanel()
     {
-        if (sound != null) grid?.OpenPanel(sound);
+        if (item != null) grid?.OpenPanel(item);
     }
 }

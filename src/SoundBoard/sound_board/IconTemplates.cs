@@ -20,12 +20,13 @@ public static class IconTemplates
     public static void Register(World world, AppConfig config, ClipLibrary clips)
     {
         world.Resources.Register(RowPath, BuildRow);
+        var heart = new Sprite(config.Asset(config.ui.favourites));
         foreach (var (name, entry) in config.sounds)
         {
             var soundName = name;
             var picture = new Sprite(config.Asset(entry.icon));
             var title = string.IsNullOrEmpty(entry.title) ? name : entry.title;
-            world.Resources.Register("Buttons/" + soundName, w => BuildIcon(w, soundName, title, picture, clips)).Pictures = [picture];
+            world.Resources.Register("Buttons/" + soundName, w => BuildIcon(w, soundName, title, picture, heart, clips)).Pictures = [picture];
         }
     }
 
@@ -39,7 +40,7 @@ public static class IconTemplates
         return row;
     }
 
-    private static GameObject BuildIcon(World world, string soundName, string title, Sprite picture, ClipLibrary clips)
+    private static GameObject BuildIcon(World world, string soundName, string title, Sprite picture, Sprite heart, ClipLibrary clips)
     {
         var root = world.CreateObject(soundName);
         // A clear image makes the whole square pressable, transparent corners of the picture included.
@@ -52,6 +53,37 @@ public static class IconTemplates
         image.sprite = picture;
         image.preserveAspect = true;
         image.raycastTarget = false;
+
+        // Over the picture and under the title: the hold's fill, clipped to the part of the tile the hold has reached.
+        var cue = world.CreateObject("holdCue", root);
+        cue.AddComponent<RectMask>();
+        var fillObject = world.CreateObject("holdFill", cue);
+        fillObject.Rect.AnchorMin = new Vector2(0, 1);
+        fillObject.Rect.AnchorMax = new Vector2(1, 1);
+        fillObject.Rect.Pivot = new Vector2(0.5f, 1);
+        var fill = fillObject.AddComponent<Image>();
+        fill.raycastTarget = false;
+        cue.SetActive(false);
+
+        // The favourite's heart, on a dark disc so it reads on every tile colour, in the tile's top-right corner.
+        var favMark = world.CreateObject("favMark", root);
+        favMark.Rect.AnchorMin = new Vector2(HoldCue.TileTo - 0.27f, HoldCue.TileFrom);
+        favMark.Rect.AnchorMax = new Vector2(HoldCue.TileTo - 0.03f, HoldCue.TileFrom + 0.24f);
+        favMark.Rect.SizeDelta = Vector2.zero;
+        var disc = favMark.AddComponent<Image>();
+        disc.color = new Color(0.07f, 0.08f, 0.11f, 0.7f);
+        disc.cornerRadius = 1000;
+        disc.raycastTarget = false;
+        var markHeart = world.CreateObject("favHeart", favMark);
+        markHeart.Rect.AnchorMin = new Vector2(0.2f, 0.2f);
+        markHeart.Rect.AnchorMax = new Vector2(0.8f, 0.82f);
+        markHeart.Rect.SizeDelta = Vector2.zero;
+        var heartImage = markHeart.AddComponent<Image>();
+        heartImage.sprite = heart;
+        heartImage.preserveAspect = true;
+        heartImage.color = Theme.Favourite;
+        heartImage.raycastTarget = false;
+        favMark.SetActive(false);
 
         var label = world.CreateObject("label", root);
         label.Rect.AnchorMin = new Vector2(0, 1);
@@ -88,6 +120,12 @@ public static class IconTemplates
         effect.audioClipToPlay = clips.Loaded(soundName);
         if (effect.audioClipToPlay == null) clips.WhenLoaded(effect, soundName, effect.ClipLoaded, effect.ClipFailed);
         button.onClick.AddListener(effect.Fire);
+        var hold = root.AddComponent<HoldCue>();
+        hold.button = button;
+        hold.effect = effect;
+        hold.cue = cue;
+        hold.fill = fill;
+        root.AddComponent<FavouriteMark>().mark = favMark;
         return root;
     }
 }

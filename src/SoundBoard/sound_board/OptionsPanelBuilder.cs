@@ -67,6 +67,7 @@ public static class OptionsPanelBuilder
         var sound = Column(kit, content, "columnSound");
         kit.Caption(sound, "captionSound", "SOUND");
         SoundCard(kit, sound, panel, config);
+        AudioSection.Build(kit, sound, config);
 
         var more = Column(kit, content, "columnMore");
         kit.Caption(more, "captionMore", "MORE");

@@ -2,6 +2,7 @@ using Engine;
 
 namespace SoundBoard.Tests.Privacy;
 
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class ConsentPanelTests
 {
     private static readonly Color clear = new(0, 0, 0, 0);

@@ -14,6 +14,7 @@ namespace SoundBoard.Tests.Reliability;
 /// answer gets with the log line that says so, and nothing is written to the preference store. A stall lasts
 /// SOUNDBOARD_STALL_SECONDS (1 unless told; 60 for the long run).
 /// </summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class HostileEndpointTests
 {
     private const string Good = """{"AppVersion": "1.0"}""";

@@ -4,6 +4,7 @@ using SoundBoard.Tests.Board;
 namespace SoundBoard.Tests.Services;
 
 /// <summary>Analytics consent: the start on the first frame, opt-in and opt-out kept across runs, the privacy page.</summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class AnalyticsTests
 {
     [Fact]

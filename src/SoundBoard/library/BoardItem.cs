@@ -1,0 +1,11 @@
+namespace SoundBoard;
+
+/// <summary>
+/// One sound as the library's grid shows it: a library sound (with its drawn tile) or a shipped one (with its icon),
+/// as search results mix them.
+/// </summary>
+/// <param name="Name">The tile's object name: a shipped sound's name, or "sound-" and the start of a library sound's hash.</param>
+public sealed record BoardItem(string Name, string Title, string? Picture, LibrarySound? Sound)
+{
+    public static BoardItem Of(LibrarySound sound) => new(LibraryGrid.TileName(sound), sound.Title, null, sound);
+}
