@@ -285,7 +285,7 @@ public static class LibraryScreen
         var close = ImportButton(buttons, "importClose", "Close", s);
         close.gameObject.Rect.Stretch();
         close.onClick.AddListener(import.Close);
-        var undo = ScreenBuilders.Button(buttons, "importUndo", "Undo", s, look);
+        var undo = ImportButton(buttons, "importUndo", "Undo", s);
         undo.gameObject.Rect.Stretch();
         undo.onClick.AddListener(import.Undo);
         undo.gameObject.SetActive(false);
