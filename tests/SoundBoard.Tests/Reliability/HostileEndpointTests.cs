@@ -54,7 +54,6 @@ public class HostileEndpointTests
     [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
     public void Accept_on_the_consent_panel_reports_to_a_hostile_endpoint_without_harm(string kind)
     {
-        PrivacyTOSPanelL.unityAnalyticsOn = true;
         using var server = new HostileServer(kind, Good);
         using var board = new SoundBoard.Tests.Board.BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: false, configure: c =>
         {
