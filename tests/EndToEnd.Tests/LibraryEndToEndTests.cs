@@ -71,4 +71,33 @@ public class LibraryEndToEndTests
             root.Delete(recursive: true);
         }
     }
+
+    [EndToEndFact]
+    public void Files_and_a_folder_dropped_onto_the_window_by_a_drag_source_are_imported_with_a_summary()
+    {
+        var root = Directory.CreateTempSubdirectory("sb-drop-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(root.FullName, "my sounds")).FullName;
+            WavFile.WriteTone(Path.Combine(folder, "Beep.wav"), 880, 0.5, 0.5);
+            Directory.CreateDirectory(Path.Combine(folder, "more"));
+            WavFile.WriteTone(Path.Combine(folder, "more", "Boop.wav"), 330, 0.7, 0.5);
+            var note = Path.Combine(root.FullName, "read me.txt");
+            File.WriteAllText(note, "not a sound");
+
+            using var app = AppSession.Start();
+            BoardDriver.WaitForShown(app, "boing");
+            var dropped = XdndDragSource.Drop(app.Display, ulong.Parse(app.Window()), 270, 480, [folder, note], AppSession.DefaultTimeout);
+            Assert.True(dropped, "The window did not take the drop.\n" + app.Output);
+            var shown = app.WaitForDump(d => d.HasText("2 added, 1 skipped: read me.txt: not an audio file") && d.HasText("Beep") && d.HasText("Boop"),
+                "the summary and both sounds' tiles");
+            Assert.NotNull(shown.Find("tabMySounds"));
+            app.PressKey("Escape");
+            Assert.Equal(0, app.WaitForExit(AppSession.DefaultTimeout));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }
