@@ -59,8 +59,9 @@ public static class Program
 
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
+        // The sound library is read on a worker too; a large one is tens of milliseconds of JSON.
+        var libraryLoad = Task.Run(() => new LibraryStore(dataDir, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
-        using var library = new LibraryStore(dataDir, log);
         FontLibrary fonts;
         try
         {
@@ -103,6 +104,7 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
+                var library = libraryLoad.GetAwaiter().GetResult();
                 var chooser = new global::Platform.Portals.FileChooser(log);
                 AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
                 if (!world.Screens.Contains(options.Screen))

@@ -68,6 +68,8 @@ public sealed class LibraryImporter
                 }
                 added.Add(sound);
                 unsaved.Add(sound);
+                // Its tile's picture is drawn here, on the import's thread, rather than when the board first shows it.
+                TilePicture.Ensure(store, sound);
                 store.Add([sound]);
                 if (unsaved.Count >= SaveEvery && !SaveOrRollBack(unsaved, added, ref stopped)) break;
                 if (unsaved.Count >= SaveEvery) unsaved.Clear();
