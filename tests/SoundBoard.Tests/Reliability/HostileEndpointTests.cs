@@ -118,6 +118,16 @@ public class HostileEndpointTests
             Thread.Sleep(2);
         }
         s.Host.Step(3);
+        // A large body is prepared on the download's worker: its text, or the line saying why it cannot be shown,
+        // comes some frames after the result.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (http.Results.TryPeek(out var r) && r.Kind is HttpResultKind.Success or HttpResultKind.DataProcessingError or HttpResultKind.ProtocolError
+            && settle.Elapsed < TimeSpan.FromSeconds(10)
+            && !container.Children.Any(c => c.GetComponent<TextLineText>()?.text?.text != null) && !s.Host.Log.Lines(LogLevel.Error).Any())
+        {
+            s.Host.Step();
+            Thread.Sleep(2);
+        }
 
         Assert.True(http.Results.TryPeek(out var result), $"no result within {limit.Elapsed.TotalSeconds:0} s");
         Assert.Contains(result.Kind, ViewerKinds(kind));
