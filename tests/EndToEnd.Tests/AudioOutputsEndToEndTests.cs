@@ -25,6 +25,8 @@ public class AudioOutputsEndToEndTests
             using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
             using var mic = pulse.Record(MicSource);
             Thread.Sleep(300);
+            // A click before the board is built would go nowhere.
+            BoardDriver.WaitForShown(app, "boing");
             app.Click("boing");
             Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app);
             app.Kill();
@@ -68,6 +70,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output: OpenAL Soft: Headphones");
         using var headphones = pulse.Record("test_headphones.monitor");
         using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+        BoardDriver.WaitForShown(app, "airhorn");
         app.Click("airhorn");
         Wait(() => headphones.Peak() > 0.05, "the tap on the headphones", app);
         pulse.Pactl("unload-module", module);
