@@ -18,8 +18,11 @@ public sealed class LibraryImporter
     /// <summary>Larger files are refused: 512 MiB holds over 45 minutes of CD-quality WAV or days of Opus.</summary>
     public const long MostFileBytes = 512L << 20;
 
-    /// <summary>Longer sounds are refused: a sound board's sounds are short, and each play is decoded.</summary>
-    public const double MostSeconds = 30 * 60;
+    /// <summary>
+    /// Longer sounds are refused: a sound is decoded whole for its plays (10 minutes of stereo are 115 MB in 16 bits),
+    /// and a sound board's sounds are short.
+    /// </summary>
+    public const double MostSeconds = 10 * 60;
 
     public const int MostFiles = 100_000;
     public const int MostDepth = 32;

@@ -35,7 +35,7 @@ public class ImportTests
         { "y.mp3", "text", "not an audio file" },
         { "empty.wav", "", "not an audio file" },
         { "huge.wav", "sparse 600 MiB", "larger than 512 MiB" },
-        { "long.wav", "31 minutes", "longer than 30 minutes" },
+        { "long.wav", "11 minutes", "longer than 10 minutes" },
     };
 
     private static void Make(LibraryFolder folder, string name, string kind)
@@ -46,9 +46,9 @@ public class ImportTests
             case "sparse 600 MiB":
                 using (var f = File.Create(path)) f.SetLength(600L << 20);
                 return;
-            case "31 minutes":
-                // 8-bit mono at 1 kHz keeps 31 minutes under 2 MB.
-                File.WriteAllBytes(path, WavBytes.Encode(SoundFileBytes.Tone(31 * 60, 1, 1000, hz: 50), 1, 1000, 8));
+            case "11 minutes":
+                // 8-bit mono at 1 kHz keeps 11 minutes under 1 MB.
+                File.WriteAllBytes(path, WavBytes.Encode(SoundFileBytes.Tone(11 * 60, 1, 1000, hz: 50), 1, 1000, 8));
                 return;
         }
         File.WriteAllBytes(path, kind switch
