@@ -14,12 +14,13 @@ namespace Bench;
 public sealed partial class LibraryWindowBench : IBenchCommand
 {
     public string Name => "library-window";
-    public string Description => "start, RSS and import in the real window: empty vs N-sound library, then importing M files [--sounds N] [--import M] [--size WxH] [--app DLL]";
+    public string Description => "start, RSS and import in the real window: empty vs N-sound library, then importing M files [--sounds N] [--import M] [--runs N] [--size WxH] [--app DLL]";
 
     public int Run(string[] args)
     {
         var sounds = 10_000;
         var files = 1000;
+        var runs = 3;
         var size = "1920x1080";
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -30,6 +31,7 @@ public sealed partial class LibraryWindowBench : IBenchCommand
                 case "--import": files = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--size": size = args[i + 1]; break;
                 case "--app": appPath = args[i + 1]; break;
+                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
             }
         }
         var app = ProcessProbe.AppDll(appPath);
@@ -37,15 +39,29 @@ public sealed partial class LibraryWindowBench : IBenchCommand
         var root = Directory.CreateTempSubdirectory("sb-bench-libwin-");
         try
         {
-            foreach (var n in new[] { 0, sounds })
+            var kinds = new[] { 0, sounds };
+            var boards = kinds.ToDictionary(n => n, _ => new List<double>());
+            var rsses = kinds.ToDictionary(n => n, _ => new List<double>());
+            foreach (var n in kinds)
             {
                 var data = Path.Combine(root.FullName, $"data-{n}");
                 Directory.CreateDirectory(data);
                 ProcessProbe.SeedConsent(data);
                 if (n > 0) LibraryFixtureMaker.Make(data, n);
-                var (board, rss) = StartOnce(app, size, data);
-                Console.WriteLine(FormattableString.Invariant($"library of {n:N0} sounds: whole first screen {board:0} ms after the process started, RSS {rss:0.0} MiB 5 s after"));
             }
+            // The two kinds alternate run by run, so a change in the machine's load touches both alike.
+            for (var r = 0; r < runs; r++)
+            {
+                foreach (var n in kinds)
+                {
+                    var (board, rss) = StartOnce(app, size, Path.Combine(root.FullName, $"data-{n}"));
+                    boards[n].Add(board);
+                    rsses[n].Add(rss);
+                    Console.WriteLine(FormattableString.Invariant($"run {r + 1}: library of {n:N0} sounds: whole first screen {board:0} ms after the process started, RSS {rss:0.0} MiB 5 s after"));
+                }
+            }
+            foreach (var n in kinds)
+                Console.WriteLine(FormattableString.Invariant($"library of {n:N0} sounds, median of {runs}: whole first screen {ProcessProbe.Median(boards[n]):0} ms, RSS {ProcessProbe.Median(rsses[n]):0.0} MiB"));
             if (files > 0) Import(app, size, root.FullName, files);
             return 0;
         }
