@@ -119,7 +119,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
             $"run 1: arrival frame {window.ArrivalMs:F1} ms (step {window.ArrivalStepMs:F1}, draw {window.ArrivalDrawMs:F1}); whole after {window.FramesToWhole} more frames; scrolling {window.ScrollMs.Count} frames over {window.Lines} px: median {sorted[sorted.Count / 2]:F2} ms, worst {sorted[^1]:F1} ms (slowest {slowest})"));
         // What the document cost: the most held at once after it came, over what was held just before.
         var peak = PolicyDocumentWindow.Resident("VmHWM:") - window.ResidentBeforeMiB;
-        Console.WriteLine(FormattableString.Invariant($"run 1: longest frame {window.LongestMs:F1} ms (longest step {window.LongestStepMs:F1} ms), close frame {window.CloseMs:F1} ms, memory taken {peak:F0} MiB"));
+        Console.WriteLine(FormattableString.Invariant($"run 1: longest frame {window.LongestMs:F1} ms (longest step {window.LongestStepMs:F1} ms, {window.LongestStepGcMs:F1} ms of it collecting), close frame {window.CloseMs:F1} ms, memory taken {peak:F0} MiB"));
         Console.WriteLine(FormattableString.Invariant($"figures {window.ArrivalMs:R} {sorted[^1]:R} {sorted[sorted.Count / 2]:R} {window.LongestMs:R} {window.CloseMs:R} {peak:R} {window.LongestStepMs:R}"));
         return 0;
     }

@@ -75,6 +75,9 @@ internal sealed class PolicyDocumentWindow : Game
     /// <summary>The longest frame while the body was on its way, in ms.</summary>
     public double WaitingMs { get; private set; }
 
+    /// <summary>How much of the longest world step the garbage collector's pauses took, in ms.</summary>
+    public double LongestStepGcMs { get; private set; }
+
     /// <summary>The longest world step (the app's own work, without the drawing) from the request to the close, in ms.</summary>
     public double LongestStepMs { get; private set; }
 
@@ -179,8 +182,10 @@ internal sealed class PolicyDocumentWindow : Game
         // The close, as the Close button does it: the frame it lands in is measured too.
         if (frame == arrival + 2 + scrollFrames) viewer._Close();
         var stepStart = clock.Elapsed;
+        var pausedBefore = GC.GetTotalPauseDuration();
         world.Step(1.0 / 60);
         var stepMs = (clock.Elapsed - stepStart).TotalMilliseconds;
+        if (frame >= ArrivalFrame && stepMs > LongestStepMs) LongestStepGcMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         if (frame == arrival) ArrivalStepMs = stepMs;
         if (frame >= ArrivalFrame) LongestStepMs = Math.Max(LongestStepMs, stepMs);
         frame++;

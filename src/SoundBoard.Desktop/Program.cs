@@ -133,8 +133,9 @@ public static class Program
 
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
+        // The sound library is read on a worker too; a large one is tens of milliseconds of JSON.
+        var libraryLoad = Task.Run(() => new LibraryStore(dataDir, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
-        using var library = new LibraryStore(dataDir, log);
         FontLibrary fonts;
         try
         {
@@ -160,6 +161,7 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
+        outputs.Watch(world.Audio.Devices);
         var commands = new RemoteCommandPost(world, DesktopGame.Wake);
         CommandServer? server = null;
         try
@@ -180,6 +182,7 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
+                var library = libraryLoad.GetAwaiter().GetResult();
                 var chooser = new global::Platform.Portals.FileChooser(log);
                 var clips = AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
                 commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);

@@ -106,17 +106,18 @@ internal sealed class FocusNavigator
             Select(controls[0]);
             return true;
         }
-        var next = Named(current, key) ?? Nearest(current, dir);
+        var next = Named(current, key, false) ?? Nearest(current, dir) ?? Named(current, key, true);
         if (next == null) return false;
         Select(next);
         return true;
     }
 
-    /// <summary>The first usable control the current one names that way, of all its <see cref="FocusNeighbours"/> in order.</summary>
-    private Selectable? Named(Selectable from, Key key)
+    /// <summary>The first usable control the current one names that way, of its <see cref="FocusNeighbours"/> of one kind, in order.</summary>
+    private Selectable? Named(Selectable from, Key key, bool atEdge)
     {
         foreach (var c in from.gameObject.Components)
-            if (c is FocusNeighbours { enabled: true, IsDestroyed: false } n && n.For(key) is { IsDestroyed: false } s && controls.Contains(s))
+            if (c is FocusNeighbours { enabled: true, IsDestroyed: false } n && n.atEdgeOnly == atEdge && n.For(key) is { IsDestroyed: false } s
+                && controls.Contains(s))
                 return s;
         return null;
     }

@@ -12,6 +12,9 @@ public sealed class FocusNeighbours : Component
     public Selectable? left;
     public Selectable? right;
 
+    /// <summary>The named controls count only where no control lies that way at all (the edge of a grid).</summary>
+    public bool atEdgeOnly;
+
     internal Selectable? For(Key key) => key switch
     {
         Key.Up => up,

@@ -56,14 +56,14 @@ public static class AdsScreen
 
         card = Card(kit, left, "bannerCard", "Banner");
         row = Row(kit, card, "bannerRow");
-        Button(kit, row, "LoadBannerAd", "Load").onClick.AddListener(AdManager.LoadBannerAd);
+        Button(kit, row, "LoadBannerAd", "Load", ButtonStyle.Secondary).onClick.AddListener(AdManager.LoadBannerAd);
         Button(kit, row, "ShowBannerAd", "Show").onClick.AddListener(AdManager.ShowBannerAd);
         Button(kit, row, "HideBannerAd", "Hide", ButtonStyle.Secondary).onClick.AddListener(AdManager.HideBannerAd);
 
         card = Card(kit, left, "interstitialCard", "Interstitial");
         row = Row(kit, card, "interstitialRow");
         Button(kit, row, "ShowInterstialAd", "Show now").onClick.AddListener(() => AdManager.ShowInterstialAd(false, 0));
-        Button(kit, row, "_ShowInterstialAd", "Show after 2 s").onClick.AddListener(() => AdManager.ShowInterstialAd(true, 2));
+        Button(kit, row, "_ShowInterstialAd", "Show after 2 s", ButtonStyle.Secondary).onClick.AddListener(() => AdManager.ShowInterstialAd(true, 2));
 
         card = Card(kit, right, "rewardedCard", "Rewarded");
         row = Row(kit, card, "rewardedRow");
@@ -84,7 +84,7 @@ public static class AdsScreen
         row = Row(kit, card, "openAdsRow");
         Button(kit, row, "PauseOpenAds", "Pause", ButtonStyle.Secondary).onClick.AddListener(AdManager.PauseOpenAds);
         Button(kit, row, "ResumeOpensAds", "Resume").onClick.AddListener(AdManager.ResumeOpensAds);
-        Button(kit, row, "DiableOpenAds", "Disable", ButtonStyle.Secondary).onClick.AddListener(AdManager.DiableOpenAds);
+        Button(kit, row, "DiableOpenAds", "Disable", ButtonStyle.Danger).onClick.AddListener(AdManager.DiableOpenAds);
     }
 
     private static GameObject CardColumn(Kit kit, GameObject cards, string name)
@@ -109,7 +109,10 @@ public static class AdsScreen
         return row;
     }
 
-    /// <summary>A button of a row; the buttons of a row take equal widths whatever their labels.</summary>
+    /// <summary>
+    /// A button of a row; the buttons of a row take equal widths whatever their labels. Each card has one accent button,
+    /// the thing it is there to show; the others are dark, and what cannot be undone in this run is red.
+    /// </summary>
     private static Button Button(Kit kit, GameObject row, string name, string label, ButtonStyle style = ButtonStyle.Primary)
     {
         var b = kit.Action(row, name, label, style);

@@ -131,9 +131,17 @@ public sealed class LibraryGrid : Component
         var image = icon.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
+        LibraryTile? drawing = null;
         if (item.Picture != null) image.sprite = new Sprite(item.Picture);
-        else if (store != null && sound != null && TilePicture.Ensure(store, sound) is { } picture) image.sprite = new Sprite(picture, TilePicture.Size, TilePicture.Size);
-        else image.color = TitleColour.Gradient(item.Title).Top;
+        else if (store != null && sound != null && File.Exists(TilePicture.PathFor(store, sound)))
+            image.sprite = new Sprite(TilePicture.PathFor(store, sound), TilePicture.Size, TilePicture.Size);
+        else
+        {
+            // Drawn on a worker: a tile's picture takes milliseconds, and a scroll may bring a row of them into sight.
+            image.color = TitleColour.Gradient(item.Title).Top;
+            image.cornerRadius = s * 0.2f;
+            drawing = root.AddComponent<LibraryTile>();
+        }
 
         var label = World.CreateObject("label", root);
         label.Rect.AnchorMin = new Vector2(0, 1);
@@ -172,10 +180,22 @@ public sealed class LibraryGrid : Component
         button.targetGraphic = image;
         button.colors = new ColorBlock(Color.white, new Color(1f, 1f, 1f), new Color(0.78f, 0.78f, 0.82f),
             ColorBlock.defaultColorBlock.selectedColor, new Color(0.6f, 0.6f, 0.6f, 0.6f), 1f, 0.08f);
-        var tile = root.AddComponent<LibraryTile>();
+        var tile = drawing ?? root.AddComponent<LibraryTile>();
         tile.item = item;
         tile.grid = this;
         button.onClick.AddListener(tile.Press);
+        if (drawing != null && store != null && sound != null)
+        {
+            var library = store;
+            var dimmed = problem != null;
+            tile.RunAsync(_ => Task.Run(() => TilePicture.Ensure(library, sound)), path =>
+            {
+                if (path == null) return;
+                image.cornerRadius = 0;
+                image.color = dimmed ? new Color(1, 1, 1, 0.3f) : Color.white;
+                image.sprite = new Sprite(path, TilePicture.Size, TilePicture.Size);
+            });
+        }
     }
 
     /// <summary>The tile's object name: "sound-" and the start of the sound's content hash.</summary>

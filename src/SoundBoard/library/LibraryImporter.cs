@@ -18,8 +18,11 @@ public sealed class LibraryImporter
     /// <summary>Larger files are refused: 512 MiB holds over 45 minutes of CD-quality WAV or days of Opus.</summary>
     public const long MostFileBytes = 512L << 20;
 
-    /// <summary>Longer sounds are refused: a sound board's sounds are short, and each play is decoded.</summary>
-    public const double MostSeconds = 30 * 60;
+    /// <summary>
+    /// Longer sounds are refused: a sound is decoded whole for its plays (10 minutes of stereo are 115 MB in 16 bits),
+    /// and a sound board's sounds are short.
+    /// </summary>
+    public const double MostSeconds = 10 * 60;
 
     public const int MostFiles = 100_000;
     public const int MostDepth = 32;
@@ -48,20 +51,47 @@ public sealed class LibraryImporter
         var files = Walk(paths, skipped, progress, cancel, ref stopped);
         var batch = new HashSet<string>(StringComparer.Ordinal);
         var unsaved = new List<LibrarySound>();
-        for (var i = 0; i < files.Count && stopped is null; i++)
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Workers };
+        for (var at = 0; at < files.Count && stopped is null; at += Chunk)
         {
             if (cancel.IsCancellationRequested)
             {
                 stopped = "cancelled";
                 break;
             }
-            var file = files[i];
-            var name = Path.GetFileName(file);
-            progress?.Invoke(new ImportProgress(files.Count, i, false, name));
-            try
+            var n = Math.Min(Chunk, files.Count - at);
+            var outcomes = new Outcome[n];
+            var from = at;
+            progress?.Invoke(new ImportProgress(files.Count, at, false, Path.GetFileName(files[at])));
+            // The files of a chunk are copied and decoded side by side; what they gave is taken in the walk's order.
+            Parallel.For(0, n, options, k => outcomes[k] = Try(files[from + k], cancel));
+            for (var k = 0; k < n; k++)
             {
-                var sound = ImportOne(file, batch, cancel);
-                if (sound is null)
+                var (sound, reason, stop) = outcomes[k];
+                var name = Path.GetFileName(files[at + k]);
+                if (stopped is null)
+                {
+                    progress?.Invoke(new ImportProgress(files.Count, at + k, false, name));
+                    if (cancel.IsCancellationRequested) stopped = "cancelled";
+                }
+                if (stopped != null)
+                {
+                    // Done by a worker after the import was to stop: not listed, so not kept.
+                    if (sound != null) store.DeleteFile(sound);
+                    continue;
+                }
+                if (stop != null)
+                {
+                    stopped = stop;
+                    if (stop != "cancelled") log.Error($"Library: the import stopped at {files[at + k]}: {stop}.");
+                    continue;
+                }
+                if (reason != null)
+                {
+                    skipped.Add((name, reason));
+                    continue;
+                }
+                if (sound is null || store.Contains(sound.id) || !batch.Add(sound.id))
                 {
                     skipped.Add((name, "already in the library"));
                     continue;
@@ -69,21 +99,11 @@ public sealed class LibraryImporter
                 added.Add(sound);
                 unsaved.Add(sound);
                 store.Add([sound]);
-                if (unsaved.Count >= SaveEvery && !SaveOrRollBack(unsaved, added, ref stopped)) break;
-                if (unsaved.Count >= SaveEvery) unsaved.Clear();
-            }
-            catch (AudioClipLoadException e)
-            {
-                skipped.Add((name, e.Reason));
-            }
-            catch (OperationCanceledException)
-            {
-                stopped = "cancelled";
-            }
-            catch (DiskFullException e)
-            {
-                stopped = e.Message;
-                log.Error($"Library: the import stopped at {file}: {e.Message}.");
+                if (unsaved.Count >= SaveEvery)
+                {
+                    if (!SaveOrRollBack(unsaved, added, ref stopped)) break;
+                    unsaved.Clear();
+                }
             }
         }
         if (unsaved.Count > 0) SaveOrRollBack(unsaved, added, ref stopped);
@@ -91,6 +111,39 @@ public sealed class LibraryImporter
         var summary = new ImportSummary(added, skipped, stopped);
         log.Info($"Library: import: {summary.Text}");
         return summary;
+    }
+
+    /// <summary>Files copied and decoded at once: half the cores, at most 4, leaving the window and the mixer theirs.</summary>
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>Files taken at a time: small enough that a cancel or a full disk stops soon.</summary>
+    private const int Chunk = 16;
+
+    /// <summary>What one file gave: a sound (null for one the library had already), why it was skipped, or why the import stops.</summary>
+    private readonly record struct Outcome(LibrarySound? Sound, string? Reason, string? Stop);
+
+    private Outcome Try(string file, CancellationToken cancel)
+    {
+        if (cancel.IsCancellationRequested) return new Outcome(null, null, "cancelled");
+        try
+        {
+            var sound = ImportOne(file, cancel);
+            // Its tile's picture is drawn here, on the import's threads, rather than when the board first shows it.
+            if (sound != null) TilePicture.Ensure(store, sound);
+            return new Outcome(sound, null, null);
+        }
+        catch (AudioClipLoadException e)
+        {
+            return new Outcome(null, e.Reason, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(null, null, "cancelled");
+        }
+        catch (DiskFullException e)
+        {
+            return new Outcome(null, null, e.Message);
+        }
     }
 
     // The sounds added since the last write are listed only once the list that names them is on the disk.
@@ -108,8 +161,8 @@ public sealed class LibraryImporter
         return false;
     }
 
-    /// <summary>The sound made from <paramref name="file"/>, or null when the library (or this import) has it already.</summary>
-    private LibrarySound? ImportOne(string file, HashSet<string> batch, CancellationToken cancel)
+    /// <summary>The sound made from <paramref name="file"/>, or null when the library has it already.</summary>
+    private LibrarySound? ImportOne(string file, CancellationToken cancel)
     {
         FileInfo info;
         try
@@ -129,7 +182,7 @@ public sealed class LibraryImporter
         try
         {
             var id = CopyHashing(file, part, cancel);
-            if (store.Contains(id) || !batch.Add(id)) return null;
+            if (store.Contains(id)) return null;
             var probe = AudioProbe.Probe(part, MostSeconds, cancel);
             var relative = LibraryStore.FileNameFor(id, Extension(probe.Format));
             var target = Path.Combine(store.DataFolder, relative);

@@ -40,7 +40,7 @@ public sealed class LibraryPlayer : Component
     }
 
     /// <summary>Why the sound's file could not be played, once a play failed; shown on its tile.</summary>
-    public Dictionary<string, string> Failures { get; } = new(StringComparer.Ordinal);
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> Failures { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A press of a library sound's tile.</summary>
     public void Press(LibrarySound sound)
@@ -112,7 +112,7 @@ public sealed class LibraryPlayer : Component
             }
             catch (AudioClipLoadException e)
             {
-                lock (Failures) Failures[id] = e.Reason;
+                Failures[id] = e.Reason;
                 return null;
             }
         });

@@ -142,28 +142,8 @@ public sealed class LibraryTabs : Component
                 MySoundsTab => "tabMySounds",
                 _ => "tabCategory",
             };
-            var obj = World.CreateObject(name, strip);
-            var image = obj.AddComponent<Image>();
-            image.color = Theme.Card;
-            image.cornerRadius = h * 0.3f;
-            var le = obj.AddComponent<LayoutElement>();
-            le.preferredWidth = MathF.Round(Math.Min(tab.Length, 24) * font * 0.62f + font * 1.6f);
-            le.preferredHeight = MathF.Round(h * 0.72f);
-            var label = World.CreateObject("label", obj);
-            label.Rect.Stretch(left: font * 0.6f, right: font * 0.6f);
-            label.AddComponent<RectMask>();
-            var t = label.AddComponent<Text>();
-            t.text = tab;
-            t.fontSize = font;
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Theme.TextSecondary;
-            t.wrapText = false;
-            t.richText = false;
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = image;
             var which = tab;
-            button.onClick.AddListener(() => Select(which));
+            StripButton(name, tab, h, font, () => Select(which));
         }
         if (density == null) return;
         var spacer = World.CreateObject("spacer", strip);
@@ -191,6 +171,7 @@ public sealed class LibraryTabs : Component
         densityChanged?.Invoke();
     }
 
+    // A rounded button of the strip, as wide as its label (a long category name is cut at 24 characters' width).
     private void StripButton(string name, string label, float h, float font, Action press)
     {
         var obj = World.CreateObject(name, strip);
@@ -198,16 +179,19 @@ public sealed class LibraryTabs : Component
         image.color = Theme.Card;
         image.cornerRadius = h * 0.3f;
         var le = obj.AddComponent<LayoutElement>();
-        le.preferredWidth = MathF.Round(Math.Max(2, label.Length) * font * 0.62f + font * 1.6f);
+        le.preferredWidth = MathF.Round(Math.Clamp(label.Length, 2, 24) * font * 0.62f + font * 1.6f);
         le.preferredHeight = MathF.Round(h * 0.72f);
-        var text = World.CreateObject("label", obj).AddComponent<Text>();
-        text.gameObject.Rect.Stretch();
+        var holder = World.CreateObject("label", obj);
+        holder.Rect.Stretch(left: font * 0.6f, right: font * 0.6f);
+        holder.AddComponent<RectMask>();
+        var text = holder.AddComponent<Text>();
         text.text = label;
         text.fontSize = font;
         text.fontStyle = FontStyle.Bold;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Theme.TextSecondary;
         text.wrapText = false;
+        text.richText = false;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(() => press());

@@ -97,7 +97,7 @@ public sealed class SoundPanel : Component
         });
         kit.Caption(card, "soundCaption", sound != null ? "YOUR SOUND" : "SHIPPED SOUND");
 
-        var titleField = TextField.Create(World, card, "title", 18);
+        var titleField = TextField.Create(World, card, "title", MathF.Round(18 * KitScale.UnitFor(Screen)));
         kit.Size(u => Fit(titleField.gameObject, u, 44));
         titleField.characterLimit = 200;
         titleField.SetTextWithoutNotify(title);
@@ -159,7 +159,7 @@ public sealed class SoundPanel : Component
 
         if (length > 0) BuildTrim(kit, card);
 
-        var category = TextField.Create(World, card, "category", 17);
+        var category = TextField.Create(World, card, "category", MathF.Round(17 * KitScale.UnitFor(Screen)));
         kit.Size(u => Fit(category.gameObject, u, 42));
         category.characterLimit = 60;
         category.placeholder = "Category (a tab of its own)";
@@ -190,6 +190,7 @@ public sealed class SoundPanel : Component
         var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u) - 2 * MathF.Round(16 * u);
         Kit.Fixed(field, -1, MathF.Round(height * u));
         field.Rect.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height * u));
+
     }
 
     private void BuildTrim(Kit kit, GameObject card)

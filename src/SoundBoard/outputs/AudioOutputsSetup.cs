@@ -18,6 +18,12 @@ public sealed class AudioOutputsSetup : IDisposable
     private readonly ILog log;
     private readonly Func<(ISoundServer?, string?)> connect;
     private ISoundServer? server;
+    private Timer? watch;
+    private volatile bool wanted;
+    private int checking;
+
+    /// <summary>How often a switched-on virtual microphone is looked for, so a sound server that restarted gets it back.</summary>
+    public static readonly TimeSpan RecheckEvery = TimeSpan.FromSeconds(2);
 
     private AudioOutputsSetup(AudioOutputSettings settings, ILog log, Func<(ISoundServer?, string?)> connect)
     {
@@ -57,6 +63,7 @@ public sealed class AudioOutputsSetup : IDisposable
     {
         lock (gate)
         {
+            wanted = on;
             if (!on)
             {
                 VirtualMic?.Remove();
@@ -94,8 +101,78 @@ public sealed class AudioOutputsSetup : IDisposable
         return (s, reason);
     }
 
+    /// <summary>
+    /// Looks whether the virtual microphone is still there and, when the sound server went away and is back (or
+    /// restarted without it), makes it again; true when it was made again just now. Blocks on the server, so the app
+    /// calls it on a worker.
+    /// </summary>
+    public bool Recheck()
+    {
+        lock (gate)
+        {
+            if (VirtualMic is { } mic && server != null)
+            {
+                try
+                {
+                    var modules = server.ListModules();
+                    if (modules.Any(m => m.Name == VirtualMicrophone.RemapSourceModule && m.Argument.Contains("source_name=" + VirtualMicrophone.SourceName, StringComparison.Ordinal)))
+                        return false;
+                }
+                catch (SoundServerException)
+                {
+                    // Gone: connect afresh below.
+                }
+                log.Warning("The sound server lost the virtual microphone; making it again when the server is back.");
+                server.Dispose();
+                server = null;
+                VirtualMic = null;
+                mic.Forget();
+            }
+            if (VirtualMic != null) return false;
+            var (s, _) = connect();
+            if (s == null) return false;
+            server = s;
+            var again = new VirtualMicrophone(s, log);
+            if (!again.Ensure()) return false;
+            VirtualMic = again;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// From now on, every <see cref="RecheckEvery"/> while the virtual microphone is switched on, looks for it and, when
+    /// a sound server that went away is back, makes it again and opens the outputs and the microphone on it again.
+    /// </summary>
+    public void Watch(IAudioDevices? devices)
+    {
+        if (devices == null || !OperatingSystem.IsLinux()) return;
+        watch = new Timer(_ => Check(devices), null, RecheckEvery, RecheckEvery);
+    }
+
+    private void Check(IAudioDevices devices)
+    {
+        if (!wanted || Interlocked.Exchange(ref checking, 1) == 1) return;
+        try
+        {
+            if (!Recheck()) return;
+            devices.Choose(OutputRole.Monitor, devices.Chosen(OutputRole.Monitor)).Wait();
+            devices.Choose(OutputRole.Stream, VirtualMicrophone.SinkDescription).Wait();
+            devices.ChooseInput(devices.ChosenInput);
+            log.Info("The sound server is back, and the virtual microphone with it.");
+        }
+        finally
+        {
+            Volatile.Write(ref checking, 0);
+        }
+    }
+
     public void Dispose()
     {
+        using (var stopped = new ManualResetEvent(false))
+        {
+            if (watch != null && watch.Dispose(stopped)) stopped.WaitOne(TimeSpan.FromSeconds(10));
+            watch = null;
+        }
         lock (gate)
         {
             VirtualMic?.Remove();

@@ -43,12 +43,16 @@ public static class IconTemplates
     private static GameObject BuildIcon(World world, string soundName, string title, Sprite picture, Sprite heart, ClipLibrary clips)
     {
         var root = world.CreateObject(soundName);
-        // A clear image makes the whole square pressable, transparent corners of the picture included.
+        // A clear image makes the whole square pressable, transparent corners of the picture included; it is also the
+        // ring that shows the keyboard's selection and, faintly, the pointer around the picture.
         var hit = root.AddComponent<Image>();
         hit.color = Color.clear;
+        var size = PanelIcons.IconSizeFor(world.Screen.width, world.Screen.dpi);
+        var ring = MathF.Max(3, MathF.Round(size * 0.025f));
+        hit.cornerRadius = MathF.Round(size * 0.2f) + ring;
 
         var icon = world.CreateObject("icon", root);
-        icon.Rect.Stretch();
+        icon.Rect.Stretch(ring, ring, ring, ring);
         var image = icon.AddComponent<Image>();
         image.sprite = picture;
         image.preserveAspect = true;
@@ -103,14 +107,28 @@ public static class IconTemplates
 
         var button = root.AddComponent<Button>();
         button.targetGraphic = image;
+        // A selected picture keeps its colours (a blue cast read as disabled); the ring and the title mark it.
         button.colors = new ColorBlock(
             Color.white,
             new Color(1f, 1f, 1f),
             new Color(0.78f, 0.78f, 0.82f),
-            ColorBlock.defaultColorBlock.selectedColor,
+            Color.white,
             new Color(0.6f, 0.6f, 0.6f, 0.6f),
             1f,
             0.08f);
+        var focus = root.AddComponent<FocusRing>();
+        focus.control = button;
+        focus.ring = hit;
+        focus.hover = new Color(1, 1, 1, 0.28f);
+        // The top row's way up is the header's favourites button, which lies too far aside for the nearest-control rule.
+        if (world.Find("header") is { } header)
+            foreach (var name in new[] { "displayFavsIcon", "exitFavsIcon" })
+                if (header.Find(name)?.GetComponent<Button>() is { } headerButton)
+                {
+                    var up = root.AddComponent<FocusNeighbours>();
+                    up.atEdgeOnly = true;
+                    up.up = headerButton;
+                }
         var mark = root.AddComponent<IconSelectionMark>();
         mark.button = button;
         mark.label = text;

@@ -78,7 +78,12 @@ public static class OptionsPanelBuilder
         kit.Divider(entries);
         Entry(kit, entries, config, "ShowFacebook", "Facebook page", config.ui.facebook, panel.ShowFacebook);
         kit.Divider(entries);
-        Entry(kit, entries, config, "DisplayPrivacy", "Privacy", config.ui.privacy, panel.DisplayPrivacy);
+        var back = shown.AddComponent<ReturnFocus>();
+        back.entry = Entry(kit, entries, config, "DisplayPrivacy", "Privacy", config.ui.privacy, () =>
+        {
+            back.Opening();
+            panel.DisplayPrivacy();
+        });
         var quitCard = kit.Card(more, "QuitAppCard");
         kit.Entry(quitCard, "QuitApp", "Quit", config.Asset(config.ui.quit), color: Theme.Danger).button.onClick.AddListener(panel.QuitApp);
         Footer(kit, more, panel, section);
@@ -180,8 +185,12 @@ public static class OptionsPanelBuilder
         return column;
     }
 
-    private static void Entry(Kit kit, GameObject card, AppConfig config, string name, string label, string picture, Action bound) =>
-        kit.Entry(card, name, label, config.Asset(picture), config.Asset(config.ui.chevron)).button.onClick.AddListener(bound);
+    private static Button Entry(Kit kit, GameObject card, AppConfig config, string name, string label, string picture, Action bound)
+    {
+        var button = kit.Entry(card, name, label, config.Asset(picture), config.Asset(config.ui.chevron)).button;
+        button.onClick.AddListener(bound);
+        return button;
+    }
 
     private static void SoundCard(Kit kit, GameObject column, PanelOptions panel, AppConfig config)
     {

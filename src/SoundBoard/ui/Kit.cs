@@ -12,6 +12,9 @@ namespace SoundBoard;
 /// boost.button.onClick.AddListener(...);              // each widget returns what a caller wires
 /// kit.Caption(column, "captionMore", "MORE");
 /// kit.Entry(card, "RateApp", "Rate this app", icon: picture).button.onClick.AddListener(...);
+/// var search = kit.TextField(column, "searchRow", "SEARCH", "searchField", "Sound name", search: true);
+/// var list = kit.List(column, "sounds", 56, names.Count, parent => kit.Label(parent, "name", "").gameObject,
+///     (row, i) => row.GetComponent&lt;Text&gt;()!.text = names[i]);  // thousands of entries, rows only for what shows
 /// </code>
 /// Sizes are given for a 540-pixel window; <see cref="KitScale"/> sets them again when the window's unit changes, so a
 /// panel is built once for every size and orientation. Name each widget after the field it stands for.
@@ -299,6 +302,37 @@ public sealed class Kit
             handleImage.cornerRadius = knob / 2;
         });
         return slider;
+    }
+
+    /// <summary>
+    /// A caption over a one-line text field (the engine's: caret, selection, clipboard, typed text); <paramref name="search"/>
+    /// makes Escape clear the field as it leaves it.
+    /// </summary>
+    public TextFieldRow TextField(GameObject parent, string name, string caption, string fieldName, string placeholder = "", bool search = false)
+    {
+        var (root, faceImage, ring) = Focusable(parent, name, Theme.Card);
+        var f = faceImage.gameObject;
+        var column = Column(f, 4);
+        Size(u => column.padding = new Padding(MathF.Round(Inset * u), MathF.Round(8 * u), MathF.Round(Inset * u), MathF.Round(10 * u)));
+        var captionText = Label(f, "caption", caption, 13, Theme.TextSecondary, FontStyle.Bold, wrap: false);
+        var field = Engine.UI.TextField.Create(World, f, fieldName);
+        field.placeholder = placeholder;
+        field.clearOnEscape = search;
+        field.colors = Theme.FaceColors;
+        var background = field.gameObject.GetComponent<Image>()!;
+        background.color = Theme.Inset;
+        ring.control = field;
+        Size(u =>
+        {
+            var size = MathF.Round(17 * u);
+            if (field.textComponent != null) field.textComponent.fontSize = size;
+            if (field.placeholderComponent != null) field.placeholderComponent.fontSize = size;
+            if (field.caretImage != null) field.caretImage.rectTransform.SizeDelta = new Vector2(MathF.Max(2, MathF.Round(2 * u)), MathF.Round(size * 1.25f));
+            if (field.selectionImage != null) field.selectionImage.rectTransform.SizeDelta = new Vector2(0, MathF.Round(size * 1.3f));
+            background.cornerRadius = MathF.Round(8 * u);
+            Fixed(field.gameObject, -1, MathF.Round(40 * u));
+        });
+        return new TextFieldRow(root, field, captionText);
     }
 
     /// <summary>A button with a centred label whose face says what kind of choice it is.</summary>

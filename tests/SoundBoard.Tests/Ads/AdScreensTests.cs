@@ -13,11 +13,11 @@ public sealed class AdScreensTests : IDisposable
 
     public AdScreensTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(network);
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     private static void Settle(HeadlessHost host)
     {

@@ -10,11 +10,11 @@ public sealed class AdsScreenFocusTests : IDisposable
 {
     public AdsScreenFocusTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(new ScriptedAdNetwork());
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     private static Color Shown(Image image) =>
         new(image.color.r * image.tint.r, image.color.g * image.tint.g, image.color.b * image.tint.b, image.color.a);

@@ -35,7 +35,7 @@ public class ImportTests
         { "y.mp3", "text", "not an audio file" },
         { "empty.wav", "", "not an audio file" },
         { "huge.wav", "sparse 600 MiB", "larger than 512 MiB" },
-        { "long.wav", "31 minutes", "longer than 30 minutes" },
+        { "long.wav", "11 minutes", "longer than 10 minutes" },
     };
 
     private static void Make(LibraryFolder folder, string name, string kind)
@@ -46,9 +46,9 @@ public class ImportTests
             case "sparse 600 MiB":
                 using (var f = File.Create(path)) f.SetLength(600L << 20);
                 return;
-            case "31 minutes":
-                // 8-bit mono at 1 kHz keeps 31 minutes under 2 MB.
-                File.WriteAllBytes(path, WavBytes.Encode(SoundFileBytes.Tone(31 * 60, 1, 1000, hz: 50), 1, 1000, 8));
+            case "11 minutes":
+                // 8-bit mono at 1 kHz keeps 11 minutes under 1 MB.
+                File.WriteAllBytes(path, WavBytes.Encode(SoundFileBytes.Tone(11 * 60, 1, 1000, hz: 50), 1, 1000, 8));
                 return;
         }
         File.WriteAllBytes(path, kind switch
@@ -145,20 +145,24 @@ public class ImportTests
     public void A_full_disk_stops_the_import_keeping_the_sounds_before_and_no_part_of_the_one_at_fault()
     {
         using var folder = new LibraryFolder();
-        folder.Put("1.wav", Wav(0.5));
-        folder.Put("2.wav", Wav(0.6));
-        folder.Put("3.wav", Wav(0.7));
+        for (var i = 0; i < 6; i++) folder.Put($"{i}.wav", Wav(0.3 + i * 0.1));
         using var store = folder.Open();
         var copies = 0;
         var importer = new LibraryImporter(store, folder.Log)
         {
-            OpenPart = p => ++copies == 2 ? new FullDiskStream(File.Create(p), room: 4096) : File.Create(p),
+            // The third copy finds the disk full, whichever file it is (they are copied side by side).
+            OpenPart = p => Interlocked.Increment(ref copies) == 3 ? new FullDiskStream(File.Create(p), room: 4096) : File.Create(p),
         };
         var summary = importer.Import([folder.Source]);
-        Assert.Equal("1 added (stopped: the disk is full)", summary.Text);
-        Assert.Single(folder.LibraryFiles());
+
+        Assert.Equal("the disk is full", summary.Stopped);
+        Assert.InRange(summary.Added.Count, 0, 5);
+        // The sounds before the file at fault are whole and listed; nothing after it or of it is left.
+        Assert.Equal(summary.Added.Select(s => Path.GetFileName(s.file)).Order(), folder.LibraryFiles().Order());
+        var titles = summary.Added.Select(s => int.Parse(s.Title)).ToList();
+        Assert.Equal(Enumerable.Range(0, titles.Count), titles);
         using var reopened = folder.Open();
-        Assert.Equal(["1"], reopened.Sounds.Select(s => s.Title));
+        Assert.Equal(titles.Count, reopened.Count);
     }
 
     [Fact]

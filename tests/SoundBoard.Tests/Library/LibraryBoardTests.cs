@@ -61,10 +61,11 @@ public class LibraryBoardTests
         f.Drop(f.Folder.Put("long.wav", LibraryBoardFixture.Wav(3)));
         var sound = f.Store!.Sounds[0];
         sound.playMode = mode;
+        // Decoded first: a press that waits too long for its first decoding is dropped, and the stepped clock runs on meanwhile.
+        f.Until(() => f.Player.Load(sound).IsCompleted);
         for (var i = 0; i < presses; i++)
         {
             f.Player.Press(sound);
-            f.Until(() => f.Player.Load(sound).IsCompleted);
             f.Host.Run(0.2);
         }
         Assert.Equal(playing, f.World.Audio.PlayingVoices);
@@ -86,9 +87,9 @@ public class LibraryBoardTests
         f.Drop(f.Folder.Put("tone.wav", LibraryBoardFixture.Wav(1, level: 0.25f)));
         var sound = f.Store!.Sounds[0];
         sound.volume = db;
+        f.Until(() => f.Player.Load(sound).IsCompleted);
         f.World.Audio.StartRecording();
         f.Player.Press(sound);
-        f.Until(() => f.Player.Load(sound).IsCompleted);
         f.Host.Run(0.3);
         var peak = f.World.Audio.StopRecording().Max(MathF.Abs);
         Assert.InRange(peak, heard * 0.97f, heard * 1.03f);
@@ -102,9 +103,9 @@ public class LibraryBoardTests
         var sound = f.Store!.Sounds[0];
         sound.loop = true;
         f.Tabs.Select(LibraryTabs.BoardTab);
+        f.Until(() => f.Player.Load(sound).IsCompleted);
         f.Host.Click("s0");
         f.Player.Press(sound);
-        f.Until(() => f.Player.Load(sound).IsCompleted);
         f.Host.Run(0.1);
         Assert.Equal(2, f.World.Audio.PlayingVoices);
 

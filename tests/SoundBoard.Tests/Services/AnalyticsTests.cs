@@ -104,7 +104,6 @@ public class AnalyticsTests
     public void The_consent_panels_usage_analytics_answer_reaches_the_endpoint(string what, bool acceptedBefore, string[] steps, string[] heard)
     {
         _ = what;
-        PrivacyTOSPanelL.unityAnalyticsOn = true;
         using var endpoint = new LoopbackServer();
         using var board = new BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: acceptedBefore, configure: c =>
         {
