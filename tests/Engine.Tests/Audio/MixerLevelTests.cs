@@ -71,6 +71,24 @@ public class MixerLevelTests
             Assert.Equal(music[4800 + i], onlyMusic[i], 1e-4);
         }
         Assert.Equal("Master/SFX", rig.Mixer.FindMatchingGroups("SFX")[0].Path);
+        // A group is found by its name, its whole path or the end of its path, and by nothing shorter.
+        Assert.Equal([rig.Mixer.Master], rig.Mixer.FindMatchingGroups("Master"));
+        Assert.Same(rig.Mixer.FindMatchingGroups("SFX")[0], Assert.Single(rig.Mixer.FindMatchingGroups("Master/SFX")));
+        Assert.Empty(rig.Mixer.FindMatchingGroups("FX"));
+    }
+
+    [Fact]
+    public void A_group_added_later_and_a_level_exposed_with_it_take_effect_at_once()
+    {
+        using var rig = new Rig();
+        Assert.True(rig.Mixer.SetFloat("MasterVol", -6f));
+        var voice = rig.Mixer.AddGroup("Voice", rig.Mixer.Master);
+        rig.Play(Signals.Sine(1000, Rate, 1.0, amplitude: 1.0), "Voice");
+        Assert.Equal(-6.0, Signals.SineDbfs(rig.Left(Rate / 10)), 1);
+
+        rig.Mixer.Expose("VoiceVol", voice, -12f);
+        Assert.Equal(-18.0, Signals.SineDbfs(rig.Left(Rate / 10)), 1);
+        Assert.Throws<ArgumentException>(() => AudioMixer.CreateDefault().AddGroup("Stray", voice));
     }
 
     [Theory]
