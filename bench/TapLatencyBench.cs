@@ -120,7 +120,7 @@ public sealed class TapLatencyBench : IBenchCommand
         }
     }
 
-    private static (int x, int y) WaitForIcon(string dump, string icon, Process app)
+    internal static (int x, int y) WaitForIcon(string dump, string icon, Process app)
     {
         var limit = Stopwatch.StartNew();
         while (limit.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)

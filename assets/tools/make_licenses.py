@@ -28,7 +28,8 @@ Everything under `assets/` except `config.json` (the app's configuration) was ma
 | Noto Sans by Google (Debian `fonts-noto-core`) | the app's text, `fonts/NotoSans-*.ttf` | SIL OFL 1.1, full text in `fonts/OFL.txt` |
 | ImageMagick (`convert`) | drawing the icons | a tool; its output carries no licence of its own |
 
-Custom-drawn icon pictures (drum, congas, spring, bubbles, duck, coin, storm cloud) are our own work;
+Custom-drawn icon pictures (drum, congas, spring, bubbles, duck, coin, storm cloud, rimshot kit, chainsaw,
+whistle, doorbell) are our own work;
 the coin and the storm cloud combine our drawing with the Font Awesome "usd", "cloud" and "bolt" glyphs.
 
 ### FluidR3_GM (MIT)
@@ -67,6 +68,10 @@ DRAWN = {
     "duck": "our own drawing of a rubber duck",
     "coin": "our own drawing of a coin around the Font Awesome \"usd\" glyph",
     "storm": "the Font Awesome \"cloud\" and \"bolt\" glyphs combined into a storm cloud",
+    "rimshot": "our own drawing of a snare drum with a stick on its rim and a crash cymbal",
+    "chainsaw": "our own drawing of a chainsaw",
+    "whistle": "our own drawing of a referee's whistle",
+    "doorbell": "our own drawing of a ringing doorbell button",
 }
 
 

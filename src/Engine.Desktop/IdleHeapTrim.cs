@@ -53,8 +53,8 @@ internal sealed class IdleHeapTrim
         watch.Stop();
         allocatedAtTrim = GC.GetTotalAllocatedBytes();
         var after = GC.GetTotalMemory(forceFullCollection: false);
-        const double MiB = 1048576.0;
+        const double mib = 1048576.0;
         log.Info(FormattableString.Invariant(
-            $"Heap trimmed after {calmFor.TotalSeconds:0} s of calm: {Math.Max(0, before - after) / MiB:0.0} MiB freed (heap {before / MiB:0.0} -> {after / MiB:0.0} MiB), {GC.GetGCMemoryInfo().TotalCommittedBytes / MiB:0.0} MiB committed, in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
+            $"Heap trimmed after {calmFor.TotalSeconds:0} s of calm: {Math.Max(0, before - after) / mib:0.0} MiB freed (heap {before / mib:0.0} -> {after / mib:0.0} MiB), {GC.GetGCMemoryInfo().TotalCommittedBytes / mib:0.0} MiB committed, in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
     }
 }

@@ -86,6 +86,7 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
+        outputs.Watch(world.Audio.Devices);
         try
         {
             var settings = new DesktopSettings

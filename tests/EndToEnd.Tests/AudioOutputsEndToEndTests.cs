@@ -25,8 +25,10 @@ public class AudioOutputsEndToEndTests
             using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
             using var mic = pulse.Record(MicSource);
             Thread.Sleep(300);
+            // A click before the board is built would go nowhere.
+            BoardDriver.WaitForShown(app, "boing");
             app.Click("boing");
-            Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app);
+            Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app, () => $"speakers {speakers.Peak()} of {speakers.Left().Length}, microphone {mic.Peak()} of {mic.Left().Length}");
             app.Kill();
         }
         // The crashed run's pair stays; the next start takes it over instead of adding another.
@@ -37,6 +39,33 @@ public class AudioOutputsEndToEndTests
             Assert.Equal((1, 1), Microphones(pulse));
             Assert.Equal(0, app.Stop());
         }
+        Assert.Equal((0, 0), Microphones(pulse));
+    }
+
+    [PulseEndToEndFact]
+    public void A_sound_server_killed_mid_run_is_told_once_and_its_return_brings_the_virtual_microphone_back()
+    {
+        using var pulse = PrivatePulse.Start();
+        var data = DataDir("\"audioVirtualMic\":{\"int\":1}");
+        using var app = Start(pulse, data);
+        WaitFor(app, "Virtual microphone");
+        pulse.KillAndRestart();
+        WaitFor(app, "audio goes on without output.");
+        WaitFor(app, "The sound server is back");
+        Assert.Equal((1, 1), Microphones(pulse));
+        using var mic = pulse.Record(MicSource);
+        // The devices on the new server start pulling a moment after they reopen; until then taps play on the wall
+        // clock, heard by nobody. Tapped again (another sound, as a second tap would stop the first) until heard.
+        var taps = 0;
+        Wait(() =>
+        {
+            if (mic.Peak() > 0.05) return true;
+            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
+            Thread.Sleep(1500);
+            return mic.Peak() > 0.05;
+        }, "a tap in the virtual microphone made again", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
+        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }
 
@@ -68,6 +97,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output: OpenAL Soft: Headphones");
         using var headphones = pulse.Record("test_headphones.monitor");
         using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+        BoardDriver.WaitForShown(app, "airhorn");
         app.Click("airhorn");
         Wait(() => headphones.Peak() > 0.05, "the tap on the headphones", app);
         pulse.Pactl("unload-module", module);
@@ -126,13 +156,13 @@ public class AudioOutputsEndToEndTests
     private static void WaitFor(AppSession app, string line) =>
         Wait(() => app.Output.Contains(line, StringComparison.Ordinal), $"the log to say \"{line}\"", app);
 
-    private static void Wait(Func<bool> until, string what, AppSession app)
+    private static void Wait(Func<bool> until, string what, AppSession app, Func<string>? seen = null)
     {
         var limit = Stopwatch.StartNew();
         while (!until())
         {
             if (app.HasExited) throw new InvalidOperationException($"The app exited while waiting for {what}.\n{app.Output}");
-            if (limit.Elapsed > AppSession.DefaultTimeout) throw new TimeoutException($"Waited {AppSession.DefaultTimeout.TotalSeconds:0} s for {what}.\n{app.Output}");
+            if (limit.Elapsed > AppSession.DefaultTimeout) throw new TimeoutException($"Waited {AppSession.DefaultTimeout.TotalSeconds:0} s for {what} ({seen?.Invoke()}).\n{app.Output}");
             Thread.Sleep(50);
         }
     }

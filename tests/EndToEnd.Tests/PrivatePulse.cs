@@ -11,7 +11,7 @@ public sealed class PrivatePulse : IDisposable
     public const string SpeakersSink = "test_speakers";
     public const string SpeakersName = "Speakers";
 
-    private readonly Process server;
+    private Process server;
     private readonly DirectoryInfo root;
 
     private PrivatePulse(Process server, DirectoryInfo root)
@@ -45,29 +45,43 @@ public sealed class PrivatePulse : IDisposable
     {
         var root = Directory.CreateTempSubdirectory("sb-pulse-");
         File.WriteAllText(Path.Combine(root.FullName, "alsoft.conf"), "[general]\ndrivers=pulse\n");
+        var pulse = new PrivatePulse(null!, root);
+        pulse.server = pulse.Launch();
+        return pulse;
+    }
+
+    /// <summary>Kills the server at once (SIGKILL) and starts a fresh one in the same folder, as a crashed server's restart would.</summary>
+    public void KillAndRestart()
+    {
+        server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+        server = Launch();
+    }
+
+    private Process Launch()
+    {
         var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--disable-shm=yes",
             "-L", "module-native-protocol-unix", "-L", $"module-null-sink sink_name={SpeakersSink} sink_properties=device.description={SpeakersName}" })
             psi.ArgumentList.Add(a);
-        var pulse = new PrivatePulse(null!, root);
-        foreach (var (k, v) in pulse.Environment) psi.Environment[k] = v;
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("pulseaudio did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        pulse = new PrivatePulse(p, root);
         var limit = Stopwatch.StartNew();
-        while (pulse.TryPactl(out _, "info") != 0)
+        while (TryPactl(out _, "info") != 0)
         {
             if (p.HasExited || limit.Elapsed > TimeSpan.FromSeconds(20))
             {
-                pulse.Dispose();
+                if (!p.HasExited) p.Kill();
                 throw new InvalidOperationException("The private PulseAudio server did not come up.");
             }
             Thread.Sleep(50);
         }
-        return pulse;
+        return p;
     }
 
     public int TryPactl(out string output, params string[] args)

@@ -22,6 +22,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly string?[] chosen = new string?[2];
     private readonly string?[] told = new string?[2];
     private readonly bool[] fellBack = new bool[2];
+    private bool toldSilent;
     private readonly float[] levels = new float[2];
     private volatile IReadOnlyList<string> outputs = [];
     private volatile IReadOnlyList<string> inputs = [];
@@ -83,11 +84,24 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     public string? Capturing => capture?.Name;
     public double InputLatencySeconds => capture?.HeldSeconds ?? 0;
 
-    public void Choose(OutputRole role, string? device)
+    public Task Choose(OutputRole role, string? device)
     {
         chosen[(int)role] = device;
         told[(int)role] = null;
-        Post(() => Apply(role, out _));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try
+            {
+                Apply(role, out _);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        });
+        if (disposed) done.TrySetResult();
+        return done.Task;
     }
 
     public void SetLevel(OutputRole role, float decibels)
@@ -184,6 +198,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             if (!current.Disconnected && (want.Length == 0 ? false : current.DeviceName == want)) return true;
             if (current.Reopen(want))
             {
+                toldSilent = false;
                 log.Info($"The {role} output moved to {current.Name}.");
                 Changed();
                 return true;
@@ -204,6 +219,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return false;
         }
         device.Lost = d => Post(() => OnLost(d));
+        toldSilent = false;
         open[i] = device;
         device.Start();
         Changed();
@@ -225,9 +241,14 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return;
         }
         var other = open[1 - i];
-        log.Warning(other is not { Disconnected: false }
-            ? $"Audio device '{d.Name}' was disconnected; audio goes on without output."
-            : $"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
+        // Both go at once when the sound server does (the other one's monitor may not have looked yet): told once.
+        if (other != null && other.ConnectedNow())
+            log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
+        else if (!toldSilent)
+        {
+            toldSilent = true;
+            log.Warning($"Audio device '{d.Name}' was disconnected; audio goes on without output.");
+        }
         Changed();
     }
 

@@ -87,7 +87,9 @@ internal static unsafe class SdlInputWatch
                     target.QueueSecondaryPress(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 if (e[16] != SdlNative.ButtonLeft) return;
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
-                target.QueuePointer(new PointerEvent(type == SdlNative.MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, lastPointer));
+                target.QueuePointer(type == SdlNative.MouseButtonDown
+                    ? new PointerEvent(PointerEventKind.Down, lastPointer, Modifiers: Modifiers(SdlNative.ModState()))
+                    : new PointerEvent(PointerEventKind.Up, lastPointer));
                 break;
             case SdlNative.MouseMotion:
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));

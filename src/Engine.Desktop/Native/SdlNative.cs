@@ -43,6 +43,10 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<byte*> getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)Export("SDL_GetClipboardText");
     private static readonly delegate* unmanaged[Cdecl]<byte*, int> setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_SetClipboardText");
     private static readonly delegate* unmanaged[Cdecl]<void*, void> free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
+    private static readonly delegate* unmanaged[Cdecl]<int> getModState = (delegate* unmanaged[Cdecl]<int>)Export("SDL_GetModState");
+
+    /// <summary>The modifier keys held now, as SDL's KMOD bits (0 when SDL cannot say).</summary>
+    public static ushort ModState() => getModState != null ? (ushort)getModState() : (ushort)0;
 
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
 

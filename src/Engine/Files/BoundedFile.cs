@@ -4,8 +4,9 @@ namespace Engine.Files;
 
 /// <summary>
 /// Every file the app reads is read through here, with a cap that fits what the file holds. A file larger than its cap,
-/// or one that is not a regular file (a device such as /dev/zero, a FIFO, a folder), is refused with a
-/// <see cref="RefusedFileException"/> before anything is read; a FIFO is never opened in a way that waits for a writer.
+/// or one that is neither a regular file nor a character device (a FIFO, a folder, a socket, a disk), is refused with a
+/// <see cref="RefusedFileException"/>, a regular file before anything is read, a character device (/dev/zero) once it
+/// has given more than the cap; nothing is opened in a way that waits (a FIFO for a writer, a terminal for a key).
 /// A missing file is a <see cref="FileNotFoundException"/>, as from <see cref="File.ReadAllBytes"/>.
 /// </summary>
 public static class BoundedFile
@@ -38,10 +39,17 @@ public static class BoundedFile
         if (!NativeFile.Available) return ReadManaged(path, cap);
         using var handle = NativeFile.OpenRead(path);
         var (type, size) = NativeFile.Stat(handle);
+        // A character device is read as far as the cap and no further, without waiting (the descriptor does not block):
+        // /dev/zero is then refused as too large, /dev/null reads empty, a terminal with nothing typed is an error.
+        if (type == NativeFile.CharacterDeviceType)
+        {
+            using var device = new FileStream(handle, FileAccess.Read, 1);
+            return ReadUpTo(device, path, cap);
+        }
         if (type != NativeFile.RegularType) throw new RefusedFileException(path, $"not a regular file ({NativeFile.TypeName(type)})");
         if (size > cap) throw new RefusedFileException(path, $"larger than {cap} bytes");
         using var stream = new FileStream(handle, FileAccess.Read, 1);
-        return ReadUpTo(stream, path, cap);
+        return ReadUpTo(stream, path, cap, size);
     }
 
     /// <summary>The whole file as UTF-8 text (a byte order mark dropped), refused as <see cref="ReadAllBytes"/> refuses.</summary>
@@ -89,9 +97,28 @@ public static class BoundedFile
         return ReadUpTo(stream, path, cap);
     }
 
-    // One byte more than the cap is asked for, so a file that grew since its size was read is refused too.
-    private static byte[] ReadUpTo(Stream stream, string path, long cap)
+    // One byte more than the cap is asked for, so a file that grew since its size was read is refused too. A file whose
+    // size is known is read straight into an array of that size, so a large one is held once, not twice.
+    private static byte[] ReadUpTo(Stream stream, string path, long cap, long knownSize = -1)
     {
+        if (knownSize > 0)
+        {
+            var whole = new byte[knownSize];
+            var filled = 0;
+            int got;
+            while (filled < whole.Length && (got = stream.Read(whole, filled, whole.Length - filled)) > 0) filled += got;
+            if (filled < whole.Length) return whole[..filled];
+            var probe = new byte[1];
+            if (stream.Read(probe, 0, 1) == 0) return whole;
+            if (knownSize + 1 > cap) throw new RefusedFileException(path, $"larger than {cap} bytes");
+            // It grew while it was read: the rest is read as from a stream of unknown size.
+            using var rest = new MemoryStream();
+            rest.Write(whole);
+            rest.Write(probe);
+            stream.CopyTo(rest);
+            if (rest.Length > cap) throw new RefusedFileException(path, $"larger than {cap} bytes");
+            return rest.ToArray();
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;

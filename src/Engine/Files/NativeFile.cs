@@ -57,6 +57,8 @@ internal static partial class NativeFile
 
     public const int RegularType = 0x8000;
 
+    public const int CharacterDeviceType = 0x2000;
+
     private static SafeFileHandle Open(string path, int flags, int mode)
     {
         var fd = open(path, flags, mode);

@@ -72,10 +72,12 @@ public sealed class HeadlessHost : IDisposable
         return list;
     }
 
-    public void PressAt(Vector2 p)
+    public void PressAt(Vector2 p) => PressAt(p, KeyModifiers.None);
+
+    public void PressAt(Vector2 p, KeyModifiers modifiers)
     {
         Pointer = p;
-        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, p));
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, p, Modifiers: modifiers));
         Step();
     }
 

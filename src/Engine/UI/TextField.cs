@@ -184,9 +184,12 @@ public sealed class TextField : Selectable, ISubmitHandler, IBeginDragHandler, I
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
         pressedThisFrame = true;
+        var extend = editing && (eventData.modifiers & KeyModifiers.Shift) != 0;
         if (!isSelected) Select();
         else if (!editing) BeginEdit();
-        caret = anchor = IndexAt(eventData.position);
+        caret = IndexAt(eventData.position);
+        // Shift with the press moves the caret and keeps the selection's other end, as a desktop field does.
+        if (!extend) anchor = caret;
         ShowCaret();
     }
 

@@ -31,7 +31,7 @@ public static class LibraryScreen
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = world.CreateObject("librarySounds", view);
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         scroll.content = content.Rect;
         var grid = libraryUI.AddComponent<LibraryGrid>();
         grid.store = store;
@@ -272,20 +272,19 @@ public static class LibraryScreen
         fillImage.color = Theme.Accent;
         fillImage.cornerRadius = 3 * s;
 
-        var look = new ButtonLook(Theme.SecondaryFace, Theme.TextPrimary, new Color(1.15f, 1.15f, 1.2f), new Color(0.8f, 0.8f, 0.85f), 12, false, false);
         var buttons = world.CreateObject("importButtons", card);
         buttons.Rect.AnchorMin = new Vector2(1, 0.5f);
         buttons.Rect.AnchorMax = new Vector2(1, 0.5f);
         buttons.Rect.Pivot = new Vector2(1, 0.5f);
         buttons.Rect.SizeDelta = new Vector2(116 * s, 52 * s);
         buttons.Rect.AnchoredPosition = new Vector2(-16 * s, 0);
-        var cancel = ScreenBuilders.Button(buttons, "importCancel", "Cancel", s, look);
+        var cancel = ImportButton(buttons, "importCancel", "Cancel", s);
         cancel.gameObject.Rect.Stretch();
         cancel.onClick.AddListener(import.Cancel);
-        var close = ScreenBuilders.Button(buttons, "importClose", "Close", s, look);
+        var close = ImportButton(buttons, "importClose", "Close", s);
         close.gameObject.Rect.Stretch();
         close.onClick.AddListener(import.Close);
-        var undo = ScreenBuilders.Button(buttons, "importUndo", "Undo", s, look);
+        var undo = ImportButton(buttons, "importUndo", "Undo", s);
         undo.gameObject.Rect.Stretch();
         undo.onClick.AddListener(import.Undo);
         undo.gameObject.SetActive(false);
@@ -299,5 +298,28 @@ public static class LibraryScreen
         import.closeButton = close.gameObject;
         card.SetActive(false);
         return import;
+    }
+
+    /// <summary>A dark rounded button with its label in bold on one line, lighter under the pointer.</summary>
+    private static Button ImportButton(GameObject parent, string name, string label, float s)
+    {
+        var world = parent.World;
+        var obj = world.CreateObject(name, parent);
+        var image = obj.AddComponent<Image>();
+        image.color = Theme.SecondaryFace;
+        image.cornerRadius = 12 * s;
+        var button = obj.AddComponent<Button>();
+        button.colors = Theme.FaceColors with { selectedColor = new Color(1.8f, 1.85f, 2f) };
+        var text = world.CreateObject("label", obj);
+        text.Rect.Stretch(left: 12 * s, right: 12 * s);
+        var t = text.AddComponent<Text>();
+        t.text = label;
+        t.fontSize = MathF.Round(18 * s);
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.wrapText = false;
+        t.color = Theme.TextPrimary;
+        t.raycastTarget = false;
+        return button;
     }
 }

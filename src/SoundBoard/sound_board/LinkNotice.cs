@@ -15,8 +15,8 @@ public sealed class LinkNotice : Component
     /// <summary>How long a notice stays, in real seconds.</summary>
     public const float ShowSeconds = 4;
 
-    /// <summary>Above the pop-ups (999) and the full-screen ads, which are what a link is most often opened from.</summary>
-    public const int SortOrder = 2000;
+    /// <summary>Above everything, the full-screen ads (32000) included: a link is most often opened from an ad.</summary>
+    public const int SortOrder = 32500;
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> installed = new();
 

@@ -67,6 +67,7 @@ public static class OptionsPanelBuilder
         var sound = Column(kit, content, "columnSound");
         kit.Caption(sound, "captionSound", "SOUND");
         SoundCard(kit, sound, panel, config);
+        AudioSection.Build(kit, sound, config);
 
         var more = Column(kit, content, "columnMore");
         kit.Caption(more, "captionMore", "MORE");
@@ -77,7 +78,12 @@ public static class OptionsPanelBuilder
         kit.Divider(entries);
         Entry(kit, entries, config, "ShowFacebook", "Facebook page", config.ui.facebook, panel.ShowFacebook);
         kit.Divider(entries);
-        Entry(kit, entries, config, "DisplayPrivacy", "Privacy", config.ui.privacy, panel.DisplayPrivacy);
+        var back = shown.AddComponent<ReturnFocus>();
+        back.entry = Entry(kit, entries, config, "DisplayPrivacy", "Privacy", config.ui.privacy, () =>
+        {
+            back.Opening();
+            panel.DisplayPrivacy();
+        });
         var quitCard = kit.Card(more, "QuitAppCard");
         kit.Entry(quitCard, "QuitApp", "Quit", config.Asset(config.ui.quit), color: Theme.Danger).button.onClick.AddListener(panel.QuitApp);
         Footer(kit, more, panel, section);
@@ -155,7 +161,7 @@ public static class OptionsPanelBuilder
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = kit.Object(view, "optionsContent");
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var columns = content.AddComponent<OrientationLayoutGroup>();
         columns.childForceExpandAlong = false;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
@@ -179,8 +185,12 @@ public static class OptionsPanelBuilder
         return column;
     }
 
-    private static void Entry(Kit kit, GameObject card, AppConfig config, string name, string label, string picture, Action bound) =>
-        kit.Entry(card, name, label, config.Asset(picture), config.Asset(config.ui.chevron)).button.onClick.AddListener(bound);
+    private static Button Entry(Kit kit, GameObject card, AppConfig config, string name, string label, string picture, Action bound)
+    {
+        var button = kit.Entry(card, name, label, config.Asset(picture), config.Asset(config.ui.chevron)).button;
+        button.onClick.AddListener(bound);
+        return button;
+    }
 
     private static void SoundCard(Kit kit, GameObject column, PanelOptions panel, AppConfig config)
     {

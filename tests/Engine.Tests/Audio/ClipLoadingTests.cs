@@ -86,6 +86,12 @@ public class ClipLoadingTests
             WavBytes.File(WavBytes.Fmt(3, 1, Rate, 64), WavBytes.Chunk("data", new[] { 0.25, double.NaN, -0.25 }.SelectMany(BitConverter.GetBytes).ToArray())),
             [0.25f, 0, -0.25f], 0
         },
+        // What follows the data chunk is not read at all, however broken.
+        {
+            "a broken chunk after the data",
+            Cat(WavBytes.File(WavBytes.Fmt(3, 1, Rate, 32), WavBytes.Chunk("data", FloatData(0.5, -0.5))), Ascii("LIST\xff\xff\xff\x7f")),
+            [0.5f, -0.5f], 0
+        },
         // A chunk of odd length is followed by a pad byte before the next chunk.
         {
             "an odd-length chunk first",
@@ -134,9 +140,29 @@ public class ClipLoadingTests
         else Assert.True(level < dbfs, $"{hz} Hz at {rate} Hz came out at {level:0.0} dBFS");
     }
 
+    [Theory]
+    [InlineData(44100, 0.5)]
+    [InlineData(22050, -0.25)]
+    [InlineData(96000, 0.75)]
+    public void A_steady_level_keeps_its_value_and_sign_through_resampling(int rate, double level)
+    {
+        var steady = Enumerable.Repeat((float)level, rate / 2).ToArray();
+        var clip = AudioSystem.CreateOffline().LoadClip(WavBytes.Encode(steady, 1, rate, 32, isFloat: true), "steady.wav");
+        // Away from the edges, where the filter sees only the steady part.
+        foreach (var v in clip.Samples.AsSpan(clip.Samples.Length / 4, clip.Samples.Length / 2))
+            Assert.Equal(level, v, 1e-3);
+    }
+
     private static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
 
     private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    private static byte[] With(byte[] bytes, int at, byte value)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value;
+        return copy;
+    }
 
     private static readonly byte[] Fmt16 = WavBytes.Fmt(1, 1, 44100, 16);
     private static readonly byte[] SomeData = WavBytes.Chunk("data", new byte[200]);
@@ -181,6 +207,13 @@ public class ClipLoadingTests
         { "12bit.wav", "12-bit PCM", WavBytes.File(WavBytes.Fmt(1, 1, 44100, 12), SomeData) },
         { "adpcm.wav", "0x0002", WavBytes.File(WavBytes.Fmt(2, 1, 44100, 4), SomeData) },
         { "zerorate.wav", "sample rate of 0", WavBytes.File(WavBytes.Fmt(1, 1, 0, 16), SomeData) },
+        { "wavx.wav", "not WAVE", Cat(Ascii("RIFF\x20\0\0\0WAVX"), Fmt16) },
+        { "tinyext.wav", "40 needed", WavBytes.File(WavBytes.Fmt(0xFFFE, 1, 44100, 16), SomeData) },
+        { "align.wav", "block align 2 does not match 2 x 16-bit", WavBytes.File(With(WavBytes.Fmt(1, 2, 44100, 16), 20, 2), SomeData) },
+        { "16bitfloat.wav", "16-bit float samples", WavBytes.File(WavBytes.Fmt(3, 1, 44100, 16), SomeData) },
+        { "shortdata.wav", "claims 210 bytes but only 200 follow", WavBytes.File(Fmt16, WavBytes.Chunk("data", new byte[200], 210)) },
+        // A chunk name that is not text is shown with "?" in its place, so it cannot forge a line of the log.
+        { "oddname.wav", "chunk '????' claims", WavBytes.File(WavBytes.Chunk("\u0001\n\u00ff\u007f", new byte[4], 0xFFFFFFF0), Fmt16, SomeData) },
         { "bad.ogg", "Ogg Vorbis decoding failed", Cat(Ascii("OggS"), new byte[300]) },
         { "bad.mp3", "MP3 decoding failed", Cat([0xFF, 0xFB, 0x90, 0x00], new byte[300]) },
         { "text.mp3", "no MPEG audio frame", Ascii("hello, this is not a sound") },

@@ -45,6 +45,8 @@ public class LimiterTests(ITestOutputHelper output)
     [InlineData(16, 0.9f, 0.9f, 10f)]
     // Loud in the right channel only: the louder channel sets the gain, and both channels take it.
     [InlineData(16, 0.05f, 0.9f, 0f)]
+    // More sounds at once than the mixer first makes room for.
+    [InlineData(40, 0.2f, 0.2f, 0f)]
     public void Many_loud_sounds_and_the_boost_come_out_compressed_with_their_waveform_instead_of_clipped(int sounds, float left, float right, float masterDb)
     {
         var (host, mixer) = Rig();
@@ -122,5 +124,12 @@ public class LimiterTests(ITestOutputHelper output)
         var after = Left(host, Rate / 10);
         var offset = 3 * Rate;
         for (var i = 0; i < after.Length; i++) Assert.Equal(quiet[offset + i] * 15, after[i], 1e-6);
+
+        // Bit for bit: the same sounds without the burst give the very same samples by then.
+        var (twin, twinMixer) = Rig();
+        using var __ = twin;
+        for (var i = 0; i < 15; i++) Play(twin, twinMixer, quiet);
+        Left(twin, offset);
+        Assert.Equal(Left(twin, Rate / 10), after);
     }
 }

@@ -85,12 +85,38 @@ public class MixerLevelTests
             .Select((hz, i) => Signals.Sine(hz, Rate, i == shortOne ? 0.1 + 50.0 / Rate : 0.5, amplitude: 0.2))
             .ToArray();
         foreach (var clip in clips) rig.Play(clip, "SFX");
-        var left = rig.Left(Rate / 4);
+        // An odd count: the last block is a part of one, not a whole number of vector lanes.
+        var left = rig.Left(Rate / 4 + 3);
         for (var i = 0; i < left.Length; i++)
         {
             var expected = clips.Sum(c => i < c.Length ? c[i] : 0f);
             Assert.True(Math.Abs(expected - left[i]) < 1e-5, $"frame {i}: {left[i]} where the sounds add up to {expected}");
         }
+    }
+
+    [Fact]
+    public void The_sound_clock_runs_through_silence_and_a_sound_starts_where_it_stands_sample_for_sample()
+    {
+        using var rig = new Rig();
+        rig.Audio.Render(4800);
+        Assert.Equal(4800, rig.Audio.FramesRendered);
+        // A stereo sound, each channel its own, over an odd number of frames (the last block a part of one).
+        var clip = Signals.Sine(440, Rate, 0.5, channels: 2, amplitude: 0.5).Select((v, i) => i % 2 == 0 ? v : -v / 2).ToArray();
+        var s = Play(rig, clip);
+        var mix = rig.Audio.Render(1001);
+        Assert.Equal(5801, rig.Audio.FramesRendered);
+        Assert.Equal(4800, s.StartFrame);
+        Assert.Equal(1001.0 / Rate, s.time, 3);
+        Assert.Equal(clip[..mix.Length], mix);
+    }
+
+    private static AudioSource Play(Rig rig, float[] stereo)
+    {
+        var s = rig.Host.World.CreateObject("src").AddComponent<AudioSource>();
+        s.clip = new AudioClip("c", stereo, 2, Rate);
+        s.outputAudioMixerGroup = rig.Mixer.FindMatchingGroups("SFX")[0];
+        s.Play();
+        return s;
     }
 
     [Fact]

@@ -12,6 +12,16 @@ public static class SpecialFile
 
     public static TheoryData<string> KindData() => new(Kinds);
 
+    /// <summary>Every place with every kind: the rows of a table of places.</summary>
+    public static TheoryData<string, string> InEvery(params string[] places)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var place in places)
+            foreach (var kind in Kinds)
+                data.Add(place, kind);
+        return data;
+    }
+
     /// <summary>Makes <paramref name="kind"/> at <paramref name="path"/>; "oversize" is <paramref name="cap"/> + 1 bytes.</summary>
     public static void Make(string kind, string path, long cap)
     {

@@ -24,7 +24,8 @@ public class SpecialFileTests
         SpecialFile.Make(kind, path, 4096);
         var e = SpecialFile.WithoutHanging(() => Record.Exception(() => BoundedFile.ReadAllBytes(path, 4096)));
         var refused = Assert.IsType<RefusedFileException>(e);
-        Assert.Contains(kind == "oversize" ? "larger than 4096 bytes" : "not a regular file", refused.Reason);
+        // An endless device gives more than the cap; the rest are refused before a byte is read.
+        Assert.Contains(kind is "oversize" or "link to /dev/zero" or "link to /dev/urandom" ? "larger than 4096 bytes" : "not a regular file", refused.Reason);
     }
 
     [LinuxTheory]
@@ -61,14 +62,7 @@ public class SpecialFileTests
         }
     }
 
-    public static TheoryData<string, string> ReadersAndKinds()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var reader in new[] { "picture", "font", "clip", "document link" })
-            foreach (var kind in SpecialFile.Kinds)
-                data.Add(reader, kind);
-        return data;
-    }
+    public static TheoryData<string, string> ReadersAndKinds() => SpecialFile.InEvery("picture", "font", "clip", "document link");
 
     [LinuxTheory]
     [MemberData(nameof(ReadersAndKinds))]

@@ -278,11 +278,13 @@ public class FilePreferenceStoreTests
         using var store = new FilePreferenceStore(dir.Path, log);
         store.SetInt("FavsCount", 1);
         store.Save();
+        // Said at the first failure, and not again while the failures go on.
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(dir.File("prefs.json"), error);
         store.SetInt("FavsCount", 2);
         store.Save();
         Assert.Equal(2, store.GetInt("FavsCount"));
-        var error = Assert.Single(log.Lines(LogLevel.Error));
-        Assert.Contains(dir.File("prefs.json"), error);
+        Assert.Single(log.Lines(LogLevel.Error));
         Assert.Empty(dir.Names());
 
         Directory.Delete(dir.File("prefs.json.tmp"));
@@ -290,8 +292,81 @@ public class FilePreferenceStoreTests
         store.Save();
         Assert.Equal(3, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);
         Assert.Single(log.Lines(LogLevel.Error));
-        Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
-        Assert.Equal(["prefs.json"], dir.Names());
+        Assert.Single(log.Lines(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+        // Once written again, a later write is an ordinary one.
+        store.SetInt("FavsCount", 4);
+        store.Save();
+        Assert.Single(log.Lines(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
+    }
+
+    [Theory]
+    // what is stored under "k" (nothing, or a value of one kind), and what each typed read with a default gives
+    [InlineData(null, 7, 2.5f, "dflt")]
+    [InlineData("int", 3, 2.5f, "dflt")]
+    [InlineData("float", 7, -1.25f, "dflt")]
+    [InlineData("string", 7, 2.5f, "text")]
+    public void A_read_gives_the_default_for_a_missing_key_or_a_value_of_another_kind(string? stored, int asInt, float asFloat, string asText)
+    {
+        using var dir = new TempFolder();
+        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        switch (stored)
+        {
+            case "int": store.SetInt("k", 3); break;
+            case "float": store.SetFloat("k", -1.25f); break;
+            case "string": store.SetString("k", "text"); break;
+        }
+        Assert.Equal((asInt, asFloat, asText), (store.GetInt("k", 7), store.GetFloat("k", 2.5f), store.GetString("k", "dflt")));
+        Assert.Equal(stored != null, store.HasKey("k"));
+    }
+
+    [Fact]
+    public void Deleting_a_key_or_every_key_reaches_the_file_too()
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            store.SetInt("FavsCount", 2);
+            store.SetString("favsList_0", "boing");
+            store.SetFloat("volume", -3f);
+            store.Save();
+            store.DeleteKey("favsList_0");
+            Assert.False(store.HasKey("favsList_0"));
+            store.Save();
+            Assert.Equal(["FavsCount", "volume"], ReadFile(dir.File("prefs.json")).Keys.Order(StringComparer.Ordinal));
+            store.DeleteAll();
+            Assert.Equal(0, store.GetInt("FavsCount", 0));
+        }
+        Assert.Empty(ReadFile(dir.File("prefs.json")));
+        Assert.True(File.Exists(dir.File("prefs.json")));
+    }
+
+    [Fact]
+    public void The_file_is_written_in_one_readable_shape_with_its_keys_in_ordinal_order()
+    {
+        using var dir = new TempFolder();
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+        {
+            store.SetString("b", "two words\u0001");
+            store.SetFloat("a", 0.1f);
+            store.SetInt("C", -4);
+        }
+        Assert.Equal(
+            "{\n  \"version\": 1,\n  \"values\": {\n    \"C\": { \"int\": -4 },\n    \"a\": { \"float\": 0.1 },\n    \"b\": { \"string\": \"two words\\u0001\" }\n  }\n}\n",
+            File.ReadAllText(dir.File("prefs.json")));
+
+        using (var store = new FilePreferenceStore(dir.Path, new MemoryLog()))
+            store.DeleteAll();
+        Assert.Equal("{\n  \"version\": 1,\n  \"values\": {}\n}\n", File.ReadAllText(dir.File("prefs.json")));
+    }
+
+    [Fact]
+    public void Escapes_written_by_hand_read_as_JSON_means_them()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), """{"version": 1, "values": {"k": {"string": "a\bb\fc\td\u00e9\/"}}}""");
+        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        Assert.Equal("a\bb\fc\td\u00e9/", store.GetString("k"));
     }
 
     [Fact]

@@ -203,6 +203,20 @@ public class TextFieldTests : IDisposable
         Assert.Equal(anchor, field.selectionAnchorPosition);
     }
 
+    [Theory]
+    // first press x, then a press with Shift at x -> caret, anchor (the first press's caret stays the other end)
+    [InlineData(12 + 22, 12 + 66, 6, 2)]
+    [InlineData(12 + 66, 1, 0, 6)]
+    public void A_press_with_Shift_extends_the_selection_from_the_caret(float firstX, float shiftX, int caret, int anchor)
+    {
+        field.text = "abcdefgh";
+        host.ClickAt(new Vector2(firstX, 20));
+        host.PressAt(new Vector2(shiftX, 20), KeyModifiers.Shift);
+        host.ReleaseAt(new Vector2(shiftX, 20));
+        Assert.Equal(caret, field.caretPosition);
+        Assert.Equal(anchor, field.selectionAnchorPosition);
+    }
+
     [Fact]
     public void A_press_elsewhere_ends_the_edit()
     {

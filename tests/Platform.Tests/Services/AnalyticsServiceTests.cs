@@ -26,6 +26,8 @@ public class AnalyticsServiceTests
             var analytics = rig.Services.Analytics;
             await Assert.ThrowsAsync<InvalidOperationException>(analytics.CheckForRequiredConsents);
             Assert.Throws<InvalidOperationException>(() => analytics.OptOut());
+            Assert.Throws<InvalidOperationException>(() => analytics.ProvideOptInConsent("gdpr", true));
+            Assert.Null(analytics.ConsentFor("gdpr"));
 
             rig.Ready();
             Assert.Equal(["gdpr", "pipl"], await analytics.CheckForRequiredConsents());
@@ -35,6 +37,7 @@ public class AnalyticsServiceTests
             Assert.Null(analytics.ConsentFor("pipl"));
             var refused = Assert.Throws<ConsentCheckException>(() => analytics.ProvideOptInConsent("marketing", true));
             Assert.Contains("gdpr, pipl", refused.Message);
+            Assert.Throws<ArgumentException>(() => analytics.ProvideOptInConsent(" ", true));
 
             analytics.OptOut();
             Assert.True(analytics.IsOptedOut);
@@ -53,20 +56,29 @@ public class AnalyticsServiceTests
         Assert.True(next.Services.Analytics.ConsentFor("pipl"));
         Assert.False(next.Services.Analytics.IsOptedOut);
         Assert.Equal(["new"], await next.Services.Analytics.CheckForRequiredConsents());
+        next.Services.Analytics.OptOut();
+
+        // An opt-out is kept for the run after.
+        using var third = new ServicesRig(folder, consents: ["gdpr", "pipl", "new"]).Ready();
+        Assert.True(third.Services.Analytics.IsOptedOut);
+        Assert.Empty(await third.Services.Analytics.CheckForRequiredConsents());
     }
 
-    [Fact]
-    public async Task A_signed_in_player_is_named_in_the_report_and_a_failed_report_is_one_line_never_an_exception()
+    [Theory]
+    [InlineData(500, "", "the server answered 500")]
+    [InlineData(200, "ftp://127.0.0.1/report", "the address is not an absolute http or https link")]
+    public async Task A_signed_in_player_is_named_in_the_report_and_a_failed_report_is_one_line_never_an_exception(int status, string address, string why)
     {
         using var folder = new TempFolder();
-        using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Json("{}", status: 500) };
-        using var rig = new ServicesRig(folder, consents: ["gdpr"], endpoint: endpoint.Url + "?key=s3cret").Ready();
+        using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Json("{}", status: status) };
+        var at = address == "" ? endpoint.Url : address;
+        using var rig = new ServicesRig(folder, consents: ["gdpr"], endpoint: at + "?key=s3cret").Ready();
         await rig.Services.Authentication.SignInAnonymouslyAsync();
         rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
         Assert.True(SpinWait.SpinUntil(() => rig.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics:", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
-        Assert.Equal([$"POST optIn gdpr {rig.Services.Authentication.PlayerId}"], Changes(endpoint));
+        Assert.Equal(address == "" ? [$"POST optIn gdpr {rig.Services.Authentication.PlayerId}"] : [], Changes(endpoint));
         var line = Assert.Single(rig.Log.Lines(LogLevel.Info), l => l.StartsWith("Analytics:", StringComparison.Ordinal));
-        Assert.Contains("the server answered 500", line);
+        Assert.Contains(why, line);
         Assert.DoesNotContain("s3cret", line);
     }
 

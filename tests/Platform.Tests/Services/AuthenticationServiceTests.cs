@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Platform.Services;
 using SoundBoard.Tests.Services;
 
 namespace Platform.Tests.Services;
@@ -39,6 +40,41 @@ public class AuthenticationServiceTests
         await next.Services.Authentication.SignInAnonymouslyAsync();
         Assert.Equal(id, next.Services.Authentication.PlayerId);
         Assert.DoesNotContain(next.Log.Lines(LogLevel.Info), l => l.StartsWith("Signed in", StringComparison.Ordinal));
+        // The kept player was good: it stays where it is and nothing is said about it.
+        Assert.Empty(next.Log.Lines(LogLevel.Error));
+        Assert.Equal(["player.json"], Directory.GetFiles(Path.Combine(folder.Path, "services")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task A_sign_in_whose_player_cannot_be_kept_fails_leaves_no_temp_file_and_the_next_one_tries_again()
+    {
+        using var folder = new TempFolder();
+        using var rig = new ServicesRig(folder).Ready();
+        // A folder where the kept player should go: the rename onto it fails.
+        Directory.CreateDirectory(folder.ServicesFile("player.json"));
+        await Assert.ThrowsAnyAsync<IOException>(rig.Services.Authentication.SignInAnonymouslyAsync);
+        Assert.False(rig.Services.Authentication.IsSignedIn);
+        Assert.False(File.Exists(folder.ServicesFile("player.json.tmp")));
+
+        Directory.Delete(folder.ServicesFile("player.json"));
+        await rig.Services.Authentication.SignInAnonymouslyAsync();
+        Assert.True(rig.Services.Authentication.IsSignedIn);
+        Assert.True(File.Exists(folder.ServicesFile("player.json")));
+    }
+
+    [Fact]
+    public async Task Without_a_data_folder_every_service_works_in_memory_and_writes_nothing()
+    {
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json("""{"AppVersion": "1.6"}""") };
+        using var rig = new ServicesRig(null, server.Url, consents: ["gdpr"]).Ready();
+        await rig.Services.Authentication.SignInAnonymouslyAsync();
+        Assert.True(rig.Services.Authentication.IsSignedIn);
+        rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
+        Assert.True(rig.Services.Analytics.ConsentFor("gdpr"));
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(ConfigOrigin.Fresh, response.RequestOrigin);
+        Assert.Equal("1.6", settings.GetString("AppVersion"));
+        Assert.Empty(rig.Log.Lines(LogLevel.Error));
     }
 
     [Theory]

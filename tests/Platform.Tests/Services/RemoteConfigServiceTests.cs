@@ -90,6 +90,23 @@ public class RemoteConfigServiceTests
         Assert.Contains("unreadable and were moved to", Assert.Single(rig.Log.Lines(LogLevel.Info)));
     }
 
+    [Theory]
+    [InlineData(false, "no complete answer within 0.3 s")]
+    [InlineData(true, "the services were shut down")]
+    public void A_server_that_never_answers_ends_in_the_defaults_when_the_time_is_up_or_the_services_shut_down(bool shutDown, string why)
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Stalled };
+        using var rig = new ServicesRig(folder, server.Url, fetchSeconds: shutDown ? 60 : 0.3);
+        var (response, _) = rig.Fetch(shutDown ? () =>
+        {
+            Assert.True(SpinWait.SpinUntil(() => !server.Requests.IsEmpty, TimeSpan.FromSeconds(20)));
+            rig.Services.Dispose();
+        }
+        : null);
+        Assert.Equal(new ConfigResponse(ConfigOrigin.Defaults, why), response);
+    }
+
     [Fact]
     public async Task The_connection_check_is_true_only_for_a_server_that_listens()
     {

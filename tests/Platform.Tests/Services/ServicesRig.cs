@@ -9,22 +9,20 @@ internal sealed class ServicesRig : IDisposable
 {
     public struct Attributes;
 
-    public ServicesRig(TempFolder folder, string? url = null, string[]? consents = null, string? endpoint = null, int maxBytes = ServicesOptions.DefaultMaxSettingsBytes)
+    public ServicesRig(TempFolder? folder, string? url = null, string[]? consents = null, string? endpoint = null,
+        int maxBytes = ServicesOptions.DefaultMaxSettingsBytes, double fetchSeconds = 20)
     {
-        Folder = folder;
         Services = new OnlineServices(new ServicesOptions
         {
-            DataFolder = folder.Path,
+            DataFolder = folder?.Path,
             Log = Log,
             RemoteConfigUrl = url,
             RequiredConsents = consents ?? [],
             AnalyticsEndpoint = endpoint,
             MaxSettingsBytes = maxBytes,
-            FetchTimeout = TimeSpan.FromSeconds(20),
+            FetchTimeout = TimeSpan.FromSeconds(fetchSeconds),
         });
     }
-
-    public TempFolder Folder { get; }
 
     public MemoryLog Log { get; } = new();
 
@@ -38,7 +36,7 @@ internal sealed class ServicesRig : IDisposable
     }
 
     /// <summary>One fetch, waited for: what it reported and the settings it delivered.</summary>
-    public (ConfigResponse response, RemoteSettings settings) Fetch()
+    public (ConfigResponse response, RemoteSettings settings) Fetch(Action? meanwhile = null)
     {
         var done = new TaskCompletionSource<ConfigResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnCompleted(ConfigResponse r) => done.TrySetResult(r);
@@ -50,6 +48,7 @@ internal sealed class ServicesRig : IDisposable
             SynchronizationContext.SetSynchronizationContext(null);
             Services.RemoteConfig.FetchConfigs(new Attributes(), new Attributes());
             SynchronizationContext.SetSynchronizationContext(previous);
+            meanwhile?.Invoke();
             Assert.True(done.Task.Wait(TimeSpan.FromSeconds(30)), "the fetch never completed");
             return (done.Task.Result, Services.RemoteConfig.AppSettings);
         }

@@ -13,11 +13,11 @@ public sealed class AdScreensTests : IDisposable
 
     public AdScreensTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(network);
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     private static void Settle(HeadlessHost host)
     {
@@ -91,8 +91,15 @@ public sealed class AdScreensTests : IDisposable
         var withBanner = f.World.Find("MainUI")!.Rect.WorldRect;
         Assert.True(withBanner.yMax < f.World.Screen.height);
 
-        var late = TimeSpan.FromSeconds(0.5);
-        network.Then(AdFormat.Banner, fills ? AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(AdFormat.Banner), late) : AdNetworkAnswer.NoFill(late));
+        // The new banner's answer waits until the frames in between have been looked at.
+        using var answer = new ManualResetEventSlim();
+        var fallback = network.Default;
+        network.Default = r =>
+        {
+            if (r.Format != AdFormat.Banner) return fallback(r);
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return fills ? fallback(r) : AdNetworkAnswer.NoFill();
+        };
         AdManager.DisableTargetedAds();
         for (var i = 0; i < 5; i++)
         {
@@ -100,6 +107,7 @@ public sealed class AdScreensTests : IDisposable
             f.World.LayoutNow();
             Assert.Equal(withBanner, f.World.Find("MainUI")!.Rect.WorldRect);
         }
+        answer.Set();
         Settle(f.Host);
         f.World.LayoutNow();
         var after = f.World.Find("MainUI")!.Rect.WorldRect;

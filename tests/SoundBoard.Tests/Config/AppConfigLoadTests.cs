@@ -75,7 +75,7 @@ public sealed class AppConfigLoadTests : IDisposable
 
         if (!File.Exists("/dev/zero")) return;
         e = Assert.Throws<InvalidDataException>(() => AppConfig.Load("/dev/zero"));
-        Assert.Contains("not a regular file", e.Message);
+        Assert.Contains("'/dev/zero' is larger than", e.Message);
     }
 
     [Fact]

@@ -1,4 +1,9 @@
+using Engine;
+using Engine.Headless;
 using Engine.UI;
+using Engine.Web;
+using Platform.Ads;
+using SoundBoard.Tests.Ads;
 
 namespace SoundBoard.Tests.Options;
 
@@ -26,5 +31,39 @@ public class LinkNoticeTests
         Assert.True(box.x >= 0 && box.xMax <= 540 && box.y >= 0 && box.yMax <= 960, $"The notice lies outside the window: {box}.");
         f.Host.Run(LinkNotice.ShowSeconds + 0.1);
         Assert.Null(f.Host.World.Find(NoticeText));
+    }
+
+    [Fact]
+    public void A_full_screen_ad_whose_link_cannot_be_opened_has_the_notice_drawn_over_it()
+    {
+        MobileAds.Reset();
+        MobileAds.SetNetwork(new ScriptedAdNetwork());
+        try
+        {
+            // The headless host's own link opener opens nothing, as a machine without a handler.
+            using var host = new HeadlessHost(540, 960, 96);
+            AdsScreen.Register(host.World, new AppConfig { adManager = AdsFixture.AllKinds() });
+            host.LoadScreen(ScreenNames.Ads);
+            host.Step();
+            host.Click("ConsentSet");
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.True(MobileAds.WaitForIdle(TimeSpan.FromSeconds(10)));
+                host.Step();
+            }
+            host.Click("ShowInterstialAd");
+            Assert.True(MobileAds.WaitForIdle(TimeSpan.FromSeconds(10)));
+            host.Run(0.2);
+            var creative = host.Find("card").Find("creative")!;
+            host.World.LayoutNow();
+            host.ClickAt(creative.Rect.WorldRect.center);
+            host.Step();
+            var texts = host.DrawList().Where(d => d.Kind == DrawKind.Text).Select(d => d.Text!.text).ToList();
+            Assert.Equal(LinkNotice.Prefix + ILinkOpener.CouldNotOpen, texts[^1]);
+        }
+        finally
+        {
+            MobileAds.Reset();
+        }
     }
 }

@@ -1,7 +1,9 @@
 using Engine;
+using Engine.UI;
 
 namespace SoundBoard.Tests.Privacy;
 
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class ConsentPanelTests
 {
     private static readonly Color clear = new(0, 0, 0, 0);
@@ -59,28 +61,52 @@ public class ConsentPanelTests
     }
 
     [Theory]
-    // analytics row offered, privacy policy row, terms row; on a landscape and a portrait screen
-    [InlineData(toggleDisplay.show, true, true, 960, 540)]
-    [InlineData(toggleDisplay.hide, true, true, 960, 540)]
-    [InlineData(toggleDisplay.show, false, true, 960, 540)]
-    [InlineData(toggleDisplay.show, true, false, 540, 960)]
-    [InlineData(toggleDisplay.hide, false, false, 540, 960)]
-    public void The_analytics_and_document_rows_show_only_as_the_config_says(toggleDisplay analytics, bool privacy, bool terms, int width, int height)
+    // targeted-ads row offered, analytics row offered, privacy policy row, terms row; on a landscape and a portrait screen
+    [InlineData(toggleDisplay.show, toggleDisplay.show, true, true, 960, 540)]
+    [InlineData(toggleDisplay.show, toggleDisplay.hide, true, true, 960, 540)]
+    [InlineData(toggleDisplay.hide, toggleDisplay.show, false, true, 960, 540)]
+    [InlineData(toggleDisplay.show, toggleDisplay.show, true, false, 540, 960)]
+    [InlineData(toggleDisplay.hide, toggleDisplay.hide, false, false, 540, 960)]
+    public void The_rows_and_texts_show_only_as_the_config_says(toggleDisplay ads, toggleDisplay analytics, bool privacy, bool terms, int width, int height)
     {
         using var s = new ConsentScreen(width, height, settings: c =>
         {
+            c.tagertedAds = ads;
             c.unityAnalytics = analytics;
             c.showPrivacy = privacy;
             c.showTOS = terms;
+            c.appName = "Kestro Test Board";
+            c.targetAdsDesc = "Ads chosen for you";
+            c.unityAnalyticsDesc = "Counts of use";
+            c.sortOrder = 640;
         });
+        AdManager.Instance!.kidsDirected = false;
         s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
-        var shown = new[] { s.Landscape.panelUnityAnalytics, s.Landscape.panelPrivacySel, s.Landscape.panelTOSSel }
-            .Concat(new[] { s.Portrait.panelUnityAnalytics, s.Portrait.panelPrivacySel, s.Portrait.panelTOSSel })
+        var shown = new[] { s.Landscape.panelTargetedAds, s.Landscape.panelUnityAnalytics, s.Landscape.panelPrivacySel, s.Landscape.panelTOSSel }
+            .Concat(new[] { s.Portrait.panelTargetedAds, s.Portrait.panelUnityAnalytics, s.Portrait.panelPrivacySel, s.Portrait.panelTOSSel })
             .Select(row => row!.ActiveInHierarchy)
             .ToArray();
         var landscape = width > height;
-        bool[] wanted = [analytics == toggleDisplay.show, privacy, terms];
+        bool[] wanted = [ads == toggleDisplay.show, analytics == toggleDisplay.show, privacy, terms];
         Assert.Equal([.. wanted.Select(w => w && landscape), .. wanted.Select(w => w && !landscape)], shown);
+
+        // The texts of the layout shown come from the config too, and its canvas sits at the configured order.
+        var (name, adsText, analyticsText, canvas) = landscape
+            ? (s.Landscape.appName, s.Landscape.textTargetAdsDesc, s.Landscape.textUnityAnalyticsDesc, s.Controller.canvasPrivacyTOSL)
+            : (s.Portrait.appName, s.Portrait.textTargetAdsDesc, s.Portrait.textUnityAnalyticsDesc, s.Controller.canvasPrivacyTOSP);
+        Assert.Equal(("Kestro Test Board", "Ads chosen for you", "Counts of use"), (name!.text, adsText!.text, analyticsText!.text));
+        Assert.Equal(640, canvas!.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(641, s.Controller.canvasPrivacyTOSViewer!.GetComponent<Canvas>()!.sortingOrder);
+
+        // The ad manager can take the targeted-ads row away and give it back on the layout shown.
+        var adsRow = landscape ? s.Landscape.panelTargetedAds! : s.Portrait.panelTargetedAds!;
+        s.Controller.HideTargetedAdsPanel();
+        Assert.False(adsRow.ActiveInHierarchy);
+        // The next showing lays the row out from the config again.
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
+        Assert.Equal(ads == toggleDisplay.show, adsRow.ActiveInHierarchy);
+        s.Controller.ShowTargetAdsPanel();
+        Assert.True(adsRow.ActiveInHierarchy);
     }
 
     [Fact]
@@ -102,6 +128,21 @@ public class ConsentPanelTests
         Assert.False(s.Controller.isPrivacyTOSViewerActive());
         s.Host.PressKey(Key.Down);
         Assert.Equal(white, ConsentScreen.ColourOf(p.panelTOSSel));
+    }
+
+    [Theory]
+    [InlineData(TVVertDesc.tos)]
+    [InlineData(TVVertDesc.ads)]
+    [InlineData(TVVertDesc.analytics)]
+    public void Centre_on_a_row_of_the_landscape_panel_does_what_pressing_the_row_does(TVVertDesc row)
+    {
+        using var s = new ConsentScreen(960, 540);
+        s.Host.PressKey(Key.Down);
+        s.Landscape.tvVertIndex = (int)row;
+        s.Host.PressKey(Key.Centre);
+        Assert.Equal(row == TVVertDesc.tos, s.Controller.isPrivacyTOSViewerActive());
+        Assert.Equal(row != TVVertDesc.ads, AdManager.isTargetedAds());
+        Assert.Equal(row == TVVertDesc.analytics ? 0 : null, s.Stored(ConsentPanelSupport.AnalyticsKey));
     }
 
     [Fact]
@@ -158,7 +199,7 @@ public class ConsentPanelTests
         var p = s.Portrait;
         Assert.Equal(on, PrivacyTOSPanelP.unityAnalyticsOn);
         Assert.Equal(on ? p.spToggleOn : p.spToggleOff, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
-        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/panelUnityAnalytics/face/btnUnityAnalytics");
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/body/settings/panelUnityAnalytics/face/btnUnityAnalytics");
         Assert.Equal(on ? 0 : 1, s.Stored("unityAnalyticsOn"));
         Assert.Equal(on ? p.spToggleOff : p.spToggleOn, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
     }
@@ -169,7 +210,7 @@ public class ConsentPanelTests
         using var s = new ConsentScreen(960, 540);
         var p = s.Landscape;
         Assert.Equal(p.spToggleOn, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
-        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/panelTargetedAds/face/btnTargetAds");
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/body/settings/panelTargetedAds/face/btnTargetAds");
         Assert.False(AdManager.isTargetedAds());
         Assert.Equal(0, s.Stored("TargetedAdsOn"));
         Assert.Equal(p.spToggleOff, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);

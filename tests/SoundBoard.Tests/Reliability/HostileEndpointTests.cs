@@ -14,6 +14,7 @@ namespace SoundBoard.Tests.Reliability;
 /// answer gets with the log line that says so, and nothing is written to the preference store. A stall lasts
 /// SOUNDBOARD_STALL_SECONDS (1 unless told; 60 for the long run).
 /// </summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class HostileEndpointTests
 {
     private const string Good = """{"AppVersion": "1.0"}""";
@@ -53,7 +54,6 @@ public class HostileEndpointTests
     [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
     public void Accept_on_the_consent_panel_reports_to_a_hostile_endpoint_without_harm(string kind)
     {
-        PrivacyTOSPanelL.unityAnalyticsOn = true;
         using var server = new HostileServer(kind, Good);
         using var board = new SoundBoard.Tests.Board.BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: false, configure: c =>
         {
@@ -118,6 +118,16 @@ public class HostileEndpointTests
             Thread.Sleep(2);
         }
         s.Host.Step(3);
+        // A large body is prepared on the download's worker: its text, or the line saying why it cannot be shown,
+        // comes some frames after the result.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (http.Results.TryPeek(out var r) && r.Kind is HttpResultKind.Success or HttpResultKind.DataProcessingError or HttpResultKind.ProtocolError
+            && settle.Elapsed < TimeSpan.FromSeconds(10)
+            && !container.Children.Any(c => c.GetComponent<TextLineText>()?.text?.text != null) && !s.Host.Log.Lines(LogLevel.Error).Any())
+        {
+            s.Host.Step();
+            Thread.Sleep(2);
+        }
 
         Assert.True(http.Results.TryPeek(out var result), $"no result within {limit.Elapsed.TotalSeconds:0} s");
         Assert.Contains(result.Kind, ViewerKinds(kind));

@@ -14,14 +14,7 @@ namespace SoundBoard.Tests.Reliability;
 /// </summary>
 public class HostileFileTests
 {
-    public static TheoryData<string, string> ServiceFilesAndKinds()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var file in new[] { "player.json", "remote-settings.json", "analytics.json" })
-            foreach (var kind in SpecialFile.Kinds)
-                data.Add(file, kind);
-        return data;
-    }
+    public static TheoryData<string, string> ServiceFilesAndKinds() => SpecialFile.InEvery("player.json", "remote-settings.json", "analytics.json");
 
     [LinuxTheory]
     [MemberData(nameof(ServiceFilesAndKinds))]

@@ -4,6 +4,7 @@ using SoundBoard.Tests.Board;
 namespace SoundBoard.Tests.Services;
 
 /// <summary>Analytics consent: the start on the first frame, opt-in and opt-out kept across runs, the privacy page.</summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class AnalyticsTests
 {
     [Fact]
@@ -103,7 +104,6 @@ public class AnalyticsTests
     public void The_consent_panels_usage_analytics_answer_reaches_the_endpoint(string what, bool acceptedBefore, string[] steps, string[] heard)
     {
         _ = what;
-        PrivacyTOSPanelL.unityAnalyticsOn = true;
         using var endpoint = new LoopbackServer();
         using var board = new BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: acceptedBefore, configure: c =>
         {

@@ -72,6 +72,15 @@ public static class AdManagerSetup
         overlay.AddComponent<Image>().color = Theme.Scrim;
 
         var edge = MathF.Round(Math.Clamp(MathF.Min(world.Screen.width, world.Screen.height) * 0.16f, 56, 128));
+        // A card behind the spinner and its caption, so the caption does not sit straight over the dimmed buttons.
+        var backing = world.CreateObject("loadingCard", overlay);
+        backing.Rect.AnchorMin = backing.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        backing.Rect.SizeDelta = new Vector2(MathF.Round(edge * 3), MathF.Round(edge * 2.3f));
+        backing.Rect.AnchoredPosition = new Vector2(0, MathF.Round(edge * 0.35f));
+        var card = backing.AddComponent<Image>();
+        card.color = Theme.Card;
+        card.cornerRadius = MathF.Round(edge * 0.25f);
+        card.raycastTarget = false;
         var spinner = world.CreateObject("imageSpinner", overlay);
         spinner.Rect.AnchorMin = new Vector2(0.5f, 0.5f);
         spinner.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -92,7 +101,7 @@ public static class AdManagerSetup
         t.text = "Loading ad\u2026";
         t.fontSize = MathF.Round(edge * 0.26f);
         t.alignment = TextAnchor.MiddleCenter;
-        t.color = Theme.TextSecondary;
+        t.color = Theme.TextPrimary;
         t.raycastTarget = false;
     }
 }

@@ -23,11 +23,14 @@ public static class MainScreen
         world.Screens.Register(ScreenNames.Main, w => Build(w, config, clips, services, library, chooser));
     }
 
-    /// <summary>The header's height for a window: comfortable to press, not greedy on a small window.</summary>
+    /// <summary>
+    /// The header's height for a window: comfortable to press, not greedy on a small window, and growing with the short
+    /// side as the panels' unit does (70 units at most, the unit's largest).
+    /// </summary>
     internal static float HeaderHeight(ScreenInfo screen)
     {
         var s = PanelIcons.IconSizeFor(screen.width, screen.dpi);
-        return MathF.Round(Math.Clamp(MathF.Max(MathF.Min(screen.width, screen.height) * 0.13f, s * 0.4f), 56, 120));
+        return MathF.Round(Math.Clamp(MathF.Max(MathF.Min(screen.width, screen.height) * 0.13f, s * 0.4f), 56, 140));
     }
 
     private static void Build(World world, AppConfig config, ClipLibrary clips, OnlineServices services, LibraryStore? library,
@@ -61,7 +64,7 @@ public static class MainScreen
         var scroll = scrollView.AddComponent<ScrollRect>();
 
         var content = world.CreateObject("panelIcons", scrollView);
-        ScreenBuilders.ScrollContent(content);
+        Kit.ScrollContent(content);
         var rows = content.AddComponent<VerticalLayoutGroup>();
         rows.childControlWidth = true;
         rows.childForceExpandWidth = true;
