@@ -70,8 +70,7 @@ public sealed class LibraryPlayer : Component
     {
         if (store == null) return false;
         var settings = store.ShippedSettings(name);
-        if (settings.IsDefault || (settings.volume == 0 && settings.playMode == PlayMode.Overlap && !settings.loop && settings.trimStart == 0 && settings.trimEnd == 0))
-            return false;
+        if (settings.PlaysAsShipped) return false;
         PlayWith("shipped:" + name, clip, settings);
         return true;
     }

@@ -63,7 +63,6 @@ public static class LibraryScreen
         tabs.boardInfo = mainUI.Find("textInfo");
         tabs.mainUI = mainUI;
         tabs.libraryUI = libraryUI;
-        tabs.header = header;
         tabs.strip = strip;
         var density = new BoardDensity(world.Prefs);
         tabs.density = density;

@@ -23,7 +23,6 @@ public sealed class LibraryTabs : Component
     public GameObject? boardInfo;
     public GameObject? mainUI;
     public GameObject? libraryUI;
-    public GameObject? header;
 
     /// <summary>The strip's row of tab buttons.</summary>
     public GameObject? strip;

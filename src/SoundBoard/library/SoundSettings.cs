@@ -37,6 +37,10 @@ public class SoundSettings
     [JsonIgnore]
     public bool IsDefault => title is null && volume == 0 && playMode == PlayMode.Overlap && !loop && trimStart == 0 && trimEnd == 0 && category.Length == 0 && more is null;
 
+    /// <summary>True when it plays as a shipped sound does (a title or a category of its own changes nothing of that).</summary>
+    [JsonIgnore]
+    public bool PlaysAsShipped => volume == 0 && playMode == PlayMode.Overlap && !loop && trimStart == 0 && trimEnd == 0;
+
     /// <summary>Values read from a file brought into their ranges.</summary>
     internal void Clamp()
     {
