@@ -110,6 +110,25 @@ public class AudioOutputsEndToEndTests
         Assert.Equal(0, app.Stop());
     }
 
+    [PulseEndToEndFact]
+    public void The_system_default_is_followed_when_it_changes()
+    {
+        using var pulse = PrivatePulse.Start();
+        pulse.Pactl("load-module", "module-null-sink", "sink_name=test_headphones", "sink_properties=device.description=Headphones");
+        using var app = Start(pulse, DataDir("\"audioMonitorDevice\":{\"string\":\"\"}"));
+        WaitFor(app, "Audio output: OpenAL Soft: Speakers");
+        using var headphones = pulse.Record("test_headphones.monitor");
+        pulse.Pactl("set-default-sink", "test_headphones");
+        var taps = 0;
+        Wait(() =>
+        {
+            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
+            Thread.Sleep(1500);
+            return headphones.Peak() > 0.05;
+        }, "a tap on the new default", app, () => $"headphones {headphones.Peak()} of {headphones.Left().Length}");
+        Assert.Equal(0, app.Stop());
+    }
+
     private static (int sinks, int sources) Microphones(PrivatePulse pulse) =>
         (pulse.CountModules("module-null-sink", MicSink), pulse.CountModules("module-remap-source", MicRemap));
 

@@ -89,7 +89,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         chosen[(int)role] = device;
         told[(int)role] = null;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() =>
+        var posted = Post(() =>
         {
             try
             {
@@ -100,7 +100,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
                 done.TrySetResult();
             }
         });
-        if (disposed) done.TrySetResult();
+        if (!posted) done.TrySetResult();
         return done.Task;
     }
 
@@ -128,15 +128,17 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (capture is { } c) c.Mute = mute;
     }
 
-    private void Post(Action a)
+    private bool Post(Action a)
     {
         try
         {
             work.Add(a);
+            return true;
         }
         catch (InvalidOperationException)
         {
             // Closing: nothing more is opened.
+            return false;
         }
     }
 

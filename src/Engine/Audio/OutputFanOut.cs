@@ -127,9 +127,10 @@ public sealed class OutputFanOut : AudioOutput
 
     protected override void Stop()
     {
-        Closing?.Invoke();
         started = false;
         watchdog?.Join();
+        // Devices closing now leave no wall-clock loop behind.
+        Closing?.Invoke();
         UpdateIdleClock();
     }
 
