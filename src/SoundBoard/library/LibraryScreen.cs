@@ -59,6 +59,7 @@ public static class LibraryScreen
         tabs.board = board;
         tabs.store = store;
         tabs.grid = grid;
+        tabs.config = config;
         tabs.boardView = mainUI.Find("scrollView");
         tabs.boardInfo = mainUI.Find("textInfo");
         tabs.mainUI = mainUI;
