@@ -74,6 +74,10 @@ public static class LibraryScreen
             grid.tileSize = shape?.Size ?? 0;
         }
         board.density = () => density.Shape(world.Screen.width);
+        board.iconPlaced = icon =>
+        {
+            if (store.ShippedSettings(icon.Name).title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
+        };
         ApplyDensity();
         tabs.densityChanged = () =>
         {
@@ -123,6 +127,7 @@ public static class LibraryScreen
         panel.changed = () =>
         {
             search.Invalidate();
+            board.Rebuild();
             tabs.Place(MainScreen.HeaderHeight(world.Screen));
             tabs.Refresh();
         };

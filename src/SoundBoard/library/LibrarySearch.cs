@@ -86,7 +86,7 @@ public sealed class LibrarySearch : Component
         if (tab is LibraryTabs.BoardTab or LibraryTabs.FavouritesTab)
         {
             var names = tab == LibraryTabs.BoardTab ? config?.buttons1 ?? [] : PanelIcons.favIcons;
-            return config == null ? [] : names.Select(n => BoardItem.Shipped(config, n)).OfType<BoardItem>().ToList();
+            return config == null ? [] : names.Select(n => BoardItem.Shipped(config, n, tabs?.store)).OfType<BoardItem>().ToList();
         }
         return tabs!.ItemsOf(tab).ToList();
     }

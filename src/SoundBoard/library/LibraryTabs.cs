@@ -111,7 +111,7 @@ public sealed class LibraryTabs : Component
         var categories = store?.ShippedCategories() ?? new Dictionary<string, string>();
         var shipped = config == null
             ? []
-            : config.buttons1.Where(n => categories.GetValueOrDefault(n) == tab).Select(n => BoardItem.Shipped(config, n)).OfType<BoardItem>();
+            : config.buttons1.Where(n => categories.GetValueOrDefault(n) == tab).Select(n => BoardItem.Shipped(config, n, store)).OfType<BoardItem>();
         return shipped.Concat(sounds.Where(s => s.category == tab).Select(BoardItem.Of));
     }
 
