@@ -8,4 +8,10 @@ namespace SoundBoard;
 public sealed record BoardItem(string Name, string Title, string? Picture, LibrarySound? Sound)
 {
     public static BoardItem Of(LibrarySound sound) => new(LibraryGrid.TileName(sound), sound.Title, null, sound);
+
+    /// <summary>A shipped sound by its name, with its icon; null for a name the config has no sound for.</summary>
+    public static BoardItem? Shipped(AppConfig config, string name, LibraryStore? store = null) =>
+        config.sounds.TryGetValue(name, out var entry)
+            ? new BoardItem(name, store?.ShippedSettings(name).title ?? (string.IsNullOrEmpty(entry.title) ? name : entry.title), config.Asset(entry.icon), null)
+            : null;
 }

@@ -59,6 +59,7 @@ public static class LibraryScreen
         tabs.board = board;
         tabs.store = store;
         tabs.grid = grid;
+        tabs.config = config;
         tabs.boardView = mainUI.Find("scrollView");
         tabs.boardInfo = mainUI.Find("textInfo");
         tabs.mainUI = mainUI;
@@ -73,6 +74,10 @@ public static class LibraryScreen
             grid.tileSize = shape?.Size ?? 0;
         }
         board.density = () => density.Shape(world.Screen.width);
+        board.iconPlaced = icon =>
+        {
+            if (store.ShippedSettings(icon.Name).title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
+        };
         ApplyDensity();
         tabs.densityChanged = () =>
         {
@@ -122,6 +127,7 @@ public static class LibraryScreen
         panel.changed = () =>
         {
             search.Invalidate();
+            board.Rebuild();
             tabs.Place(MainScreen.HeaderHeight(world.Screen));
             tabs.Refresh();
         };

@@ -86,11 +86,9 @@ public sealed class LibrarySearch : Component
         if (tab is LibraryTabs.BoardTab or LibraryTabs.FavouritesTab)
         {
             var names = tab == LibraryTabs.BoardTab ? config?.buttons1 ?? [] : PanelIcons.favIcons;
-            return names.Where(n => config?.sounds.ContainsKey(n) == true)
-                .Select(n => new BoardItem(n, string.IsNullOrEmpty(config!.sounds[n].title) ? n : config.sounds[n].title, config.Asset(config.sounds[n].icon), null))
-                .ToList();
+            return config == null ? [] : names.Select(n => BoardItem.Shipped(config, n, tabs?.store)).OfType<BoardItem>().ToList();
         }
-        return tabs!.SoundsOf(tab).Select(BoardItem.Of).ToList();
+        return tabs!.ItemsOf(tab).ToList();
     }
 
     /// <summary>Plays a shipped sound from a search result, as its icon would.</summary>

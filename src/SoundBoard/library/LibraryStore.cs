@@ -160,6 +160,13 @@ public sealed partial class LibraryStore : IDisposable
         }
     }
 
+    /// <summary>The shipped sounds given a category, by name.</summary>
+    public IReadOnlyDictionary<string, string> ShippedCategories()
+    {
+        lock (gate)
+            return document.shipped.Where(kv => kv.Value.category.Length > 0).ToDictionary(kv => kv.Key, kv => kv.Value.category, StringComparer.Ordinal);
+    }
+
     /// <summary>Stores a shipped sound's settings (settings equal to the defaults are not kept).</summary>
     public void SetShippedSettings(string name, SoundSettings settings)
     {

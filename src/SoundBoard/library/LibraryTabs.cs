@@ -18,6 +18,9 @@ public sealed class LibraryTabs : Component
     public LibraryStore? store;
     public LibraryGrid? grid;
 
+    /// <summary>The shipped sounds, for the categories that hold some of them.</summary>
+    public AppConfig? config;
+
     /// <summary>The board's own view ("scrollView" and "textInfo" of MainUI), hidden while a library tab shows.</summary>
     public GameObject? boardView;
     public GameObject? boardInfo;
@@ -61,7 +64,8 @@ public sealed class LibraryTabs : Component
         tabs.Clear();
         tabs.AddRange([BoardTab, FavouritesTab, MySoundsTab]);
         if (store != null)
-            tabs.AddRange(store.Sounds.Select(s => s.category).Where(c => c.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.CurrentCultureIgnoreCase));
+            tabs.AddRange(store.Sounds.Select(s => s.category).Concat(store.ShippedCategories().Values).Where(c => c.Length > 0)
+                .Distinct(StringComparer.Ordinal).Order(StringComparer.CurrentCultureIgnoreCase));
         BuildStrip();
         if (!tabs.Contains(current)) current = BoardTab;
         Select(current);
@@ -80,7 +84,7 @@ public sealed class LibraryTabs : Component
         if (library) boardInfo?.SetActive(false);
         else if (board?.ShowingFavourites == true) boardInfo?.SetActive(PanelIcons.favIcons.Count == 0);
         libraryUI?.SetActive(library);
-        if (library) grid?.Show(SoundsOf(tab));
+        if (library) grid?.Show(ItemsOf(tab));
         Highlight();
     }
 
@@ -99,12 +103,16 @@ public sealed class LibraryTabs : Component
         if (n >= 1 && n <= tabs.Count) Select(tabs[n - 1]);
     }
 
-    /// <summary>The library's sounds of a tab, filtered by the search text when one is typed.</summary>
-    public IEnumerable<LibrarySound> SoundsOf(string tab)
+    /// <summary>A library tab's sounds: every own sound (My sounds), or a category's own and shipped sounds.</summary>
+    public IEnumerable<BoardItem> ItemsOf(string tab)
     {
         var sounds = store?.Sounds ?? [];
-        var inTab = tab == MySoundsTab ? sounds : sounds.Where(s => s.category == tab);
-        return inTab;
+        if (tab == MySoundsTab) return sounds.Select(BoardItem.Of);
+        var categories = store?.ShippedCategories() ?? new Dictionary<string, string>();
+        var shipped = config == null
+            ? []
+            : config.buttons1.Where(n => categories.GetValueOrDefault(n) == tab).Select(n => BoardItem.Shipped(config, n, store)).OfType<BoardItem>();
+        return shipped.Concat(sounds.Where(s => s.category == tab).Select(BoardItem.Of));
     }
 
     /// <summary>The strip's height: 0 while it is hidden (the library is empty), so the board keeps the shipped layout.</summary>

@@ -27,10 +27,20 @@ public static class TilePicture
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var pixels = Draw(sound.Title, sound.peaks);
-            var part = path + $".{Environment.CurrentManagedThreadId}.tmp";
-            using (var stream = File.Create(part)) new ImageWriter().WritePng(pixels, Size, Size, ColorComponents.RedGreenBlueAlpha, stream);
-            File.Move(part, path, overwrite: true);
+            // Rented: a picture's 256 KB would be a large-object allocation each, and a scroll through thousands of
+            // tiles would set off full collections that pause the main thread.
+            var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(Size * Size * 4);
+            try
+            {
+                Draw(sound.Title, sound.peaks, pixels);
+                var part = path + $".{Environment.CurrentManagedThreadId}.tmp";
+                using (var stream = File.Create(part)) new ImageWriter().WritePng(pixels, Size, Size, ColorComponents.RedGreenBlueAlpha, stream);
+                File.Move(part, path, overwrite: true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+            }
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -39,11 +49,11 @@ public static class TilePicture
         }
     }
 
-    /// <summary>The picture's pixels, RGBA, row by row from the top.</summary>
-    public static byte[] Draw(string title, byte[] peaks)
+    /// <summary>Draws the picture's pixels into <paramref name="px"/> (at least Size x Size x 4 bytes), RGBA, row by row from the top.</summary>
+    public static void Draw(string title, byte[] peaks, byte[] px)
     {
         var (top, bottom) = TitleColour.Gradient(title);
-        var px = new byte[Size * Size * 4];
+        Array.Clear(px, 0, Size * Size * 4);
         var off = (Size - Tile) / 2f;
         const float shadowDrop = 3;
         for (var y = 0; y < Size; y++)
@@ -62,7 +72,6 @@ public static class TilePicture
             }
         }
         DrawWave(px, peaks, off);
-        return px;
     }
 
     private static void DrawWave(byte[] px, byte[] peaks, float off)

@@ -36,6 +36,9 @@ public sealed class PanelIcons : Component
     /// </summary>
     public Func<(int PerRow, float Size)?>? density;
 
+    /// <summary>Told of each icon placed on the board (the library shows a title the user gave a shipped sound).</summary>
+    public Action<GameObject>? iconPlaced;
+
     private (int PerRow, float Size) Shape() => density?.Invoke() ?? (3, IconSize());
 
     /// <summary>The row being filled while the favourites view is built.</summary>
@@ -107,6 +110,7 @@ public sealed class PanelIcons : Component
         var icon = template.Instantiate(World, row);
         icon.Name = soundName;
         icon.Rect.SetSize(s, s);
+        iconPlaced?.Invoke(icon);
     }
 
     /// <summary>Rebuilds whichever view is showing (after the window changed size).</summary>

@@ -139,6 +139,7 @@ public class LibraryBoardTests
         using var f = new LibraryBoardFixture();
         f.Drop(f.Folder.Put("one.wav", LibraryBoardFixture.Wav(0.3)));
         f.Store!.Sounds[0].category = "Laughs";
+        f.Store.SetShippedSettings("s4", new SoundSettings { category = "Laughs" });
         f.Tabs.Refresh();
         Assert.Equal([LibraryTabs.BoardTab, LibraryTabs.FavouritesTab, LibraryTabs.MySoundsTab, "Laughs"], f.Tabs.Tabs);
 
@@ -155,7 +156,7 @@ public class LibraryBoardTests
         f.Host.Step();
         Assert.Equal("Laughs", f.Tabs.Current);
         Assert.False(f.Tabs.boardView!.ActiveSelf);
-        Assert.Single(f.Grid.Shown);
+        Assert.Equal(["Sound 4", "one"], f.Grid.Shown.Select(i => i.Title));
     }
 
     [Fact]

@@ -43,6 +43,15 @@ public class SoundPanelTests
         Assert.Equal("s2", Panel(f).Showing);
         f.Host.Click("modeStop");
         Assert.Equal(PlayMode.SecondPressStops, f.Store!.ShippedSettings("s2").playMode);
+        // The panel's title field, as typing and leaving it would end.
+        var title = f.World.Find("SoundPanel")!.Find("soundPanel/soundCardHolder/soundCard/title")!.GetComponent<Engine.UI.TextField>()!;
+        title.text = "Tada!";
+        title.onEndEdit.Invoke("Tada!", f.World.Log, "test");
+        f.Host.Click("done");
+        Assert.Equal("Tada!", f.World.Find("MainUI")!.GetComponent<PanelIcons>()!.panelIcons!.Children.SelectMany(r => r.Children)
+            .First(i => i.Name == "s2").Find("label")!.GetComponent<Engine.UI.Text>()!.text);
+
+        RightClick(f, "s2");
         f.Host.Click("reset");
         Assert.True(f.Store.ShippedSettings("s2").IsDefault);
     }
