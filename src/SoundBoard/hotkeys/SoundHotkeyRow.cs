@@ -42,6 +42,7 @@ public sealed class SoundHotkeyRow : Component
             Kit.Fixed(clear.root, MathF.Round(80 * u), -1);
         });
         hotkey.message = kit.Label(card, "soundHotkeyMessage", "", 15, Theme.Favourite);
+        hotkey.Say("");
         hotkey.Refresh();
     }
 
@@ -97,8 +98,11 @@ public sealed class SoundHotkeyRow : Component
         keysText.text = board.Bindings.KeysOf(action)?.ToString() ?? "none";
     }
 
+    // Shown only while it has something to say, so the sound's card keeps its height.
     private void Say(string text)
     {
-        if (message != null) message.text = text;
+        if (message == null) return;
+        message.text = text;
+        message.gameObject.SetActive(text.Length > 0);
     }
 }

@@ -117,7 +117,7 @@ public sealed class HotkeyReachTests : IDisposable
         Assert.Equal(HotkeysPanel.PressTheKeys, host.TextOf(Card + "soundHotkey/soundHotkeyKeys"));
         backend.Press(pressed);
         host.Run(0.05);
-        Assert.Equal((shows, message), (host.TextOf(Card + "soundHotkey/soundHotkeyKeys"), host.TextOf(Card + "soundHotkeyMessage")));
+        Assert.Equal((shows, message), (host.TextOf(Card + "soundHotkey/soundHotkeyKeys"), Shown(Card + "soundHotkeyMessage")));
         Assert.Equal(taken == null ? "ctrl+alt+b" : null, remote.Bindings.KeysOf(HotkeyAction.PlaySound("boing"))?.ToString());
         host.Click(Card + "soundHotkey/ClearSoundHotkey");
         Assert.Null(remote.Bindings.KeysOf(HotkeyAction.PlaySound("boing")));
@@ -137,6 +137,9 @@ public sealed class HotkeyReachTests : IDisposable
         Assert.True(withDevices.remote.Run(HotkeyAction.ToggleMicMute));
         Assert.Equal(0, w.Prefs.GetInt(AudioPrefs.MicMuteKey));
     }
+
+    // A line hidden while it says nothing reads as empty.
+    private string Shown(string path) => host.World.Find(path)?.GetComponent<Engine.UI.Text>()?.text ?? "";
 
     private static HotkeyChord Chord(string keys) => HotkeyChord.Parse(keys, out _)!;
 }
