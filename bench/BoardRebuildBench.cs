@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Engine.Audio;
-using Engine.Headless;
 using Engine.UI;
 using SoundBoard;
 
@@ -50,23 +48,8 @@ public sealed class BoardRebuildBench : IBenchCommand
 
     private static (double median, double p95, double max, int items, double allocKb, string detail) Measure(int icons, int runs, int width, int height, float dpi)
     {
-        PanelIcons.favIcons.Clear();
-        using var host = new HeadlessHost(width, height, dpi);
+        using var host = HeadlessBoard.Start(icons, width, height, dpi, 0.3);
         var w = host.World;
-        // The shipped board has 24 sounds; a bigger board repeats them, as a user who pinned the same sounds many times would.
-        var config = new AppConfig();
-        var clips = new Dictionary<string, AudioClip>();
-        for (var i = 0; i < 24; i++)
-        {
-            var name = "sound" + i;
-            config.sounds[name] = new SoundEntry { title = "Sound " + i, icon = $"icons/{name}.png", clip = name + ".ogg" };
-            clips[name] = new AudioClip(name, new float[4800], 1, 48000);
-        }
-        clips["iconclick"] = new AudioClip("iconclick", new float[480], 1, 48000);
-        config.buttons1 = Enumerable.Range(0, icons).Select(i => "sound" + i % 24).ToList();
-        MainScreen.Register(w, config, new ClipLibrary(w, clips));
-        host.LoadScreen(ScreenNames.Main);
-        host.Run(0.3);
         var board = w.Find("MainUI")!.GetComponent<PanelIcons>()!;
         var built = board.panelIcons!.Children.Sum(r => r.Children.Count);
         if (built != icons) throw new InvalidOperationException($"the board shows {built} icons, not {icons}");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Engine.Audio;
 using Engine.Headless;
 using Engine.UI;
 using SoundBoard;
@@ -36,7 +35,7 @@ public sealed class LayoutFramesBench : IBenchCommand
         var lines = new List<string>();
         foreach (var icons in new[] { 24, 1152 })
         {
-            using var host = Board(icons, width, height);
+            using var host = HeadlessBoard.Start(icons, width, height, 420f, 1.0);
             var idle = Frames(host, frames, null);
             var spinner = host.World.FindObjectsOfType<ButtonSoundEffect>().First();
             var spin = Frames(host, frames, spinner);
@@ -78,26 +77,5 @@ public sealed class LayoutFramesBench : IBenchCommand
         var objects = (double)(w.UI.ObjectsLaidOut - laidOut) / frames;
         Array.Sort(times);
         return new Result(objects, times[frames / 2], times[(int)Math.Ceiling(frames * 0.95) - 1]);
-    }
-
-    private static HeadlessHost Board(int icons, int width, int height)
-    {
-        PanelIcons.favIcons.Clear();
-        var host = new HeadlessHost(width, height, 420f);
-        var w = host.World;
-        var config = new AppConfig();
-        var clips = new Dictionary<string, AudioClip>();
-        for (var i = 0; i < 24; i++)
-        {
-            var name = "sound" + i;
-            config.sounds[name] = new SoundEntry { title = "Sound " + i, icon = $"icons/{name}.png", clip = name + ".ogg" };
-            clips[name] = new AudioClip(name, new float[4800], 1, 48000);
-        }
-        clips["iconclick"] = new AudioClip("iconclick", new float[480], 1, 48000);
-        config.buttons1 = Enumerable.Range(0, icons).Select(i => "sound" + i % 24).ToList();
-        MainScreen.Register(w, config, new ClipLibrary(w, clips));
-        host.LoadScreen(ScreenNames.Main);
-        host.Run(1.0);
-        return host;
     }
 }

@@ -13,7 +13,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
     private const double FrameMs = 1000.0 / 60;
 
     public string Name => "policy-doc";
-    public string Description => "200 KB rich-text document in the policy viewer: first frame after arrival, worst scrolling frame (ms)";
+    public string Description => "200 KB rich-text document (or --shape word|marks|newlines|tags) in the policy viewer: first frame after arrival, worst scrolling frame, longest frame, the close frame (ms), peak memory";
 
     public int Run(string[] args)
     {
@@ -22,6 +22,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
         var kilobytes = 200;
         var frames = 600;
         var runs = 5;
+        var shape = "rich";
         // Options are looked for anywhere: the command name and flags such as --once come before, between or after them.
         for (var i = 0; i + 1 < args.Length; i++)
         {
@@ -35,6 +36,7 @@ public sealed class PolicyDocumentBench : IBenchCommand
                 case "--kb": kilobytes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--shape": shape = args[i + 1]; break;
             }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
@@ -44,21 +46,28 @@ public sealed class PolicyDocumentBench : IBenchCommand
         }
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (!File.Exists(Path.Combine(assets, "config.json"))) assets = FindAssets();
-        var document = Document(assets, kilobytes * 1024);
+        var document = shape == "rich" ? Document(assets, kilobytes * 1024) : Hostile(shape, kilobytes * 1024L);
         var cold = args.Contains("--cold");
-        if (args.Contains("--once")) return Once(width, height, assets, document, frames, cold);
+        // A hostile shape comes the way a served document does, through the viewer's download; --file asks that of the rich one.
+        var viaFile = shape != "rich" || args.Contains("--file");
+        if (args.Contains("--once")) return Once(width, height, assets, document, frames, cold, viaFile);
         var arrivals = new List<double>();
         var worst = new List<double>();
         var medians = new List<double>();
+        var longest = new List<double>();
+        var closes = new List<double>();
+        var peaks = new List<double>();
+        var steps = new List<double>();
         for (var r = 0; r < runs; r++)
         {
             // One window per process (MonoGame's SDL platform runs one); the app itself is compiled ahead of time, so the
             // run compiles fully optimised from the first call instead of starting from unoptimised code.
             var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(PolicyDocumentBench).Assembly.Location);
-            foreach (var a in new[] { "policy-doc", "--once", "--size", $"{width}x{height}", "--kb", kilobytes.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture) })
+            foreach (var a in new[] { "policy-doc", "--once", "--size", $"{width}x{height}", "--kb", kilobytes.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--shape", shape })
                 psi.ArgumentList.Add(a);
             if (cold) psi.ArgumentList.Add("--cold");
+            if (viaFile) psi.ArgumentList.Add("--file");
             psi.Environment["DOTNET_TieredCompilation"] = "0";
             using var child = Process.Start(psi)!;
             var output = child.StandardOutput.ReadToEnd();
@@ -70,16 +79,37 @@ public sealed class PolicyDocumentBench : IBenchCommand
             arrivals.Add(f[0]);
             worst.Add(f[1]);
             medians.Add(f[2]);
+            longest.Add(f[3]);
+            closes.Add(f[4]);
+            peaks.Add(f[5]);
+            steps.Add(f[6]);
         }
+        var size = Encoding.UTF8.GetByteCount(document);
+        Console.WriteLine(FormattableString.Invariant(
+            $"policy-doc {shape}, {size / 1024} KiB: longest frame {Median(longest):F1} ms (goal 50), longest step {Median(steps):F1} ms, close frame {Median(closes):F1} ms, memory taken {Median(peaks):F0} MiB (goal {4.0 * size / (1 << 20) + 64:F0})"));
         Console.WriteLine(FormattableString.Invariant(
             $"policy-doc {width}x{height}, {Encoding.UTF8.GetByteCount(document) / 1024} KiB document: first frame after arrival {Median(arrivals):F1} ms, worst scrolling frame {Median(worst):F1} ms, median scrolling frame {Median(medians):F2} ms (medians of {runs} runs{(cold ? ", cold: first calls compiled on arrival" : "")}; goal: each under {FrameMs:F1} ms)"));
         return 0;
     }
 
-    private static int Once(int width, int height, string assets, string document, int frames, bool cold)
+    private static int Once(int width, int height, string assets, string document, int frames, bool cold, bool viaFile)
     {
-        using var window = new PolicyDocumentWindow(width, height, assets, document, frames, cold);
-        window.Run();
+        string? url = null;
+        var file = Path.Combine(Path.GetTempPath(), $"policy-doc-{Environment.ProcessId}.txt");
+        if (viaFile)
+        {
+            File.WriteAllText(file, document);
+            url = new Uri(file).AbsoluteUri;
+        }
+        using var window = new PolicyDocumentWindow(width, height, assets, document, frames, cold, url);
+        try
+        {
+            window.Run();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
         var errors = window.Errors.ToList();
         if (errors.Count > 0) throw new InvalidOperationException("the run logged errors: " + string.Join(" | ", errors));
         var sorted = window.ScrollMs.OrderBy(x => x).ToList();
@@ -87,9 +117,25 @@ public sealed class PolicyDocumentBench : IBenchCommand
             .Select(x => FormattableString.Invariant($"#{x.i + 1} {x.ms:F1} ms")));
         Console.WriteLine(FormattableString.Invariant(
             $"run 1: arrival frame {window.ArrivalMs:F1} ms (step {window.ArrivalStepMs:F1}, draw {window.ArrivalDrawMs:F1}); whole after {window.FramesToWhole} more frames; scrolling {window.ScrollMs.Count} frames over {window.Lines} px: median {sorted[sorted.Count / 2]:F2} ms, worst {sorted[^1]:F1} ms (slowest {slowest})"));
-        Console.WriteLine(FormattableString.Invariant($"figures {window.ArrivalMs:R} {sorted[^1]:R} {sorted[sorted.Count / 2]:R}"));
+        // What the document cost: the most held at once after it came, over what was held just before.
+        var peak = PolicyDocumentWindow.Resident("VmHWM:") - window.ResidentBeforeMiB;
+        Console.WriteLine(FormattableString.Invariant($"run 1: longest frame {window.LongestMs:F1} ms (longest step {window.LongestStepMs:F1} ms, {window.LongestStepGcMs:F1} ms of it collecting), close frame {window.CloseMs:F1} ms, memory taken {peak:F0} MiB"));
+        Console.WriteLine(FormattableString.Invariant($"figures {window.ArrivalMs:R} {sorted[^1]:R} {sorted[sorted.Count / 2]:R} {window.LongestMs:R} {window.CloseMs:R} {peak:R} {window.LongestStepMs:R}"));
         return 0;
     }
+
+    /// <summary>
+    /// A hostile document of about <paramref name="bytes"/> bytes: "word" one unbroken word, "marks" 20 letters under
+    /// equal stacks of combining accents, "newlines" nothing but line breaks, "tags" rich-text tags opened and never closed.
+    /// </summary>
+    private static string Hostile(string shape, long bytes) => shape switch
+    {
+        "word" => new string('a', (int)bytes),
+        "marks" => string.Concat(Enumerable.Range(0, 20).Select(i => (char)('a' + i) + new string('\u0301', (int)(bytes / 2 / 20)))),
+        "newlines" => new string('\n', (int)bytes),
+        "tags" => string.Concat(Enumerable.Repeat("<b><i><size=40>x", (int)(bytes / 16))),
+        _ => throw new ArgumentException($"no document shape '{shape}' (rich, word, marks, newlines, tags)"),
+    };
 
     /// <summary>The shipped privacy policy and terms, repeated with numbered parts until the document has <paramref name="bytes"/> bytes.</summary>
     private static string Document(string assets, int bytes)

@@ -36,8 +36,14 @@ internal sealed class PolicyDocumentWindow : Game
     private int frame;
     private TimeSpan frameStart;
 
-    public PolicyDocumentWindow(int width, int height, string assets, string document, int scrollFrames, bool cold)
+    private readonly string? documentUrl;
+    private int shownAt = -1;
+
+    /// <param name="documentUrl">When given, the document is fetched from it by the viewer, as the app does (decoded and
+    /// parsed on the download's worker), instead of handed over; the frames are counted from the one that shows it.</param>
+    public PolicyDocumentWindow(int width, int height, string assets, string document, int scrollFrames, bool cold, string? documentUrl = null)
     {
+        this.documentUrl = documentUrl;
         this.assets = assets;
         this.document = document;
         this.scrollFrames = scrollFrames;
@@ -63,6 +69,38 @@ internal sealed class PolicyDocumentWindow : Game
     /// <summary>Every frame's cost while the page scrolled from top to bottom, in ms.</summary>
     public List<double> ScrollMs { get; } = new();
 
+    /// <summary>The longest frame from the request (or the arrival) to the close, in ms.</summary>
+    public double LongestMs => Math.Max(Math.Max(WaitingMs, ArrivalMs), Math.Max(CloseMs, ScrollMs.Count == 0 ? 0 : ScrollMs.Max()));
+
+    /// <summary>The longest frame while the body was on its way, in ms.</summary>
+    public double WaitingMs { get; private set; }
+
+    /// <summary>How much of the longest world step the garbage collector's pauses took, in ms.</summary>
+    public double LongestStepGcMs { get; private set; }
+
+    /// <summary>The longest world step (the app's own work, without the drawing) from the request to the close, in ms.</summary>
+    public double LongestStepMs { get; private set; }
+
+    /// <summary>Resident memory just before the document arrived, in MiB.</summary>
+    public double ResidentBeforeMiB { get; private set; }
+
+    /// <summary>A figure of /proc/self/status in MiB ("VmRSS:", "VmHWM:"); 0 where there is none.</summary>
+    public static double Resident(string key)
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
+            return line == null ? 0 : double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The frame in which the viewer was closed, after the scrolling, in ms.</summary>
+    public double CloseMs { get; private set; }
+
     /// <summary>Frames after the arrival frame until the document was laid out whole.</summary>
     public int FramesToWhole { get; private set; }
 
@@ -73,7 +111,13 @@ internal sealed class PolicyDocumentWindow : Game
     protected override void Initialize()
     {
         layouter = new TextLayouter(new FontLibrary(assets, log));
-        world = new World(new WorldServices { Log = log, Prefs = new MemoryPreferenceStore(), TextMeasurer = layouter });
+        world = new World(new WorldServices
+        {
+            Log = log,
+            Prefs = new MemoryPreferenceStore(),
+            TextMeasurer = layouter,
+            Http = documentUrl == null ? null : new Engine.Web.StandardHttpClient(log),
+        });
         world.Screen.Set(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight, 96);
         var config = AppConfig.Load(Path.Combine(assets, "config.json"));
         var clips = new Dictionary<string, AudioClip> { ["iconclick"] = new("iconclick", new float[480], 1, 48000) };
@@ -91,10 +135,17 @@ internal sealed class PolicyDocumentWindow : Game
         var now = clock.Elapsed;
         var previous = (now - frameStart).TotalMilliseconds;
         frameStart = now;
+        // The frame that showed the fetched document is the one before the first that finds it shown.
+        if (documentUrl != null && shownAt < 0 && frame > ArrivalFrame && viewer.panelContentContainerL!.Children.Any(c => c.GetComponent<TextLineText>() != null))
+            shownAt = frame - 1;
         // What the previous frame cost is known only now, at the start of the next one.
-        if (frame == ArrivalFrame + 1) ArrivalMs = previous;
-        else if (frame > ArrivalFrame + 1 && frame <= ArrivalFrame + 1 + scrollFrames) ScrollMs.Add(previous);
-        if (frame == ArrivalFrame + 2 + scrollFrames)
+        var arrival = shownAt < 0 ? int.MaxValue : shownAt;
+        if (frame == arrival + 1) ArrivalMs = previous;
+        else if (frame > arrival + 1 && frame <= arrival + 1 + scrollFrames) ScrollMs.Add(previous);
+        else if (frame == arrival + 3 + scrollFrames) CloseMs = previous;
+        // While the body is on its way, every frame counts too.
+        if (documentUrl != null && frame > ArrivalFrame && frame <= arrival) WaitingMs = Math.Max(WaitingMs, previous);
+        if (frame == arrival + 4 + scrollFrames || frame > ArrivalFrame + 60 * 60)
         {
             Exit();
             return;
@@ -111,12 +162,32 @@ internal sealed class PolicyDocumentWindow : Game
         // tiny one first (its few glyphs leave the document's to be rasterised on arrival), and the viewer opens again.
         if (frame == 12 && !cold) viewer.AddContentToViewer(WarmUpDocument);
         if (frame == 14) viewer._Close();
-        if (frame == ArrivalFrame) viewer.AddContentToViewer(document);
-        if (frame > ArrivalFrame && FramesToWhole == 0 && !world.UI.LayoutUnfinished) FramesToWhole = frame - ArrivalFrame;
-        if (frame > ArrivalFrame) viewer.scrollRect!.verticalNormalizedPosition = (frame - ArrivalFrame) / (float)scrollFrames;
+        if (frame == ArrivalFrame)
+        {
+            ResidentBeforeMiB = Resident("VmRSS:");
+            if (documentUrl == null)
+            {
+                viewer.AddContentToViewer(document);
+                shownAt = frame;
+            }
+            else
+            {
+                viewer._Close();
+                controller!.ShowPrivacyTOSViewer(documentUrl);
+            }
+        }
+        arrival = shownAt < 0 ? int.MaxValue : shownAt;
+        if (frame > arrival && FramesToWhole == 0 && !world.UI.LayoutUnfinished) FramesToWhole = frame - arrival;
+        if (frame > arrival && frame <= arrival + scrollFrames) viewer.scrollRect!.verticalNormalizedPosition = (frame - arrival) / (float)scrollFrames;
+        // The close, as the Close button does it: the frame it lands in is measured too.
+        if (frame == arrival + 2 + scrollFrames) viewer._Close();
         var stepStart = clock.Elapsed;
+        var pausedBefore = GC.GetTotalPauseDuration();
         world.Step(1.0 / 60);
-        if (frame == ArrivalFrame) ArrivalStepMs = (clock.Elapsed - stepStart).TotalMilliseconds;
+        var stepMs = (clock.Elapsed - stepStart).TotalMilliseconds;
+        if (frame >= ArrivalFrame && stepMs > LongestStepMs) LongestStepGcMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        if (frame == arrival) ArrivalStepMs = stepMs;
+        if (frame >= ArrivalFrame) LongestStepMs = Math.Max(LongestStepMs, stepMs);
         frame++;
         base.Update(gameTime);
     }
@@ -127,9 +198,9 @@ internal sealed class PolicyDocumentWindow : Game
         drawList.Clear();
         world.UI.BuildDrawList(drawList);
         renderer.Render(drawList);
-        if (frame == ArrivalFrame + 1) ArrivalDrawMs = (clock.Elapsed - drawStart).TotalMilliseconds;
+        if (shownAt >= 0 && frame == shownAt + 1) ArrivalDrawMs = (clock.Elapsed - drawStart).TotalMilliseconds;
         // Read at the end: until the document is laid out whole its height is an estimate.
-        if (frame == ArrivalFrame + 1 + scrollFrames) Lines = (int)viewer.scrollRect!.scrollRange;
+        if (shownAt >= 0 && frame == shownAt + 1 + scrollFrames) Lines = (int)viewer.scrollRect!.scrollRange;
         base.Draw(gameTime);
     }
 

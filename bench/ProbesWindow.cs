@@ -121,7 +121,7 @@ public sealed partial class ProbesWindow : IBenchCommand
     /// Nanoseconds each of the process's threads has run, from its schedstat: the process's own tick counts (1/100 s)
     /// are too coarse for a few tenths of a per cent. A thread that ends before the second reading is not counted.
     /// </summary>
-    private static Dictionary<string, long> ThreadTimes(int pid)
+    internal static Dictionary<string, long> ThreadTimes(int pid)
     {
         var times = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
@@ -138,7 +138,7 @@ public sealed partial class ProbesWindow : IBenchCommand
         return times;
     }
 
-    private static long RunNanoseconds(Dictionary<string, long> before, Dictionary<string, long> after) =>
+    internal static long RunNanoseconds(Dictionary<string, long> before, Dictionary<string, long> after) =>
         after.Sum(t => t.Value - before.GetValueOrDefault(t.Key));
 
     [GeneratedRegex(@"First frame drawn (\d+) ms")]

@@ -19,7 +19,7 @@ namespace Bench;
 /// </summary>
 public sealed class TapLatencyBench : IBenchCommand
 {
-    private const double Threshold = 0.01;
+    internal const double Threshold = 0.01;
 
     public string Name => "tap";
     public string Description => "pointer release to the sound's first sample in the real window, under Xvfb [--taps N] [--icon NAME] [--app DLL]";
@@ -120,7 +120,7 @@ public sealed class TapLatencyBench : IBenchCommand
         }
     }
 
-    private static (int x, int y) WaitForIcon(string dump, string icon, Process app)
+    internal static (int x, int y) WaitForIcon(string dump, string icon, Process app)
     {
         var limit = Stopwatch.StartNew();
         while (limit.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)
@@ -145,7 +145,7 @@ public sealed class TapLatencyBench : IBenchCommand
     }
 
     /// <summary>The WAV time of the first frame above the threshold between two WAV times, once the file holds them.</summary>
-    private static double? WaitForOnset(string wav, double from, double to, Process app)
+    internal static double? WaitForOnset(string wav, double from, double to, Process app)
     {
         var limit = Stopwatch.StartNew();
         while (limit.Elapsed < TimeSpan.FromSeconds(5) && !app.HasExited)
@@ -161,7 +161,7 @@ public sealed class TapLatencyBench : IBenchCommand
         return null;
     }
 
-    private static int FirstAbove(float[] samples, int channels, int fromFrame, double threshold)
+    internal static int FirstAbove(float[] samples, int channels, int fromFrame, double threshold)
     {
         for (var f = fromFrame; f < samples.Length / channels; f++)
             if (MathF.Abs(samples[f * channels]) > threshold) return f;

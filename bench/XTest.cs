@@ -54,7 +54,36 @@ internal sealed class XTest : IDisposable
         return sent;
     }
 
+    /// <summary>Presses or releases the key of an X keysym; the timestamp is taken just after the event left for the server.</summary>
+    public long Key(uint keysym, bool down)
+    {
+        XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), down ? 1 : 0, 0);
+        var sent = Stopwatch.GetTimestamp();
+        XSync(display, 0);
+        return sent;
+    }
+
     public void Dispose() => XCloseDisplay(display);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGrabKeyboard(IntPtr display, IntPtr window, int ownerEvents, int pointerMode, int keyboardMode, nuint time);
+
+    /// <summary>Takes the keyboard grab for this connection, as a full-screen game does; true when it was granted.</summary>
+    public bool GrabKeyboard()
+    {
+        var status = XGrabKeyboard(display, XDefaultRootWindow(display), 0, 1, 1, 0);
+        XSync(display, 0);
+        return status == 0;
+    }
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

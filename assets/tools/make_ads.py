@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Makes the house ads (assets/ads/*.png) and their list, assets/ads/ads.json, which the house-ads network serves.
 
-Each ad promotes one of the app's own features and links to a page about it. Banners are 1000x100 on a flat
-background (the banner bar is filled with the same colour, so a window wider than the picture shows no seam);
+Each ad promotes one of the app's own features and links to a page about it. Banners are 100 high and as wide as
+their glyph, headline and the app's name under it, on a flat background (the banner bar is filled with the same colour
+and centres the picture, so a window wider than the picture shows no seam and the name stays by the headline);
 full-screen pictures are 800x1000 with a vertical gradient, a large glyph, a title, a line of text and a button.
 Glyphs come from Font Awesome 4.7 (fonts-font-awesome, OFL); text is Noto Sans from assets/fonts.
 
@@ -10,6 +11,7 @@ Needs ImageMagick 6 (`convert`) and fonts-font-awesome.
 """
 import json
 import os
+import subprocess
 
 from magick import fa_glyph, im, scratch
 
@@ -51,20 +53,30 @@ def text_box(text, font, size, colour, width, height, out, gravity="West"):
 
 
 def banner(ad):
+    """The glyph's tile, the headline and under it the app's name as one group, the picture as wide as they are: a
+    window of any width centres the whole of it in a bar of the same colour, so the name never drifts off."""
     key, icon, top, bottom, line = ad[:5]
-    w, h = BANNER
+    h = BANNER[1]
     out = os.path.join(OUT, f"banner_{key}.png")
     fa_glyph(icon, 64, "white", tmp("g.png"))
-    text_box(line, BOLD, 34, "white", 720, 80, tmp("t.png"))
-    text_box("Sound Board", REGULAR, 18, "#ffffffb0", 140, 30, tmp("s.png"), gravity="East")
+    im("-background", "none", "-fill", "white", "-font", BOLD, "-pointsize", 34, "label:" + line, "-trim", "+repage",
+       tmp("t.png"))
+    im("-background", "none", "-fill", "#ffffffb0", "-font", REGULAR, "-pointsize", 18, "label:Sound Board", "-trim",
+       "+repage", tmp("s.png"))
+    text_w = max(picture_width(tmp("t.png")), picture_width(tmp("s.png")))
+    w = 118 + text_w + 34
     im("-size", f"{w}x{h}", f"xc:{bottom}",
-       "-fill", top, "-draw", f"roundrectangle 22,14 94,86 18,18",
+       "-fill", top, "-draw", "roundrectangle 22,14 94,86 18,18",
        tmp("g.png"), "-gravity", "West", "-geometry", "+34+0", "-composite",
-       tmp("t.png"), "-gravity", "West", "-geometry", "+118+0", "-composite",
-       tmp("s.png"), "-gravity", "SouthEast", "-geometry", "+16+6", "-composite",
+       tmp("t.png"), "-gravity", "NorthWest", "-geometry", "+118+22", "-composite",
+       tmp("s.png"), "-gravity", "NorthWest", "-geometry", "+119+66", "-composite",
        "-strip", out)
     return {"id": f"banner_{key}", "format": "banner", "picture": os.path.basename(out), "width": w, "height": h,
             "headline": line, "link": SITE + ad[8], "background": bottom}
+
+
+def picture_width(path):
+    return int(subprocess.run(["identify", "-format", "%w", path], check=True, capture_output=True, text=True).stdout)
 
 
 def full(ad):

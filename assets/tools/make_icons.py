@@ -4,12 +4,13 @@
 Board icon: a rounded-square tile with a diagonal gradient in the sound's own hue and a white
 glyph with a soft shadow. Glyphs come from the Font Awesome 4.7 font (fonts-font-awesome, OFL) by
 codepoint, or are drawn here with ImageMagick primitives where the font has no fitting picture
-(drums, spring, bubbles, duck, storm cloud, coin). No labels are baked in: the app draws them.
+(drums, spring, bubbles, duck, storm cloud, coin, rimshot kit, chainsaw, whistle, doorbell). No labels are baked in: the app draws them.
 
 Needs ImageMagick 6 (`convert`) and fonts-font-awesome.
 """
 import colorsys
 import json
+import math
 import os
 import sys
 
@@ -137,8 +138,64 @@ def glyph_coin(out):
        usd, "-gravity", "center", "-compose", "DstOut", "-composite", "-trim", "+repage", out)
 
 
+def glyph_rimshot(out):
+    """Ba-dum-tss: a snare drum with a stick on its rim and a crash cymbal on its stand above it."""
+    draw(out,
+         ["-draw", "rectangle 60,300 330,430", "-draw", "ellipse 195,430 135,38 0,180",
+          "-draw", "ellipse 195,300 135,38 0,360",
+          # the cymbal: a flat dome, tilted, on a stand that reaches down behind the drum
+          "-draw", "polygon 260,150 470,96 476,118 268,172", "-draw", "ellipse 366,128 40,22 -15,345",
+          "-draw", "rectangle 410,150 426,440"],
+         cuts=["-strokewidth", 12, "-draw", "ellipse 195,300 135,38 0,180",
+               "-draw", "ellipse 195,404 135,38 0,180",
+               "-draw", "line 100,330 100,440", "-draw", "line 195,340 195,460", "-draw", "line 290,330 290,440",
+               "-strokewidth", 40, "-draw", "stroke-linecap round line 40,150 240,300"],
+         over=["-stroke", "white", "-strokewidth", 20, "-draw", "stroke-linecap round line 40,150 240,296"])
+
+
+def glyph_chainsaw(out):
+    """A chainsaw from the side: the engine with its top handle, and the toothed bar reaching out to the right."""
+    teeth = []
+    for x in range(250, 470, 30):
+        teeth += ["-draw", f"polygon {x},214 {x + 16},194 {x + 26},214",
+                  "-draw", f"polygon {x},302 {x + 16},322 {x + 26},302"]
+    draw(out,
+         ["-draw", "roundrectangle 40,180 250,360 40,40",
+          "-draw", "roundrectangle 220,210 480,306 48,48"] + teeth +
+         ["-draw", "roundrectangle 60,96 260,200 40,40"],
+         cuts=["-fill", "black", "-stroke", "none", "-draw", "roundrectangle 92,124 228,176 18,18",
+               "-fill", "none", "-stroke", "black", "-strokewidth", 14,
+               "-draw", "roundrectangle 250,236 452,280 22,22",
+               "-draw", "line 40,290 250,290"])
+
+
+def glyph_whistle(out):
+    """A referee's pea whistle: the round chamber, the mouthpiece and the ring for its cord."""
+    draw(out,
+         ["-draw", "circle 316,300 316,150", "-draw", "roundrectangle 40,150 320,250 26,26"],
+         cuts=["-fill", "black", "-stroke", "none", "-draw", "polygon 236,150 300,150 300,200"],
+         over=["-compose", "Over", "-fill", "none", "-stroke", "white", "-strokewidth", 18,
+               "-draw", "circle 430,430 430,394"])
+
+
+def glyph_doorbell(out):
+    """A doorbell: a push button on its plate, ringing."""
+    waves = []
+    for r in (95, 170):
+        # each arc as a line through its points: ImageMagick strokes its arcs with their chord
+        pts = " ".join(f"{210 + r * math.cos(math.radians(a)):.0f},{300 + r * math.sin(math.radians(a)):.0f}"
+                       for a in range(-55, 56, 5))
+        waves += ["-draw", f"stroke-linecap round stroke-linejoin round polyline {pts}"]
+    draw(out,
+         ["-draw", "roundrectangle 40,80 240,452 56,56"],
+         cuts=["-fill", "none", "-stroke", "black", "-strokewidth", 18, "-draw", "circle 140,300 140,222",
+               "-fill", "black", "-stroke", "none", "-draw", "roundrectangle 85,130 195,170 12,12"],
+         over=["-compose", "Over", "-fill", "none", "-stroke", "white", "-strokewidth", 22] + waves)
+
+
 CUSTOM = {"drum": glyph_drum, "congas": glyph_congas, "spring": glyph_spring, "bubbles": glyph_bubbles,
-          "duck": glyph_duck, "storm": glyph_storm, "coin": glyph_coin}
+          "duck": glyph_duck, "storm": glyph_storm, "coin": glyph_coin, "rimshot": glyph_rimshot,
+          "chainsaw": glyph_chainsaw, "whistle": glyph_whistle, "doorbell": glyph_doorbell}
 
 
 def make_glyph(spec, out):
@@ -244,6 +301,8 @@ UI = {
     "quit": "fa:power-off",
     "boost": "fa:bolt",
     "chevron": "fa:chevron-right",
+    "add": "fa:plus",
+    "search": "fa:search",
 }
 
 

@@ -28,7 +28,8 @@ Everything under `assets/` except `config.json` (the app's configuration) was ma
 | Noto Sans by Google (Debian `fonts-noto-core`) | the app's text, `fonts/NotoSans-*.ttf` | SIL OFL 1.1, full text in `fonts/OFL.txt` |
 | ImageMagick (`convert`) | drawing the icons | a tool; its output carries no licence of its own |
 
-Custom-drawn icon pictures (drum, congas, spring, bubbles, duck, coin, storm cloud) are our own work;
+Custom-drawn icon pictures (drum, congas, spring, bubbles, duck, coin, storm cloud, rimshot kit, chainsaw,
+whistle, doorbell) are our own work;
 the coin and the storm cloud combine our drawing with the Font Awesome "usd", "cloud" and "bolt" glyphs.
 
 ### FluidR3_GM (MIT)
@@ -67,6 +68,10 @@ DRAWN = {
     "duck": "our own drawing of a rubber duck",
     "coin": "our own drawing of a coin around the Font Awesome \"usd\" glyph",
     "storm": "the Font Awesome \"cloud\" and \"bolt\" glyphs combined into a storm cloud",
+    "rimshot": "our own drawing of a snare drum with a stick on its rim and a crash cymbal",
+    "chainsaw": "our own drawing of a chainsaw",
+    "whistle": "our own drawing of a referee's whistle",
+    "doorbell": "our own drawing of a ringing doorbell button",
 }
 
 
@@ -105,7 +110,7 @@ def main():
     ads = importlib.import_module("make_ads")
     lines.append("\n### House ads (`ads/`, served by the app's own ad network)\n")
     for a in ads.ADS:
-        lines.append(f"- `ads/banner_{a[0]}.png` (1000x100), `ads/full_{a[0]}.png` (800x1000): {ads.MADE}, "
+        lines.append(f"- `ads/banner_{a[0]}.png` (100 high), `ads/full_{a[0]}.png` (800x1000): {ads.MADE}, "
                      f"the \"{a[1]}\" glyph; our own design and text.")
     lines.append("- `ads/ads.json`: the list of house ads with their links, written by `tools/make_ads.py`.")
     lines.append("\n### Lists\n")

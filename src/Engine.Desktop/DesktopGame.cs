@@ -87,6 +87,15 @@ public sealed class DesktopGame : Game
         };
     }
 
+    /// <summary>
+    /// Ends the loop's sleep now, from any thread: work posted to the world from another thread (a command from the
+    /// shell, a global hotkey) is taken at once instead of at the next idle step.
+    /// </summary>
+    public static void Wake() => SdlNative.Wake();
+
+    /// <summary>Brings the window to the front (main thread).</summary>
+    public void RaiseWindow() => SdlNative.Raise(Window.Handle);
+
     /// <summary>Asks for a clean quit from any thread; it takes effect at the next frame.</summary>
     public void RequestQuit() => quitSignalled = true;
 
@@ -95,10 +104,12 @@ public sealed class DesktopGame : Game
         base.Initialize();
         if (!SdlInputWatch.Install(world.Input)) world.Log.Error("SDL's event watch is not available: pointer and key input will not reach the app.");
         if (settings.MinWidth > 0 || settings.MinHeight > 0) SdlNative.SetWindowMinimumSize(Window.Handle, settings.MinWidth, settings.MinHeight);
+        if (world.Clipboard is MemoryClipboard && SdlNative.HasClipboard) world.Clipboard = new SdlClipboard();
         var displayDpi = SdlNative.DisplayDpi(Window.Handle);
         dpi = settings.Dpi ?? displayDpi ?? 96f;
         var dpiSource = settings.Dpi != null ? "from --dpi" : displayDpi != null ? "from the display" : "the display does not say; assumed";
         Window.ClientSizeChanged += (_, _) => resized = true;
+        Window.FileDrop += (_, e) => world.Input.QueueFileDrop(e.Files);
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => world.SetFocus(false);
         foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

@@ -45,12 +45,16 @@ internal sealed class IdleHeapTrim
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - allocatedAtTrim < (trimmed ? AllocatedBeforeTrim : AllocatedBeforeFirstTrim)) return;
         trimmed = true;
-        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        // The heap as it stands, garbage included; the collector's own figures describe the last collection, and
+        // before the first one they are all zero.
+        var before = GC.GetTotalMemory(forceFullCollection: false);
         var watch = Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         watch.Stop();
         allocatedAtTrim = GC.GetTotalAllocatedBytes();
+        var after = GC.GetTotalMemory(forceFullCollection: false);
+        const double mib = 1048576.0;
         log.Info(FormattableString.Invariant(
-            $"Heap trimmed after {calmFor.TotalSeconds:0} s of calm: {before / 1048576.0:0.0} -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB committed in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
+            $"Heap trimmed after {calmFor.TotalSeconds:0} s of calm: {Math.Max(0, before - after) / mib:0.0} MiB freed (heap {before / mib:0.0} -> {after / mib:0.0} MiB), {GC.GetGCMemoryInfo().TotalCommittedBytes / mib:0.0} MiB committed, in {watch.Elapsed.TotalMilliseconds:0.0} ms."));
     }
 }

@@ -6,8 +6,8 @@ namespace SoundBoard.Desktop;
 public sealed record CommandLineOptions
 {
     public const string Usage = """
-        usage: SoundBoard.Desktop [options]
-          --size WxH          window size in pixels (default 540x960; landscape when wider than high)
+        usage: SoundBoard.Desktop [options] [command]
+          --size WxH          window size in pixels (default 540x960; landscape when wider than high; at most 7680 a side and 7680x4320 in all)
           --dpi N             report this display density instead of the display's own
           --data-dir DIR      folder for prefs.json and the log (default: the per-user config folder, KestroSoundBoard)
           --config FILE       app config (default: assets/config.json beside the executable)
@@ -21,6 +21,12 @@ public sealed record CommandLineOptions
     public const int MinWidth = 320;
     public const int MinHeight = 480;
 
+    /// <summary>The longest side a window may have: an 8K display's width.</summary>
+    public const int MaxSide = 7680;
+
+    /// <summary>The most pixels a window may have, an 8K display's: each buffer of a larger one costs hundreds of megabytes and shows nothing more.</summary>
+    public const long MaxPixels = 7680L * 4320;
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public float? Dpi { get; init; }
@@ -33,6 +39,9 @@ public sealed record CommandLineOptions
     public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The command for the running board and its words (everything from the first word that is not an option); null for none.</summary>
+    public IReadOnlyList<string>? Command { get; init; }
 
     /// <summary>Why the window opens at another size than --size asked for, told once the log is open; null when it does not.</summary>
     public string? SizeNotice { get; init; }
@@ -100,6 +109,7 @@ public sealed record CommandLineOptions
                         break;
                     }
                 default:
+                    if (!args[i].StartsWith('-')) return o with { Command = args.Skip(i).ToList() };
                     throw new UsageException($"Unknown option '{args[i]}'.");
             }
         }
@@ -108,14 +118,20 @@ public sealed record CommandLineOptions
 
     /// <summary>
     /// The window size to open for a well-formed --size, and the message saying what changed (null when nothing): every
-    /// limit on the size is applied here.
+    /// limit on the size is applied here. A side longer than <see cref="MaxSide"/> or more than <see cref="MaxPixels"/>
+    /// in all is scaled down, keeping its shape as nearly as whole pixels allow; a side below the smallest usable window
+    /// is raised to it.
     /// </summary>
     public static (int Width, int Height, string? Notice) ClampSize(int width, int height)
     {
-        var (w, h) = (Math.Max(width, MinWidth), Math.Max(height, MinHeight));
-        return (w, h) == (width, height)
-            ? (w, h, null)
-            : (w, h, $"--size {width}x{height} is smaller than the smallest usable window, {MinWidth}x{MinHeight}: opening {w}x{h}.");
+        var scale = Math.Min(1.0, Math.Min((double)MaxSide / Math.Max(width, height), Math.Sqrt((double)MaxPixels / ((double)width * height))));
+        var (w, h) = scale >= 1 ? (width, height) : (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+        var tooLarge = (w, h) != (width, height);
+        (w, h) = (Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+        if ((w, h) == (width, height)) return (w, h, null);
+        return (w, h, tooLarge
+            ? $"--size {width}x{height} is larger than the largest usable window; it opens at {w}x{h}."
+            : $"--size {width}x{height} is smaller than the smallest usable window, {MinWidth}x{MinHeight}: opening {w}x{h}.");
     }
 
     private static string NonEmpty(string option, string value) =>

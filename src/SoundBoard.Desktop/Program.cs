@@ -5,6 +5,8 @@ using Engine.Desktop.Text;
 using Engine.Logging;
 using Engine.Store;
 using Engine.Web;
+using Platform.Hotkeys;
+using Platform.Remote;
 
 namespace SoundBoard.Desktop;
 
@@ -30,11 +32,29 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLineOptions.Usage);
+            Console.Out.WriteLine(RemoteCommand.Usage);
             return 0;
+        }
+        RemoteCommand? command = null;
+        if (options.Command != null && (command = RemoteCommand.Parse(options.Command, out var commandError)) == null)
+        {
+            Console.Error.WriteLine($"error: {commandError}");
+            Console.Error.WriteLine("Run with --help to see the commands.");
+            return 2;
         }
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var dataDir = options.DataDir ?? DefaultDataFolder();
+        // A board already running for this data folder takes the command (a plain start asks it to show itself); this
+        // comes before anything of the window is loaded, so a command from the shell costs little.
+        var endpoint = OperatingSystem.IsWindows() ? null
+            : CommandEndpoint.For(dataDir, options.DataDir == null, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+        InstanceLock? instance = null;
+        if (endpoint != null)
+        {
+            if (HandOver(endpoint, options.Command, command, out instance) is { } status) return status;
+        }
+        using var _ = instance;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -47,10 +67,64 @@ public static class Program
         using var log = new FileLog(Path.Combine(dataDir, LogFileName));
         log.Info($"Data folder '{Path.GetFullPath(dataDir)}'.");
         if (options.SizeNotice != null) log.Warning(options.SizeNotice);
-        return Run(options, assets, dataDir, log);
+        return Run(options, assets, dataDir, log, endpoint);
     }
 
-    private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log)
+    /// <summary>How long a command may wait for the running board's answer.</summary>
+    private static readonly TimeSpan ReplyTime = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a start waits for another start that holds the instance lock to open its socket.</summary>
+    private static readonly TimeSpan RivalStartTime = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Hands the command (or, without one, "show") to the board of <paramref name="endpoint"/>: its exit status when
+    /// a board took it or none can; null when this process is to become the board, holding <paramref name="instance"/>.
+    /// </summary>
+    private static int? HandOver(CommandEndpoint endpoint, IReadOnlyList<string>? words, RemoteCommand? command, out InstanceLock? instance)
+    {
+        instance = null;
+        // The board runs elsewhere: the files to add are named from here.
+        var sent = command?.Verb == RemoteVerb.Add ? ["add", .. command.Files!.Select(Path.GetFullPath)] : words ?? ["show"];
+        var startsBoard = command == null || command.Verb == RemoteVerb.Play;
+        var reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+        if (reply == null && startsBoard)
+        {
+            // The lock may sit in the data folder, which a first start has yet to make.
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(endpoint.LockPath)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: '{Path.GetDirectoryName(endpoint.LockPath)}' cannot be created: {e.Message}");
+                return CommandStatus.BadUse;
+            }
+        }
+        if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+        {
+            // Another start holds the lock: it is becoming the board. Its socket opens before its window does.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (reply == null && waited.Elapsed < RivalStartTime && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+            {
+                Thread.Sleep(20);
+                reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+            }
+            if (reply == null && instance == null) reply = new CommandReply(CommandStatus.NoBoard, $"Another start holds '{endpoint.LockPath}' but no board answers on '{endpoint.SocketPath}'.");
+        }
+        if (reply != null)
+        {
+            instance?.Dispose();
+            instance = null;
+            var text = reply.Text.Length == 0 || reply.Text.EndsWith('\n') ? reply.Text : reply.Text + "\n";
+            (reply.Status == CommandStatus.Done ? Console.Out : Console.Error).Write(text);
+            return reply.Status;
+        }
+        if (startsBoard) return null;
+        Console.Error.WriteLine("No board is running. Start one (SoundBoard.Desktop, or SoundBoard.Desktop play NAME).");
+        return CommandStatus.NoBoard;
+    }
+
+    private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log, CommandEndpoint? endpoint)
     {
         var configPath = options.ConfigPath ?? Path.Combine(assets, "config.json");
         // The config is read on a worker while the fonts load and the window is made: the first run of its reader
@@ -59,6 +133,8 @@ public static class Program
 
         // The fonts load on another worker while the preference store is read.
         var fontsLoad = Task.Run(() => new FontLibrary(assets, log));
+        // The sound library is read on a worker too; a large one is tens of milliseconds of JSON.
+        var libraryLoad = Task.Run(() => new LibraryStore(dataDir, log));
         using var prefs = new FilePreferenceStore(dataDir, log);
         FontLibrary fonts;
         try
@@ -75,6 +151,7 @@ public static class Program
         var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
+        HotkeyService? hotkeys = null;
         var world = new World(new WorldServices
         {
             Log = log,
@@ -84,6 +161,9 @@ public static class Program
             Http = http,
             Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
         });
+        outputs.Watch(world.Audio.Devices);
+        var commands = new RemoteCommandPost(world, DesktopGame.Wake);
+        CommandServer? server = null;
         try
         {
             var settings = new DesktopSettings
@@ -102,7 +182,25 @@ public static class Program
                 using var game = new DesktopGame(world, settings, layouter, () => world.LoadScreen(options.Screen));
                 if (!ConfigRead(configLoad, log, out var config)) return 2;
                 services = OnlineServicesSetup.Create(config, log, dataDir);
-                AppScreens.Register(world, config, services);
+                var library = libraryLoad.GetAwaiter().GetResult();
+                var chooser = new global::Platform.Portals.FileChooser(log);
+                var clips = AppScreens.Register(world, config, services, library, async ct => await chooser.ChooseAsync("Add sounds", ct));
+                commands.Board = new BoardRemote(world, config, clips, new HotkeyBindings(prefs, log), game.RaiseWindow, library);
+                hotkeys = new HotkeyService(world, commands.Board, GlobalHotkeys.Start(prefs.GetInt(HotkeyService.GrabKey, 0) == 1, log), DesktopGame.Wake,
+                    grab => GlobalHotkeys.Start(grab, log));
+                commands.Board.Hotkeys = hotkeys;
+                // Listening once the board is built: a start racing this one waits for the socket (this process
+                // holds the instance lock), and one that fails before it lets the next start become the board.
+                if (endpoint != null) server = CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
+                // The command this start was given (play NAME) is carried out once the board is built.
+                if (options.Command != null)
+                {
+                    var words = options.Command;
+                    _ = commands.Handle(words).ContinueWith(t =>
+                    {
+                        if (t.Result.Status != CommandStatus.Done) log.Warning($"'{string.Join(' ', words)}': {t.Result.Text}");
+                    }, TaskScheduler.Default);
+                }
                 if (!world.Screens.Contains(options.Screen))
                 {
                     log.Error($"There is no screen named '{options.Screen}'. Known screens: {string.Join(", ", world.Screens.Names)}.");
@@ -125,6 +223,8 @@ public static class Program
         }
         finally
         {
+            server?.Dispose();
+            hotkeys?.Dispose();
             world.Dispose();
             // After the devices closed: nothing plays into the virtual microphone any more.
             outputs.Dispose();

@@ -278,6 +278,13 @@ public sealed class AppSession : IDisposable
 
     public WavFile ReadWav() => WavFile.Read(WavPath);
 
+    /// <summary>Ends the app at once (SIGKILL), as a crash would: nothing of its quitting runs.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) Kill(process.Id, 9);
+        process.WaitForExit(10_000);
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 

@@ -62,4 +62,20 @@ public class CommandLineOptionsTests
     [InlineData("--data-dir", " ")]
     public void MalformedValuesAreRefused(string option, string value) =>
         Assert.Throws<UsageException>(() => CommandLineOptions.Parse([option, value]));
+
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("7680x4320", 7680, 4320)]
+    [InlineData("4320x7680", 4320, 7680)]
+    [InlineData("16384x16384", 5760, 5760)]
+    [InlineData("16384x9216", 7680, 4320)]
+    [InlineData("16384x100", 7680, 480)]
+    [InlineData("100x16384", 320, 7680)]
+    public void A_size_beyond_the_largest_usable_one_is_clamped_keeping_its_shape(string size, int width, int height)
+    {
+        var o = CommandLineOptions.Parse(["--size", size]);
+        Assert.Equal((width, height), (o.Width, o.Height));
+        Assert.True((long)o.Width * o.Height <= CommandLineOptions.MaxPixels);
+        Assert.Equal(o.SizeNotice != null, size is not ("1920x1080" or "7680x4320" or "4320x7680"));
+    }
 }

@@ -93,4 +93,48 @@ public class CommandLineTests
             dir.Delete(recursive: true);
         }
     }
+
+    public static TheoryData<string, string> HostileStartFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var place in new[] { "config", "prefs.json", "soundboard.log" })
+            foreach (var kind in new[] { "FIFO", "link to /dev/zero", "folder" })
+                data.Add(place, kind);
+        data.Add("config", "a key that is no Unicode");
+        return data;
+    }
+
+    /// <summary>
+    /// A hostile thing where the start reads or writes a file never hangs it and never escapes as an unhandled error: a
+    /// config stops the start with exit code 2 naming the file; the store and the log are set aside or left alone, and the
+    /// start goes on to the next check (here an unknown screen, exit code 2, so no window is needed).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HostileStartFiles))]
+    public void A_hostile_file_at_start_is_a_message_not_a_hang(string place, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("sb-cli-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            Directory.CreateDirectory(data);
+            var path = place == "config" ? Path.Combine(dir.FullName, "config.json") : Path.Combine(data, place);
+            if (kind == "a key that is no Unicode") File.WriteAllText(path, "{\"title\": \"t\", \"\\ud800\": 1}");
+            else Engine.Tests.Files.SpecialFile.Make(kind, path, 0);
+            string[] args = place == "config" ? ["--data-dir", data, "--config", path] : ["--data-dir", data, "--screen", "nowhere"];
+
+            var (code, _, stderr) = Run(args);
+            Assert.Equal(2, code);
+            Assert.DoesNotContain("UNHANDLED", stderr);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+            if (place == "config") Assert.Contains(path, stderr);
+            else Assert.Contains("There is no screen named 'nowhere'", stderr);
+            if (place == "prefs.json" && kind != "folder") Assert.Contains(Directory.GetFiles(data), f => f.Contains("prefs.json.corrupt-", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 /// <summary>The sound manager's demonstration screen in the real window, with short tracks from a test config.</summary>
 public class DemoScreenTests
 {
-    private const string Label = "musicExample4Button/label";
+    private const string Label = "musicExample4Button/face/label";
 
     [EndToEndFact]
     public void TheConsecutiveTracksButtonRunsFromTrackOneToTheEnd()

@@ -22,7 +22,7 @@ public class FavouritesEndToEndTests
                 BoardDriver.WaitForShown(first, "boing");
                 first.Hold("boing", LongPress);
                 var shown = first.WaitForDump(d => d.HasText("Success") && d.HasText("boing added to favs"), "the pop-up confirming the new favourite");
-                var buttons = shown.Objects.Where(o => o.Path.Contains("/KestroPopUpStd/", StringComparison.Ordinal) && o.Name.StartsWith("button", StringComparison.Ordinal)).ToList();
+                var buttons = shown.Objects.Where(o => o.Path.Contains("/KestroPopUpStd/", StringComparison.Ordinal) && o.Name.StartsWith("button", StringComparison.Ordinal) && o.Name.Length > 6 && char.IsDigit(o.Name[6])).ToList();
                 Assert.True(buttons.Count == 1, $"The confirmation shows {buttons.Count} buttons: {string.Join(", ", buttons.Select(b => b.Path))}.");
                 Assert.Single(shown.WithText("OK", "KestroPopUpStd"));
 

@@ -24,9 +24,9 @@ public class RemoteConfigEndToEndTests
                 using var app = AppSession.Start(dataDir: data, args: ["--config", config]);
                 app.WaitForDump(d => d.HasText("Update required") && d.HasText("Update to latest version from the App Store"),
                     "the update pop-up", AppSession.StartTimeout);
-                var ok = app.WaitFor("KestroPopUpStd/panel/button1");
+                var ok = app.WaitFor("KestroPopUpStd/panel/buttons/button1");
                 Assert.Equal("OK", app.ReadDump()!.Objects.First(o => o.Path.StartsWith(ok.Path + "/", StringComparison.Ordinal) && o.Text != null).Text);
-                app.Click("KestroPopUpStd/panel/button1");
+                app.Click("KestroPopUpStd/panel/buttons/button1");
                 Assert.Equal(0, app.WaitForExit(AppSession.DefaultTimeout));
             }
 

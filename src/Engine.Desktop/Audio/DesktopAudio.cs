@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Files;
 
 namespace Engine.Desktop.Audio;
 
@@ -39,6 +40,7 @@ public static class DesktopAudio
             log.Warning($"Unknown --audio-out '{option}' (expected device, null or wav:FILE); using the sound device.");
 
         outputs ??= new AudioOutputSettings();
+        NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
         var fanOut = new OutputFanOut();
         var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason);
@@ -77,7 +79,7 @@ public static class DesktopAudio
         try
         {
             var given = Environment.GetEnvironmentVariable("ALSOFT_CONF");
-            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : File.ReadAllText(given);
+            var text = string.IsNullOrEmpty(given) || !File.Exists(given) ? "" : BoundedFile.ReadAllText(given, BoundedFile.ListCap);
             var extra = "";
             if (!text.Contains("period_size", StringComparison.Ordinal)) extra += $"period_size={DeviceUpdateFrames}\n";
             if (!text.Contains("periods", StringComparison.Ordinal)) extra += $"periods={DevicePeriods}\n";

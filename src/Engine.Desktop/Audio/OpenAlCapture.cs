@@ -4,12 +4,14 @@ namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// A microphone through OpenAL Soft's capture, added into the Stream output as it leaves. The Stream device's thread
-/// takes what was captured at each of its updates; whatever piles up beyond <see cref="BacklogFrames"/> is dropped, so
-/// the microphone reaches the Stream output at most 10 ms (plus the capture device's own period) after it was heard.
+/// takes what was captured at each of its updates. Capture arrives in fragments (PulseAudio hands OpenAL 10 to 50 ms
+/// at a time), so what is held back may reach one fragment plus one Stream update; anything beyond that (the two
+/// clocks drifting apart) is dropped, so the microphone reaches the Stream output at most one capture fragment plus
+/// one update (and 10 ms) after it was captured.
 /// </summary>
 internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 {
-    /// <summary>The most captured sound held back: 480 frames, 10 ms.</summary>
+    /// <summary>Held back beyond a fragment and an update before the rest is dropped: 480 frames, 10 ms.</summary>
     public const int BacklogFrames = AudioSystem.OutputRate / 100;
 
     /// <summary>The capture ring OpenAL keeps: 100 ms, so a late Stream update loses nothing before it is dropped here.</summary>
@@ -22,6 +24,8 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
     private volatile bool mute;
     private bool closed;
     private long heldTicks;
+    private int leftOver;
+    private int fragment;
 
     private OpenAlCapture(OpenAl al, IntPtr device, string name)
     {
@@ -32,7 +36,7 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 
     public string Name { get; }
 
-    /// <summary>How much was waiting at the last update, in seconds: the microphone's delay on our side.</summary>
+    /// <summary>How much was waiting after the last update, in seconds: the microphone's delay on our side.</summary>
     public double HeldSeconds => Interlocked.Read(ref heldTicks) / (double)AudioSystem.OutputRate;
 
     public static OpenAlCapture? TryOpen(OpenAl al, string? name, out string? reason)
@@ -71,7 +75,9 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
             if (closed) return;
             var available = al.AlcInt(device, OpenAl.AlcCaptureSamples);
             var frames = interleavedStereo.Length / 2;
-            var extra = available - frames - BacklogFrames;
+            // The largest piece that came at once since the last look, forgotten slowly so one late piece does not hold the delay up.
+            fragment = Math.Max(available - leftOver, fragment - 1);
+            var extra = available - fragment - frames - BacklogFrames;
             fixed (short* s = scratch)
             {
                 while (extra > 0)
@@ -82,6 +88,7 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
                     available -= n;
                 }
                 var take = Math.Min(Math.Min(available, frames), scratch.Length);
+                leftOver = available - Math.Max(take, 0);
                 if (take <= 0) return;
                 al.alcCaptureSamples(device, s, take);
                 Interlocked.Exchange(ref heldTicks, available - take);

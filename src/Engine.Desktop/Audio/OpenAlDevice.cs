@@ -37,6 +37,8 @@ internal sealed unsafe class OpenAlDevice
     private long longestFillTicks;
     private int raisedThread;
     private volatile string? priorityNote;
+    private volatile string? fillFault;
+    private bool fillFaultTold;
     private readonly long[] lateBy = new long[LateBuckets.Length + 1];
 
     /// <summary>Upper ends (ms past the device buffer's length) of the bands late callbacks are counted in.</summary>
@@ -69,6 +71,9 @@ internal sealed unsafe class OpenAlDevice
 
     /// <summary>The device went away and has not been reopened.</summary>
     public bool Disconnected => disconnected;
+
+    /// <summary>Asks OpenAL now, not as of the monitor's last look, whether the device is still there.</summary>
+    public bool ConnectedNow() => !disconnected && al.AlcInt(device, OpenAl.AlcConnected) != 0;
 
     /// <summary>The latency the device reports, from a sample leaving the mixer to it being heard.</summary>
     public double DeviceLatencySeconds => (double)Interlocked.Read(ref latencyTicks) / Stopwatch.Frequency;
@@ -229,10 +234,12 @@ internal sealed unsafe class OpenAlDevice
             var took = Stopwatch.GetTimestamp() - start;
             if (took > Interlocked.Read(ref output.longestFillTicks)) Interlocked.Exchange(ref output.longestFillTicks, took);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // An exception must not cross into OpenAL's thread; the device gets silence for this update.
+            // An exception must not cross into OpenAL's thread; the device gets silence for this update, and the
+            // monitor tells the first one.
             span.Clear();
+            if (GCHandle.FromIntPtr(user).Target is OpenAlDevice o) o.fillFault ??= e.GetType().Name + ": " + e.Message;
         }
         return bytes;
     }
@@ -309,6 +316,11 @@ internal sealed unsafe class OpenAlDevice
             {
                 priorityNote = null;
                 log.Info($"Audio device thread: {note}.");
+            }
+            if (fillFault is { } fault && !fillFaultTold)
+            {
+                fillFaultTold = true;
+                log.Error($"Mixing for the {role} device failed ({fault}); it plays silence where it does.");
             }
             if (!disconnected && al.AlcInt(device, OpenAl.AlcConnected) == 0)
             {

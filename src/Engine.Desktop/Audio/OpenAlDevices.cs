@@ -21,6 +21,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
     private readonly string?[] chosen = new string?[2];
     private readonly string?[] told = new string?[2];
+    private readonly bool[] fellBack = new bool[2];
+    private bool toldSilent;
     private readonly float[] levels = new float[2];
     private volatile IReadOnlyList<string> outputs = [];
     private volatile IReadOnlyList<string> inputs = [];
@@ -82,11 +84,24 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     public string? Capturing => capture?.Name;
     public double InputLatencySeconds => capture?.HeldSeconds ?? 0;
 
-    public void Choose(OutputRole role, string? device)
+    public Task Choose(OutputRole role, string? device)
     {
         chosen[(int)role] = device;
         told[(int)role] = null;
-        Post(() => Apply(role, out _));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var posted = Post(() =>
+        {
+            try
+            {
+                Apply(role, out _);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        });
+        if (!posted) done.TrySetResult();
+        return done.Task;
     }
 
     public void SetLevel(OutputRole role, float decibels)
@@ -113,15 +128,17 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (capture is { } c) c.Mute = mute;
     }
 
-    private void Post(Action a)
+    private bool Post(Action a)
     {
         try
         {
             work.Add(a);
+            return true;
         }
         catch (InvalidOperationException)
         {
             // Closing: nothing more is opened.
+            return false;
         }
     }
 
@@ -160,6 +177,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         reason = null;
         var i = (int)role;
         var want = OutputDeviceChoice.Resolve(chosen[i], outputs, role.ToString(), out var message);
+        fellBack[i] = want is { Length: 0 } && !string.IsNullOrEmpty(chosen[i]);
         if (message != null && message != told[i])
         {
             told[i] = message;
@@ -182,6 +200,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             if (!current.Disconnected && (want.Length == 0 ? false : current.DeviceName == want)) return true;
             if (current.Reopen(want))
             {
+                toldSilent = false;
                 log.Info($"The {role} output moved to {current.Name}.");
                 Changed();
                 return true;
@@ -202,6 +221,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return false;
         }
         device.Lost = d => Post(() => OnLost(d));
+        toldSilent = false;
         open[i] = device;
         device.Start();
         Changed();
@@ -217,14 +237,20 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         var was = d.Name;
         if (!string.IsNullOrEmpty(chosen[i]) && d.Reopen(null))
         {
-            log.Warning($"Audio device '{was}' ({d.Role}) was disconnected; that output plays on {d.Name} until it is back.");
+            if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
+            fellBack[i] = true;
             Changed();
             return;
         }
         var other = open[1 - i];
-        log.Warning(other is not { Disconnected: false }
-            ? $"Audio device '{d.Name}' was disconnected; audio goes on without output."
-            : $"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
+        // Both go at once when the sound server does (the other one's monitor may not have looked yet): told once.
+        if (other != null && other.ConnectedNow())
+            log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
+        else if (!toldSilent)
+        {
+            toldSilent = true;
+            log.Warning($"Audio device '{d.Name}' was disconnected; audio goes on without output.");
+        }
         Changed();
     }
 
@@ -283,6 +309,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         }
     }
 
+    private static string GoneMessage(OutputRole role, string device) =>
+        $"The {role} device '{device}' went away; the system default plays until it is back.";
+
     private void Refresh(bool defaultChanged)
     {
         ReadLists();
@@ -291,11 +320,27 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             var c = chosen[i];
             var d = open[i];
             if (c == null || d == null) continue;
-            // The default follows the system's; a chosen device that is back takes its output back.
-            if ((c.Length == 0 && defaultChanged) || (c.Length > 0 && d.DeviceName != c && outputs.Contains(c)) || d.Disconnected)
+            var role = (OutputRole)i;
+            if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
             {
-                told[i] = null;
-                Apply((OutputRole)i, out _);
+                // A sound server moves the streams of a sink that went away on its own, so OpenAL may never see a
+                // disconnect: the list says it, once.
+                log.Warning(GoneMessage(role, c));
+                fellBack[i] = true;
+                d.Reopen(null);
+            }
+            else if (c.Length > 0 && outputs.Contains(c) && (fellBack[i] || d.DeviceName != c))
+            {
+                if (d.Reopen(c))
+                {
+                    fellBack[i] = false;
+                    log.Info($"The {role} device '{c}' is back; the {role} output plays on it again.");
+                }
+            }
+            else if ((c.Length == 0 || fellBack[i]) && (defaultChanged || d.Disconnected))
+            {
+                // The default follows the system's.
+                d.Reopen(null);
             }
         }
         Changed();

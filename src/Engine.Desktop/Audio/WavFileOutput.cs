@@ -38,7 +38,8 @@ internal sealed class WavFileOutput : AudioOutput
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var opening = Task.Run(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
-        if (!opening.Wait(OpenTimeout))
+        // Waited on through its handle: a failed open (a folder, no permission) then throws its own exception below, not an AggregateException.
+        if (!((IAsyncResult)opening).AsyncWaitHandle.WaitOne(OpenTimeout))
         {
             // Should a reader come after all, the late stream is closed; the thread waiting in the open is a pool thread and holds up no exit.
             opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);

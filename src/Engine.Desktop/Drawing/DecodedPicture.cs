@@ -1,3 +1,4 @@
+using Engine.Files;
 using StbImageSharp;
 
 namespace Engine.Desktop.Drawing;
@@ -11,7 +12,7 @@ internal sealed record DecodedPicture(int Width, int Height, byte[] Pixels, stri
         var full = Path.IsPathRooted(path) ? path : Path.Combine(assetsFolder, path);
         try
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(full), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(BoundedFile.ReadAllBytes(full, BoundedFile.PictureCap), ColorComponents.RedGreenBlueAlpha);
             var p = image.Data;
             for (var i = 0; i < p.Length; i += 4)
             {

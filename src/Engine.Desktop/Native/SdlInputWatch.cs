@@ -18,6 +18,16 @@ internal static unsafe class SdlInputWatch
     private const int SymDown = 0x40000051;
     private const int SymUp = 0x40000052;
     private const int SymKeypadEnter = 0x40000058;
+    private const int SymDelete = 127;
+    private const int SymHome = 0x4000004A;
+    private const int SymEnd = 0x4000004D;
+    private const int SymPause = 0x40000048;
+    private const int SymApplication = 0x40000065;
+    private const int SymMenu = 0x40000076;
+    private const ushort ModShift = 0x0003;
+    private const ushort ModCtrl = 0x00C0;
+    private const ushort ModAlt = 0x0300;
+    private const ushort ModGui = 0x0C00;
 
     private static InputState? input;
     private static volatile bool exposed;
@@ -73,9 +83,13 @@ internal static unsafe class SdlInputWatch
         switch (type)
         {
             case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
+                if (e[16] == SdlNative.ButtonRight && type == SdlNative.MouseButtonDown)
+                    target.QueueSecondaryPress(new Vector2(*(int*)(e + 20), *(int*)(e + 24)));
                 if (e[16] != SdlNative.ButtonLeft) return;
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
-                target.QueuePointer(new PointerEvent(type == SdlNative.MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, lastPointer));
+                target.QueuePointer(type == SdlNative.MouseButtonDown
+                    ? new PointerEvent(PointerEventKind.Down, lastPointer, Modifiers: Modifiers(SdlNative.ModState()))
+                    : new PointerEvent(PointerEventKind.Up, lastPointer));
                 break;
             case SdlNative.MouseMotion:
                 lastPointer = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
@@ -93,9 +107,19 @@ internal static unsafe class SdlInputWatch
             case SdlNative.KeyDown:
                 {
                     var repeat = e[13] != 0;
-                    var key = MapKey(*(int*)(e + 20));
-                    // Held arrows step on like a remote's; a held Escape or Enter must not act twice.
-                    if (key is { } k && (!repeat || k is Key.Left or Key.Right or Key.Up or Key.Down)) target.QueueKey(k);
+                    var modifiers = Modifiers(*(ushort*)(e + 24));
+                    var key = MapKey(*(int*)(e + 20), modifiers);
+                    // Held arrows step on like a remote's; a held Escape or Enter must not act twice: its repeats
+                    // reach text editing only (a held Backspace deletes on).
+                    if (key is { } k) target.QueueKey(k, modifiers, repeat && k is not (Key.Left or Key.Right or Key.Up or Key.Down));
+                    break;
+                }
+            case SdlNative.TextInput:
+                {
+                    // What the window's text input made of the keys (layouts, dead keys, compose): UTF-8 up to 32 bytes.
+                    var text = new ReadOnlySpan<byte>(e + 12, 32);
+                    var end = text.IndexOf((byte)0);
+                    target.QueueText(System.Text.Encoding.UTF8.GetString(end < 0 ? text : text[..end]));
                     break;
                 }
             case SdlNative.WindowEvent:
@@ -104,8 +128,31 @@ internal static unsafe class SdlInputWatch
         }
     }
 
-    internal static Key? MapKey(int sym) => sym switch
+    /// <summary>Shift, and Control (Command on a Mac) without Alt: AltGr, which Windows reports as Control with Alt, types characters.</summary>
+    internal static KeyModifiers Modifiers(ushort mod)
     {
+        var m = (mod & ModShift) != 0 ? KeyModifiers.Shift : KeyModifiers.None;
+        var control = OperatingSystem.IsMacOS() ? (mod & ModGui) != 0 : (mod & ModCtrl) != 0;
+        if (control && (mod & ModAlt) == 0) m |= KeyModifiers.Control;
+        return m;
+    }
+
+    /// <summary>The engine's key for a key code; the letters of the editing shortcuts only with Control.</summary>
+    internal static Key? MapKey(int sym, KeyModifiers modifiers = KeyModifiers.None) => sym switch
+    {
+        SymHome => Key.Home,
+        SymEnd => Key.End,
+        SymDelete => Key.Delete,
+        'a' when (modifiers & KeyModifiers.Control) != 0 => Key.A,
+        'c' when (modifiers & KeyModifiers.Control) != 0 => Key.C,
+        'v' when (modifiers & KeyModifiers.Control) != 0 => Key.V,
+        'x' when (modifiers & KeyModifiers.Control) != 0 => Key.X,
+        'f' when (modifiers & KeyModifiers.Control) != 0 => Key.F,
+        '.' when (modifiers & KeyModifiers.Control) != 0 => Key.Period,
+        >= '1' and <= '9' when (modifiers & KeyModifiers.Control) != 0 => Key.Digit1 + (sym - '1'),
+        '/' => Key.Slash,
+        SymPause => Key.Pause,
+        SymApplication or SymMenu => Key.Menu,
         SymEscape => Key.Back,
         SymLeft => Key.Left,
         SymRight => Key.Right,

@@ -16,9 +16,14 @@ internal static unsafe class SdlNative
     public const uint MouseButtonUp = 0x402;
     public const uint MouseWheel = 0x403;
     public const uint KeyDown = 0x300;
+    public const uint TextInput = 0x303;
     public const uint WindowEvent = 0x200;
     public const byte WindowEventExposed = 3;
     public const byte ButtonLeft = 1;
+    public const byte ButtonRight = 3;
+
+    /// <summary>The first of the event numbers SDL leaves to the app; the loop is woken with it.</summary>
+    public const uint UserEvent = 0x8000;
 
     private static readonly IntPtr library = Load();
     private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> addEventWatch =
@@ -38,7 +43,42 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, int> hasEvents =
         (delegate* unmanaged[Cdecl]<uint, uint, int>)Export("SDL_HasEvents");
 
+    private static readonly delegate* unmanaged[Cdecl]<byte*, int> pushEvent =
+        (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_PushEvent");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> raiseWindow =
+        (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RaiseWindow");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> restoreWindow =
+        (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_RestoreWindow");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> setWindowInputFocus =
+        (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_SetWindowInputFocus");
+    private static readonly delegate* unmanaged[Cdecl]<byte*> getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)Export("SDL_GetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<byte*, int> setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export("SDL_SetClipboardText");
+    private static readonly delegate* unmanaged[Cdecl]<void*, void> free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
+    private static readonly delegate* unmanaged[Cdecl]<int> getModState = (delegate* unmanaged[Cdecl]<int>)Export("SDL_GetModState");
+
+    /// <summary>The modifier keys held now, as SDL's KMOD bits (0 when SDL cannot say).</summary>
+    public static ushort ModState() => getModState != null ? (ushort)getModState() : (ushort)0;
+
     public static bool Available => library != IntPtr.Zero && addEventWatch != null;
+
+    public static bool HasClipboard => getClipboardText != null && setClipboardText != null && free != null;
+
+    /// <summary>The clipboard's text (empty when it holds none or SDL cannot say).</summary>
+    public static string GetClipboardText()
+    {
+        if (!HasClipboard) return "";
+        var p = getClipboardText();
+        if (p == null) return "";
+        try { return Marshal.PtrToStringUTF8((IntPtr)p) ?? ""; }
+        finally { free(p); }
+    }
+
+    public static void SetClipboardText(string text)
+    {
+        if (!HasClipboard) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) setClipboardText(p);
+    }
 
     /// <summary>
     /// Sleeps until an event arrives or the time is up, leaving the event queued for MonoGame; true when what arrived
@@ -57,7 +97,7 @@ internal static unsafe class SdlNative
         if (waitEventTimeout(IntPtr.Zero, ms) == 0) return false;
         // Quit, window, keyboard, mouse button and wheel, joystick, controller and touch events; not motion, not
         // SDL's own poll sentinel.
-        if (hasEvents(0x100, MouseMotion - 1) != 0 || hasEvents(MouseMotion + 1, 0x7FF) != 0) return true;
+        if (hasEvents(0x100, MouseMotion - 1) != 0 || hasEvents(MouseMotion + 1, 0x7FF) != 0 || hasEvents(UserEvent, UserEvent) != 0) return true;
         var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         return false;
@@ -79,6 +119,27 @@ internal static unsafe class SdlNative
 
     private static IntPtr Export(string name) =>
         library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
+
+    /// <summary>Wakes a <see cref="WaitForEvent"/> from any thread (SDL's queue takes pushes from any thread).</summary>
+    public static void Wake()
+    {
+        if (pushEvent == null) return;
+        // SDL_Event is a 56-byte union; a user event needs only its type.
+        var e = stackalloc byte[56];
+        new Span<byte>(e, 56).Clear();
+        *(uint*)e = UserEvent;
+        pushEvent(e);
+    }
+
+    /// <summary>Restores the window if it is minimised and brings it to the front with the input focus (main thread).</summary>
+    public static void Raise(IntPtr sdlWindow)
+    {
+        if (sdlWindow == IntPtr.Zero) return;
+        if (restoreWindow != null) restoreWindow(sdlWindow);
+        if (raiseWindow != null) raiseWindow(sdlWindow);
+        // Raising asks the window manager; without one (or with one that refuses) the focus is set directly.
+        if (setWindowInputFocus != null) setWindowInputFocus(sdlWindow);
+    }
 
     public static void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> callback)
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine.Files;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
@@ -44,7 +45,7 @@ internal sealed class FontFace
     {
         try
         {
-            var data = File.ReadAllBytes(path);
+            var data = BoundedFile.ReadAllBytes(path, BoundedFile.FontCap);
             var source = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 }).Load(data);
             return new FontFace(source, GlyphHeightPerPixel(data));
         }

@@ -9,10 +9,19 @@ namespace Engine.Desktop.Text;
 /// Breaks a text's styled runs into lines (at spaces, or inside a word that is wider than the line on its own) and
 /// places them. It can stop part way and go on later where it stopped: lines are placed as they are finished, so what is
 /// laid out so far can be drawn while the rest is still to come, and the same lines come out however it was divided.
+/// Whatever the text's shape, no step costs more than a line's worth of work: an unbroken run is taken
+/// <see cref="MaxTokenChars"/> characters at a time and broken where it overflows, and combining marks stacked on one
+/// letter past <see cref="MaxStackedMarks"/> are dropped (they would only pile up unreadably, each one still drawn).
 /// </summary>
 internal sealed class LineBreaker
 {
     private const int MaxKeptWords = 16 * 1024;
+
+    /// <summary>The longest piece of an unbroken run measured at once.</summary>
+    internal const int MaxTokenChars = 64;
+
+    /// <summary>The most combining marks kept on one letter: the stream-safe limit of Unicode normalisation (30 non-starters).</summary>
+    internal const int MaxStackedMarks = 30;
 
     private readonly FontLibrary fonts;
     private readonly Dictionary<(SpriteFontBase, string), float> widths;
@@ -37,6 +46,9 @@ internal sealed class LineBreaker
     private readonly List<Line> open = [new Line()];
     private float y;
     private float width;
+    private long placedLines;
+    private int marksInRow;
+    private bool continuing;
 
     public LineBreaker(FontLibrary fonts, Dictionary<(SpriteFontBase, string), float> widths, Engine.UI.Text text, string content,
         float maxWidth, float boxWidth, float boxHeight, TextAnchor anchor)
@@ -59,6 +71,9 @@ internal sealed class LineBreaker
         if (widths.Count > MaxKeptWords) widths.Clear();
     }
 
+    /// <summary>How many characters of the text have been read.</summary>
+    internal long Consumed => consumed;
+
     /// <summary>The lines placed so far; its size is an estimate of the whole until <see cref="Done"/>.</summary>
     public TextLayout Layout { get; } = new([], Vector2.zero);
 
@@ -73,13 +88,17 @@ internal sealed class LineBreaker
 
     /// <summary>
     /// Lays out more: stops, once at least one more line is placed, when the clock passes <paramref name="deadline"/>
-    /// (a <see cref="Stopwatch"/> timestamp) or the placed lines reach <paramref name="enoughHeight"/>; otherwise goes to the end.
+    /// (a <see cref="Stopwatch"/> timestamp) or the placed lines reach <paramref name="enoughHeight"/>, and inside a line
+    /// that is still not finished when the clock passes the deadline or once <paramref name="maxChars"/> characters were
+    /// read; otherwise goes to the end.
     /// </summary>
-    public void Continue(long deadline, float enoughHeight)
+    public void Continue(long deadline, float enoughHeight, long maxChars = long.MaxValue)
     {
         if (Done) return;
         var tokens = 0;
-        var startLines = Layout.Runs.Count;
+        var startConsumed = consumed;
+        // Lines, not runs, count as progress: a stretch of empty lines places no runs at all.
+        var startLines = placedLines;
         while (runIndex < runs.Count)
         {
             var run = runs[runIndex];
@@ -92,21 +111,33 @@ internal sealed class LineBreaker
                 {
                     open.Add(new Line());
                     offset++;
+                    marksInRow = 0;
+                    continuing = false;
                 }
                 else
                 {
-                    // A word with the spaces that follow it.
-                    while (offset < s.Length && s[offset] != ' ' && s[offset] != '\n') offset++;
-                    while (offset < s.Length && s[offset] == ' ') offset++;
-                    Place(s[start..offset], font, run.Color);
+                    // A word with the spaces that follow it, or the next piece of a word too long to measure at once.
+                    var limit = Math.Min(s.Length, start + MaxTokenChars);
+                    while (offset < limit && s[offset] != ' ' && s[offset] != '\n') offset++;
+                    var cut = offset == limit && offset < s.Length && s[offset] != ' ' && s[offset] != '\n';
+                    // Never between the halves of a surrogate pair.
+                    if (cut && char.IsLowSurrogate(s[offset]) && offset - 1 > start) offset--;
+                    if (!cut) while (offset < s.Length && s[offset] == ' ') offset++;
+                    var token = WithoutStackedMarks(s, start, offset);
+                    if (token.Length > 0) Place(token, font, run.Color, continuing);
+                    continuing = cut;
                 }
                 consumed += offset - start;
-                if ((++tokens & 31) == 0 && open.Count > 1)
+                if ((++tokens & 31) == 0)
                 {
-                    PlaceFinishedLines();
-                    if (Layout.Runs.Count > startLines && (y >= enoughHeight || Stopwatch.GetTimestamp() >= deadline))
+                    if (open.Count > 1) PlaceFinishedLines();
+                    // A line too long to finish in time (a text measured without a width limit) stops part way too.
+                    var now = Stopwatch.GetTimestamp();
+                    if ((placedLines > startLines ? y >= enoughHeight || now >= deadline : now >= deadline) || consumed - startConsumed >= maxChars)
                     {
-                        Layout.Size = new Vector2(MathF.Ceiling(width), MathF.Ceiling(MathF.Max(y, y * total / MathF.Max(1, consumed))));
+                        var estimate = MathF.Max(y, y * total / MathF.Max(1, consumed));
+                        if (open[^1].X > 0) estimate = MathF.Max(estimate, y + baseFont.LineHeight);
+                        Layout.Size = new Vector2(MathF.Ceiling(MathF.Max(width, open[^1].X)), MathF.Ceiling(estimate));
                         return;
                     }
                 }
@@ -150,36 +181,71 @@ internal sealed class LineBreaker
             Layout.Runs.Add(new PlacedRun(p.Font, p.Content.ToString(), left + p.X, y + (natural - p.Font.LineHeight), p.Colour));
         y += natural * (last ? 1 : lineSpacing);
         width = MathF.Max(width, l.TrimmedWidth);
+        placedLines++;
     }
 
-    private void Place(string token, SpriteFontBase font, Color? colour)
+    // The characters start..end of s with the marks past the most one letter may carry left out; the count goes on
+    // across pieces, so a stack cut into many pieces is counted whole.
+    private string WithoutStackedMarks(string s, int start, int end)
+    {
+        System.Text.StringBuilder? kept = null;
+        for (var i = start; i < end; i++)
+        {
+            var mark = char.GetUnicodeCategory(s[i]) is System.Globalization.UnicodeCategory.NonSpacingMark
+                or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
+            marksInRow = mark ? marksInRow + 1 : 0;
+            if (mark && marksInRow > MaxStackedMarks)
+            {
+                kept ??= new System.Text.StringBuilder(s, start, i - start, end - start);
+                continue;
+            }
+            kept?.Append(s[i]);
+        }
+        return kept?.ToString() ?? s[start..end];
+    }
+
+    private void Place(string token, SpriteFontBase font, Color? colour, bool continues)
     {
         var line = open[^1];
         var trimmed = token.TrimEnd(' ');
         var trimmedWidth = Width(font, trimmed);
-        if (line.X > 0 && line.X + trimmedWidth > maxWidth)
+        // The next piece of a long word goes on where the last one ended; a new word that does not fit starts a line.
+        if (line.X > 0 && line.X + trimmedWidth > maxWidth && (!continues || trimmed.Length == 1))
         {
             line = new Line();
             open.Add(line);
         }
-        if (line.X == 0 && trimmedWidth > maxWidth && trimmed.Length > 1)
+        if (line.X + trimmedWidth > maxWidth && (line.X == 0 ? trimmed.Length > 1 : continues))
         {
-            // A word wider than the whole line breaks between letters.
+            // A word wider than the line breaks between letters: each line takes as many as fit, at least one.
             var start = 0;
-            for (var end = 1; end <= trimmed.Length; end++)
+            while (start < trimmed.Length && line.X + Width(font, trimmed[start..]) > maxWidth)
             {
-                if (end - start > 1 && Width(font, trimmed[start..end]) > maxWidth)
-                {
-                    Append(line, trimmed[start..(end - 1)], font, colour, 0);
-                    line = new Line();
-                    open.Add(line);
-                    start = end - 1;
-                }
+                var fit = Fitting(font, trimmed, start, maxWidth - line.X);
+                if (fit == 0 && line.X == 0) fit = 1;
+                if (fit > 0) Append(line, trimmed[start..(start + fit)], font, colour, 0);
+                start += fit;
+                line = new Line();
+                open.Add(line);
             }
             token = token[start..];
             trimmed = trimmed[start..];
         }
         Append(line, token, font, colour, Width(font, token) - Width(font, trimmed));
+    }
+
+    // How many characters of s from start fit in room, found by halving (a piece is at most a token long).
+    private int Fitting(SpriteFontBase font, string s, int start, float room)
+    {
+        int lo = 0, hi = s.Length - start;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Width(font, s.Substring(start, mid)) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo > 0 && start + lo < s.Length && char.IsHighSurrogate(s[start + lo - 1])) lo--;
+        return lo;
     }
 
     private void Append(Line line, string token, SpriteFontBase font, Color? colour, float trailing)

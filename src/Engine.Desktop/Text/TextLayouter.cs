@@ -9,7 +9,7 @@ namespace Engine.Desktop.Text;
 /// Lays out texts with the real fonts (<see cref="LineBreaker"/>) and aligns them. Layouts are kept per text until something
 /// that shapes them changes, so a static screen lays out nothing; a text far larger than its box is cut to what can show
 /// first (<see cref="TextFit"/>). A text laid out over frames (<see cref="Engine.UI.Text.layoutOverFrames"/>) is measured
-/// a part per call: the first part fills a window, each later one takes at most <see cref="PartTime"/>.
+/// a part per call: the first part fills a window (reading at most <see cref="FirstPartChars"/>), each later one takes at most <see cref="PartTime"/>.
 /// </summary>
 public sealed class TextLayouter : ITextMeasurer
 {
@@ -23,6 +23,9 @@ public sealed class TextLayouter : ITextMeasurer
 
     /// <summary>The longest one part of a text laid out over frames may take after its first.</summary>
     public TimeSpan PartTime { get; set; } = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>The most characters the first part of a text laid out over frames reads: many windows of ordinary text.</summary>
+    internal const long FirstPartChars = 256 * 1024;
 
     /// <summary>The first part of a text laid out over frames ends at this many window heights.</summary>
     internal const float FirstPartScreens = 1.5f;
@@ -40,8 +43,10 @@ public sealed class TextLayouter : ITextMeasurer
             if (text.layoutOverFrames)
             {
                 // The first part is what a window can show, however long it takes: the frame must not show a blank page.
+                // It ends after so many characters too, which a window of any ordinary text never reaches: an endless line
+                // or a stack of dropped marks shows nothing more for being read further.
                 var screen = text.World.Screen.height;
-                if (screen > 0) breaker.Continue(long.MaxValue, screen * FirstPartScreens);
+                if (screen > 0) breaker.Continue(long.MaxValue, screen * FirstPartScreens, FirstPartChars);
                 else breaker.Continue(Deadline(), float.PositiveInfinity);
             }
             else breaker.Finish();

@@ -2,7 +2,8 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Groups in a tree with "Master" at the root, and exposed float parameters (decibels) bound to group gains.
-/// A set applies from the next mixed block, without a ramp.
+/// A set applies from the next mixed block, without a ramp: each group keeps its linear gain in a volatile field that
+/// the mixing thread reads as it mixes, so no hand-off is needed.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -19,9 +20,6 @@ public sealed class AudioMixer
     public string name { get; }
     public AudioMixerGroup Master { get; }
     public IReadOnlyList<AudioMixerGroup> Groups => groups;
-
-    /// <summary>Raised after a gain changed, so the audio system can hand the new gains to the mixing thread.</summary>
-    public event Action? Changed;
 
     /// <summary>The mixer the sound board uses: Master with SFX and Music under it, exposing MasterVol, SFXVol and MusicVol at 0 dB.</summary>
     public static AudioMixer CreateDefault()
@@ -73,7 +71,6 @@ public sealed class AudioMixer
         if (!exposed.TryGetValue(parameter, out var g)) return false;
         g.GainDb = value;
         RefreshGains();
-        Changed?.Invoke();
         return true;
     }
 

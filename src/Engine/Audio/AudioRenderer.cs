@@ -79,7 +79,7 @@ internal sealed class AudioRenderer
             var v = active[i];
             var group = v.Group;
             var gain = v.Volume * (group?.EffectiveGain ?? 1f);
-            var done = MixVoice(v, acc, frames, gain);
+            var done = v.FadeRequest > 0 || v.FadeTotal > 0 ? MixFading(v, acc, frames, gain) : MixVoice(v, acc, frames, gain);
             if (done)
             {
                 v.PublishFinished();
@@ -104,6 +104,7 @@ internal sealed class AudioRenderer
                 v.MixPcmScale = c.PcmScale;
                 v.MixChannels = c.Channels;
                 v.MixPos = 0;
+                v.FadeTotal = v.FadeLeft = 0;
                 if (v.ActiveIndex < 0) Add(v);
                 v.PublishStart(c.Seq, framesRendered);
             }
@@ -197,6 +198,29 @@ internal sealed class AudioRenderer
         }
         return v.MixPos >= total && !v.Loop;
     }
+
+    /// <summary>
+    /// Mixes a voice that is fading out: its gain falls in steps of <see cref="FadeStep"/> frames (a fraction of a
+    /// millisecond, too short to hear as steps) until it is silent, and then it is done, so a stop makes no click.
+    /// </summary>
+    private bool MixFading(Voice v, Span<float> acc, int frames, float gain)
+    {
+        if (v.FadeTotal == 0)
+        {
+            v.FadeTotal = v.FadeLeft = Math.Max(1, v.FadeRequest);
+        }
+        for (var at = 0; at < frames; at += FadeStep)
+        {
+            if (v.FadeLeft <= 0) return true;
+            var n = Math.Min(FadeStep, frames - at);
+            var g = gain * (v.FadeLeft - n / 2f) / v.FadeTotal;
+            if (MixVoice(v, acc.Slice(at * 2, n * 2), n, Math.Max(0, g))) return true;
+            v.FadeLeft -= n;
+        }
+        return v.FadeLeft <= 0;
+    }
+
+    private const int FadeStep = 32;
 
     internal static void MixStereo(ReadOnlySpan<float> src, Span<float> dst, float gain)
     {

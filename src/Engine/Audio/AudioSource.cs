@@ -58,6 +58,16 @@ public sealed class AudioSource : Component
         World.Audio.Stop(voice);
     }
 
+    /// <summary>
+    /// Fades the sound to silence over <paramref name="seconds"/> and ends it there, so that stopping it makes no
+    /// click; <see cref="isPlaying"/> turns false once the fade is done. A play in the meantime starts afresh.
+    /// </summary>
+    public void FadeOut(float seconds)
+    {
+        if (voice.RequestSeq == 0 || !voice.RequestPlaying) return;
+        voice.FadeRequest = Math.Max(1, (int)(seconds * AudioSystem.OutputRate));
+    }
+
     /// <summary>True from Play until Stop or until the mixer has played the clip's last frame.</summary>
     public bool isPlaying => voice.Acknowledged ? voice.Playing : voice.RequestPlaying;
 

@@ -1,3 +1,4 @@
+using Engine.Files;
 namespace Engine.Audio;
 
 /// <summary>
@@ -121,7 +122,7 @@ public class AudioSystem : IDisposable
     {
         try
         {
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, BoundedFile.ClipCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -163,6 +164,7 @@ public class AudioSystem : IDisposable
         if (disposed) return;
         voice.RequestSeq++;
         voice.RequestPlaying = true;
+        voice.FadeRequest = 0;
         // A clock that is not real time may mix seconds in one step: an encoded clip is decoded whole before it starts.
         var (floats, pcm, scale, decoded) = clip.ForMixer(decodeHere: clock != AudioClock.Output);
         renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale, decoded));

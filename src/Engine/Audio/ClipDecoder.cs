@@ -10,7 +10,10 @@ internal static class ClipDecoder
         try
         {
             if (StartsWith(data, "RIFF") || StartsWith(data, "RIFX") || StartsWith(data, "RF64")) result = WavDecoder.Decode(data);
+            else if (StartsWith(data, "OggS") && AudioFormatDetector.Detect(data.AsSpan(0, Math.Min(data.Length, AudioFormatDetector.HeadBytes))).Format == AudioFormat.Opus)
+                result = Library("Ogg Opus", () => Streamed(data, AudioFormat.Opus));
             else if (StartsWith(data, "OggS")) result = Library("Ogg Vorbis", () => VorbisDecoder.Decode(data));
+            else if (StartsWith(data, "fLaC")) result = Library("FLAC", () => Streamed(data, AudioFormat.Flac));
             else if (StartsWith(data, "ID3") || IsMpegSync(data)) result = Library("MP3", () => Mp3Decoder.Decode(data));
             else throw new InvalidDataException(UnknownReason(data, name));
         }
@@ -39,8 +42,15 @@ internal static class ClipDecoder
         }
     }
 
-    /// <summary>An Ogg stream, which is what the Vorbis decoder takes.</summary>
-    internal static bool IsVorbis(byte[] data) => StartsWith(data, "OggS");
+    private static DecodedAudio Streamed(byte[] data, AudioFormat format)
+    {
+        using var reader = AudioStreamReader.Open(new MemoryStream(data, writable: false), format);
+        return new DecodedAudio(SampleReader.ReadAll(reader.Read, reader.Channels), reader.Channels, reader.SampleRate);
+    }
+
+    /// <summary>An Ogg Vorbis stream, which is what the encoded clips keep.</summary>
+    internal static bool IsVorbis(byte[] data) =>
+        AudioFormatDetector.Detect(data.AsSpan(0, Math.Min(data.Length, AudioFormatDetector.HeadBytes))).Format == AudioFormat.Vorbis;
 
     private static string UnknownReason(byte[] data, string name)
     {
@@ -50,7 +60,7 @@ internal static class ClipDecoder
             ".wav" or ".wave" => "no RIFF/WAVE header",
             ".ogg" or ".oga" => "no Ogg page header",
             ".mp3" => "no MPEG audio frame or ID3 tag at the start",
-            _ => "not a WAV, Ogg Vorbis or MP3 file",
+            _ => "not a WAV, Ogg Vorbis, Ogg Opus, FLAC or MP3 file",
         };
         var head = string.Concat(data.Take(4).Select(b => b is >= 0x20 and < 0x7f ? ((char)b).ToString() : $"\\x{b:x2}"));
         return $"{what} (starts with \"{head}\")";

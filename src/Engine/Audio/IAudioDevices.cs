@@ -22,7 +22,8 @@ public interface IAudioDevices
     /// <summary>The device the output plays on now, or null when it plays nowhere.</summary>
     string? Playing(OutputRole role);
 
-    void Choose(OutputRole role, string? device);
+    /// <summary>Chooses the output's device; the task ends once the devices' thread has applied it.</summary>
+    Task Choose(OutputRole role, string? device);
 
     void SetLevel(OutputRole role, float decibels);
 

@@ -10,24 +10,37 @@ namespace Engine.Audio;
 /// bounded by <see cref="OutputBranch.CapacityFrames"/>: when the slower clock falls further behind, the oldest frames
 /// beyond the ring are dropped, only as many as it is behind by (two device clocks 0.05 % apart lose about 24 frames a
 /// second, a few at a time). With one output live its ring is never used and it renders straight into the device's
-/// buffer, as a single output would; with none live a wall-clock loop keeps the mix moving so sounds still finish.
+/// buffer, as a single output would. While no live output is pulling (none is live, or every one has stalled for
+/// <see cref="StallSeconds"/>, as when the sound server restarts) a wall-clock loop keeps the mix moving, so sounds
+/// still start and finish on time; it stops once a device pulls again.
 /// </summary>
 public sealed class OutputFanOut : AudioOutput
 {
     /// <summary>The most the slower output lags: 2048 frames, 43 ms at 48 kHz, several device updates of either output.</summary>
     public const int DefaultCapacityFrames = 2048;
 
+    /// <summary>A live output that has not pulled for this long counts as stalled: a device pulls every few milliseconds.</summary>
+    public const double StallSeconds = 0.25;
+
     private readonly object gate = new();
+    private readonly long[] lastPull = new long[2];
+    private readonly bool watchStalls;
+    private Thread? watchdog;
     private readonly object clockGate = new();
     private readonly OutputBranch[] branches;
-    private RealTimePacer? idleClock;
+    private volatile RealTimePacer? idleClock;
     private volatile bool started;
     private volatile string name = "null";
     private volatile bool isDevice;
 
-    public OutputFanOut(int capacityFrames = DefaultCapacityFrames)
+    /// <summary>
+    /// A fan-out whose outputs hold at most <paramref name="capacityFrames"/> each. <paramref name="watchStalls"/> off
+    /// leaves the mix to the outputs' pulls alone (tests that pull on a clock of their own).
+    /// </summary>
+    public OutputFanOut(int capacityFrames = DefaultCapacityFrames, bool watchStalls = true)
     {
         if (capacityFrames < AudioRenderer.BlockFrames) throw new ArgumentOutOfRangeException(nameof(capacityFrames));
+        this.watchStalls = watchStalls;
         branches = [new OutputBranch(OutputRole.Monitor, capacityFrames), new OutputBranch(OutputRole.Stream, capacityFrames)];
     }
 
@@ -59,6 +72,9 @@ public sealed class OutputFanOut : AudioOutput
             b.Live = live;
             b.Clear();
             b.NextFrame = FramesRendered;
+            // Not pulled yet: a device just opened is trusted to start, as a single output always was (a play waits
+            // for it rather than running by unheard); only one that pulled and then stopped counts as stalled.
+            lastPull[(int)role] = 0;
         }
         UpdateIdleClock();
     }
@@ -72,6 +88,11 @@ public sealed class OutputFanOut : AudioOutput
     {
         var b = this[role];
         var frames = interleavedStereo.Length / 2;
+        var previous = Volatile.Read(ref lastPull[(int)role]);
+        var resumed = watchStalls && (previous == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(previous).TotalSeconds >= StallSeconds);
+        Volatile.Write(ref lastPull[(int)role], System.Diagnostics.Stopwatch.GetTimestamp());
+        // The first pull of a device ends the wall clock's stand-in on a thread of its own, not on the device's.
+        if (resumed && idleClock != null) ThreadPool.UnsafeQueueUserWorkItem(_ => UpdateIdleClock(), null);
         lock (gate)
         {
             var first = FramesRendered - b.Fill;
@@ -99,20 +120,43 @@ public sealed class OutputFanOut : AudioOutput
     {
         started = true;
         UpdateIdleClock();
+        if (!watchStalls) return;
+        watchdog = new Thread(Watch) { IsBackground = true, Name = "audio outputs watch" };
+        watchdog.Start();
     }
 
     protected override void Stop()
     {
-        Closing?.Invoke();
         started = false;
+        watchdog?.Join();
+        // Devices closing now leave no wall-clock loop behind.
+        Closing?.Invoke();
         UpdateIdleClock();
+    }
+
+    // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one.
+    private void Watch()
+    {
+        while (started)
+        {
+            Thread.Sleep(50);
+            UpdateIdleClock();
+        }
+    }
+
+    private bool Pulling(int i)
+    {
+        if (!branches[i].Live) return false;
+        if (!watchStalls) return true;
+        var last = Volatile.Read(ref lastPull[i]);
+        return last == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds < StallSeconds;
     }
 
     private void UpdateIdleClock()
     {
         lock (clockGate)
         {
-            var want = started && !branches.Any(b => b.Live);
+            var want = started && !Pulling(0) && !Pulling(1);
             if (want && idleClock == null)
             {
                 idleClock = new RealTimePacer(this, "audio null output") { NapMilliseconds = 10, NapWhileIdle = true, SkipStalls = true };

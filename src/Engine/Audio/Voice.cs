@@ -15,6 +15,9 @@ internal sealed class Voice
     internal volatile AudioMixerGroup? Group;
     internal volatile bool Loop;
 
+    /// <summary>Frames over which the voice is to fade to silence and stop; 0 for none. Cleared by each play.</summary>
+    internal volatile int FadeRequest;
+
     // Published by the mixing thread.
     private int ackSeq;
     private int playing;
@@ -29,6 +32,8 @@ internal sealed class Voice
     internal int MixChannels;
     internal int MixPos;
     internal int ActiveIndex = -1;
+    internal int FadeTotal;
+    internal int FadeLeft;
 
     internal bool Acknowledged => Volatile.Read(ref ackSeq) == RequestSeq;
     internal bool Playing => Volatile.Read(ref playing) != 0;

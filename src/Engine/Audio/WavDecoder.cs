@@ -14,6 +14,18 @@ internal static class WavDecoder
 
     public static DecodedAudio Decode(byte[] d)
     {
+        var layout = Parse(d, d.Length);
+        var samples = new float[checked((int)(layout.Frames * layout.Channels))];
+        Convert(layout, d.AsSpan((int)layout.DataOffset, (int)(layout.Frames * layout.BlockAlign)), samples);
+        return new DecodedAudio(samples, layout.Channels, layout.SampleRate);
+    }
+
+    /// <summary>
+    /// Reads the chunks of <paramref name="d"/>, the file's start (all of it, or enough to hold the fmt chunk and the
+    /// data chunk's header), checking each size against <paramref name="fileLength"/>.
+    /// </summary>
+    internal static WavLayout Parse(ReadOnlySpan<byte> d, long fileLength)
+    {
         if (d.Length < 12) throw new InvalidDataException($"truncated RIFF header ({d.Length} bytes, 12 needed)");
         if (d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F')
             throw new InvalidDataException("only little-endian RIFF WAV files are supported");
@@ -21,14 +33,14 @@ internal static class WavDecoder
 
         int? format = null;
         int channels = 0, rate = 0, bits = 0, blockAlign = 0;
-        int dataOffset = -1, dataLength = 0;
-        var pos = 12;
+        long dataOffset = -1, dataLength = 0;
+        long pos = 12;
         while (pos + 8 <= d.Length)
         {
-            var id = System.Text.Encoding.ASCII.GetString(d, pos, 4);
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(pos + 4));
+            var id = System.Text.Encoding.ASCII.GetString(d.Slice((int)pos, 4));
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(d[((int)pos + 4)..]);
             var body = pos + 8;
-            var remaining = d.Length - body;
+            var remaining = fileLength - body;
             if (id == "data")
             {
                 // Writers that stream leave the size at its maximum; the data then runs to the end of the file.
@@ -36,7 +48,7 @@ internal static class WavDecoder
                 if (size > remaining)
                     throw new InvalidDataException($"the data chunk claims {size} bytes but only {remaining} follow (truncated file?)");
                 dataOffset = body;
-                dataLength = (int)size;
+                dataLength = size;
                 if (format != null) break;
             }
             else if (size > remaining)
@@ -44,7 +56,8 @@ internal static class WavDecoder
             else if (id == "fmt ")
             {
                 if (size < 16) throw new InvalidDataException($"the fmt chunk is {size} bytes, 16 needed");
-                var f = d.AsSpan(body, (int)size);
+                if (body + size > d.Length) throw new InvalidDataException("the fmt chunk is too far into the file");
+                var f = d.Slice((int)body, (int)size);
                 format = BinaryPrimitives.ReadUInt16LittleEndian(f);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
                 rate = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(f[4..]), int.MaxValue);
@@ -58,7 +71,7 @@ internal static class WavDecoder
                 }
                 if (dataOffset >= 0) break;
             }
-            pos = body + (int)size + (int)(size & 1);
+            pos = body + size + (size & 1);
         }
 
         if (format == null) throw new InvalidDataException("no fmt chunk");
@@ -77,10 +90,13 @@ internal static class WavDecoder
             throw new InvalidDataException($"block align {blockAlign} does not match {channels} x {bits}-bit samples");
         var frames = dataLength / blockAlign;
         if (frames == 0) throw new InvalidDataException("the data chunk holds no sample frames");
+        return new WavLayout(kind, bits, channels, rate, blockAlign, dataOffset, frames);
+    }
 
-        var samples = new float[frames * channels];
-        var src = d.AsSpan(dataOffset, frames * blockAlign);
-        switch (kind, bits)
+    /// <summary>Turns whole sample frames of the data chunk into floats, as many as <paramref name="samples"/> holds.</summary>
+    internal static void Convert(in WavLayout layout, ReadOnlySpan<byte> src, Span<float> samples)
+    {
+        switch (layout.Kind, layout.Bits)
         {
             case (FormatPcm, 8):
                 for (var i = 0; i < samples.Length; i++) samples[i] = (src[i] - 128) / 128f;
@@ -105,7 +121,6 @@ internal static class WavDecoder
                 for (var i = 0; i < samples.Length; i++) samples[i] = Finite((float)BinaryPrimitives.ReadDoubleLittleEndian(src[(8 * i)..]));
                 break;
         }
-        return new DecodedAudio(samples, channels, rate);
     }
 
     // A NaN would poison every voice it is mixed with.

@@ -7,10 +7,15 @@ namespace Engine;
 public sealed class InputState
 {
     private readonly List<PointerEvent> pending = new();
-    private readonly List<Key> pendingKeys = new();
+    private readonly List<KeyStroke> pendingKeys = new();
     private readonly List<PointerEvent> frameEvents = new();
     private readonly HashSet<Key> frameKeys = new();
+    private readonly List<KeyStroke> frameStrokes = new();
     private readonly object gate = new();
+    private readonly List<string> pendingDrops = new();
+    private string[] frameDrops = [];
+    private readonly List<Vector2> pendingSecondary = new();
+    private Vector2[] frameSecondary = [];
     private bool primaryHeld;
 
     /// <summary>The pointer events of this frame, oldest first.</summary>
@@ -33,6 +38,23 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysDown => frameKeys;
 
+    /// <summary>Paths of the files and folders dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => frameDrops;
+
+    /// <summary>Where the secondary button (the right mouse button) was pressed this frame: a context menu's click.</summary>
+    public IReadOnlyList<Vector2> SecondaryPresses => frameSecondary;
+
+    /// <summary>This frame's key presses (repeats included) and typed text, in the order they happened.</summary>
+    public IReadOnlyList<KeyStroke> Strokes => frameStrokes;
+
+    /// <summary>The modifiers held with this frame's press of <paramref name="key"/>.</summary>
+    public KeyModifiers ModifiersOf(Key key)
+    {
+        foreach (var s in frameStrokes)
+            if (s.Key == key && !s.Repeat) return s.Modifiers;
+        return KeyModifiers.None;
+    }
+
     /// <summary>A key taker took the key: later readers of this frame do not see it.</summary>
     internal void Consume(Key key) => frameKeys.Remove(key);
 
@@ -43,20 +65,43 @@ public sealed class InputState
         lock (gate) pending.Add(e);
     }
 
-    public void QueueKey(Key key)
+    public void QueueKey(Key key) => QueueKey(key, KeyModifiers.None);
+
+    /// <summary>A key press; a held key's repeat (<paramref name="repeat"/>) reaches text editing only.</summary>
+    public void QueueKey(Key key, KeyModifiers modifiers, bool repeat = false)
     {
-        lock (gate) pendingKeys.Add(key);
+        lock (gate) pendingKeys.Add(new KeyStroke(key, modifiers, null, repeat));
+    }
+
+    /// <summary>Text the window's text input produced.</summary>
+    public void QueueText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        lock (gate) pendingKeys.Add(KeyStroke.Typed(text));
+    }
+
+    /// <summary>A press of the secondary button at a window position.</summary>
+    public void QueueSecondaryPress(Vector2 position)
+    {
+        lock (gate) pendingSecondary.Add(position);
+    }
+
+    /// <summary>Files or folders dropped onto the window (a drop of several is one call).</summary>
+    public void QueueFileDrop(IEnumerable<string> paths)
+    {
+        lock (gate) pendingDrops.AddRange(paths);
     }
 
     public bool HasPending
     {
-        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0; }
+        get { lock (gate) return pending.Count > 0 || pendingKeys.Count > 0 || pendingDrops.Count > 0 || pendingSecondary.Count > 0; }
     }
 
     internal void BeginFrame()
     {
         frameEvents.Clear();
         frameKeys.Clear();
+        frameStrokes.Clear();
         lock (gate)
         {
             // A press and its release never share a frame: per-frame readers (a hold timer, "went down this frame")
@@ -77,8 +122,18 @@ public sealed class InputState
             // A key pressed again before a frame has passed waits for the next frame, like a release, so quick presses
             // (three Downs in a burst) each move the selection instead of merging into one.
             var keys = 0;
-            while (keys < pendingKeys.Count && frameKeys.Add(pendingKeys[keys])) keys++;
+            for (; keys < pendingKeys.Count; keys++)
+            {
+                var s = pendingKeys[keys];
+                if (s.Key is { } k && !s.Repeat && !frameKeys.Add(k)) break;
+                // Text and repeats go with the presses around them, so an edit sees them all in order.
+                frameStrokes.Add(s);
+            }
             pendingKeys.RemoveRange(0, keys);
+            frameDrops = pendingDrops.Count == 0 ? [] : pendingDrops.ToArray();
+            pendingDrops.Clear();
+            frameSecondary = pendingSecondary.Count == 0 ? [] : pendingSecondary.ToArray();
+            pendingSecondary.Clear();
         }
         foreach (var e in frameEvents)
         {

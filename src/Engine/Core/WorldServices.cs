@@ -13,6 +13,9 @@ public sealed class WorldServices
     public Audio.AudioSystem? Audio { get; init; }
     public UI.ITextMeasurer? TextMeasurer { get; init; }
 
+    /// <summary>The system clipboard's text; an in-memory one when the host has none (a window host puts in its own).</summary>
+    public IClipboard? Clipboard { get; init; }
+
     private sealed class RefusingLinkOpener : ILinkOpener
     {
         public bool Open(string url) => false;

@@ -72,10 +72,12 @@ public sealed class HeadlessHost : IDisposable
         return list;
     }
 
-    public void PressAt(Vector2 p)
+    public void PressAt(Vector2 p) => PressAt(p, KeyModifiers.None);
+
+    public void PressAt(Vector2 p, KeyModifiers modifiers)
     {
         Pointer = p;
-        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, p));
+        World.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, p, Modifiers: modifiers));
         Step();
     }
 
@@ -142,6 +144,19 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key)
     {
         World.Input.QueueKey(key);
+        Step();
+    }
+
+    public void PressKey(Key key, KeyModifiers modifiers)
+    {
+        World.Input.QueueKey(key, modifiers);
+        Step();
+    }
+
+    /// <summary>Text from the window's text input, as typing it would bring, in one frame.</summary>
+    public void TypeText(string text)
+    {
+        World.Input.QueueText(text);
         Step();
     }
 

@@ -4,8 +4,8 @@ namespace Engine.Logging;
 
 /// <summary>
 /// The engine log as lines of text, <c>2026-12-23T15:01:02.123Z ERROR message</c>, appended to a file and copied to
-/// stderr. Unhandled errors carry the exception's type, message and stack trace (and those of inner exceptions). Safe to call from any thread.
-/// A file that cannot be opened leaves the log writing to stderr only.
+/// stderr, outside text escaped (<see cref="LogText"/>). Unhandled errors carry the exception's type, message and stack trace (and those of inner exceptions). Safe to call from any thread.
+/// A file that cannot be opened (a symbolic link, a FIFO, a folder among them) leaves the log writing to stderr only.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -21,7 +21,8 @@ public sealed class FileLog : ILog, IDisposable
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Never through a symbolic link (it could point the log at any file the user may write) and never waiting on a FIFO.
+            var stream = Files.BoundedFile.OpenAppend(path);
             file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -47,7 +48,7 @@ public sealed class FileLog : ILog, IDisposable
     public void Error(string message) => Write("ERROR", message);
 
     public void Unhandled(Exception exception, string where) =>
-        Write("UNHANDLED", $"{where}: {exception}");
+        Write("UNHANDLED", $"{where}: {exception}", keepLineBreaks: true);
 
     public void Dispose()
     {
@@ -58,9 +59,10 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    private void Write(string level, string message)
+    // Every line passes here, on its way to the file and to stderr alike.
+    private void Write(string level, string message, bool keepLineBreaks = false)
     {
-        var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} {level} {message}";
+        var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} {level} {LogText.Escape(message, keepLineBreaks)}";
         lock (gate)
         {
             if (file is not null)

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Files;
 
 namespace Engine.Store;
 
@@ -176,16 +177,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(path))
-                File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(tempPath, path, overwrite: true);
-            DirectorySync.Sync(folder);
+            AtomicFile.Replace(path, Encoding.UTF8.GetBytes(text));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -193,13 +185,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             // One line per run of failures; the store goes on in memory and tries again on the next change.
             if (!failing) log.Error($"Preferences: cannot write {path} ({e.Message}); changes are kept in memory.");
             failing = true;
-            try
-            {
-                File.Delete(tempPath);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
             return false;
         }
     }
@@ -207,14 +192,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private void Load()
     {
         // A temp file is a write that never reached its rename; what it holds was never promised.
-        try
-        {
-            File.Delete(tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        AtomicFile.TryDelete(tempPath);
 
+        if (Directory.Exists(path))
+        {
+            // A folder in the file's place cannot be read, written or moved aside as a file: said once, and the run goes on in memory.
+            log.Error($"Preferences: {path} is a folder, not a file, and cannot be read; changes last for this run only.");
+            memoryOnly = true;
+            if (File.Exists(backupPath)) TryLoad(backupPath);
+            return;
+        }
         var primaryMissing = !File.Exists(path);
         if (!primaryMissing && TryLoad(path))
         {
@@ -231,7 +218,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            bytes = BoundedFile.ReadAllBytes(file, BoundedFile.PreferencesCap);
+        }
+        catch (RefusedFileException e)
+        {
+            // A device, a FIFO or a huge file in the store's place would be refused at every start: it goes aside as damaged.
+            return SetAside(file, e.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -253,13 +245,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         catch (FormatException e)
         {
-            var aside = MoveAside(file);
-            log.Error(aside is null
-                ? $"Preferences: {file} is damaged ({e.Message}) and could not be moved aside; preferences are kept in memory only."
-                : $"Preferences: {file} is damaged ({e.Message}); moved aside to {aside}.");
-            if (aside is null) memoryOnly = true;
-            return false;
+            return SetAside(file, e.Message);
         }
+    }
+
+    private bool SetAside(string file, string why)
+    {
+        var aside = AtomicFile.MoveAside(file);
+        log.Error(aside is null
+            ? $"Preferences: {file} is damaged ({why}) and could not be moved aside; preferences are kept in memory only."
+            : $"Preferences: {file} is damaged ({why}); moved aside to {aside}.");
+        if (aside is null) memoryOnly = true;
+        return false;
     }
 
     private static bool IsReadOnly(string file)
@@ -272,28 +269,5 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             return false;
         }
-    }
-
-    private static string? MoveAside(string file)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 1; n < 1000; n++)
-        {
-            var target = n == 1 ? $"{file}.corrupt-{stamp}" : $"{file}.corrupt-{stamp}-{n}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(file, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
     }
 }

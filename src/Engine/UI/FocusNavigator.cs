@@ -32,11 +32,13 @@ internal sealed class FocusNavigator
         {
             old.selected = false;
             old.RefreshState();
+            old.SelectionChanged(false);
         }
-        if (s == null) return;
+        if (s == null || selected != s) return;
         s.selected = true;
         s.RefreshState();
         ScrollIntoView(s);
+        s.SelectionChanged(true);
     }
 
     public void Handle()
@@ -51,6 +53,9 @@ internal sealed class FocusNavigator
             if (Offer(key) || Navigate(key)) world.Input.Consume(key);
         }
     }
+
+    /// <summary>Whether <paramref name="control"/> is a usable control of the topmost panel that takes keys.</summary>
+    public bool InTopPanel(Selectable control) => FindPanel() && controls.Contains(control);
 
     private bool Offer(Key key)
     {
@@ -101,11 +106,20 @@ internal sealed class FocusNavigator
             Select(controls[0]);
             return true;
         }
-        var named = current.GetComponent<FocusNeighbours>() is { enabled: true } n ? n.For(key) : null;
-        var next = named != null && !named.IsDestroyed && controls.Contains(named) ? named : Nearest(current, dir);
+        var next = Named(current, key, false) ?? Nearest(current, dir) ?? Named(current, key, true);
         if (next == null) return false;
         Select(next);
         return true;
+    }
+
+    /// <summary>The first usable control the current one names that way, of its <see cref="FocusNeighbours"/> of one kind, in order.</summary>
+    private Selectable? Named(Selectable from, Key key, bool atEdge)
+    {
+        foreach (var c in from.gameObject.Components)
+            if (c is FocusNeighbours { enabled: true, IsDestroyed: false } n && n.atEdgeOnly == atEdge && n.For(key) is { IsDestroyed: false } s
+                && controls.Contains(s))
+                return s;
+        return null;
     }
 
     /// <summary>

@@ -12,6 +12,9 @@ public sealed class PointerEventData
     /// <summary>How far the pointer moved since the previous event of this press.</summary>
     public Vector2 delta { get; internal set; }
 
+    /// <summary>The modifier keys held when the press began.</summary>
+    public KeyModifiers modifiers { get; internal set; }
+
     /// <summary>Where the press began.</summary>
     public Vector2 pressPosition { get; internal set; }
 

@@ -32,17 +32,17 @@ internal sealed class PointerRouter
         Hover(hit, e.Position);
         switch (e.Kind)
         {
-            case PointerEventKind.Down: Down(hit, e.Position); break;
+            case PointerEventKind.Down: Down(hit, e.Position, e.Modifiers); break;
             case PointerEventKind.Move: Move(hit, e.Position); break;
             case PointerEventKind.Up: Up(hit, e.Position); break;
             case PointerEventKind.Wheel: Wheel(hit, e.Position, e.Wheel); break;
         }
     }
 
-    private void Down(GameObject? hit, Vector2 p)
+    private void Down(GameObject? hit, Vector2 p, KeyModifiers modifiers)
     {
         if (press != null) Up(null, p);
-        var data = new PointerEventData { position = p, pressPosition = p, hit = hit };
+        var data = new PointerEventData { position = p, pressPosition = p, hit = hit, modifiers = modifiers };
         press = data;
         lastPosition = p;
         data.pointerPress = Nearest<IPointerDownHandler>(hit);

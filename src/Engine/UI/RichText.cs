@@ -18,6 +18,8 @@ public static class RichText
     public static IReadOnlyList<TextRun> Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return none;
+        // Without a tag the text is its own one run, not copied: a document of megabytes costs no second copy.
+        if (!text.Contains('<')) return [new TextRun(text)];
         var runs = new List<TextRun>();
         var sb = new StringBuilder();
         var bold = 0;

@@ -85,6 +85,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The keyboard's selection is on this control (drawn in the colour set's selected colour).</summary>
     public bool isSelected => selected;
 
+    /// <summary>The keyboard's selection came onto this control or left it.</summary>
+    internal virtual void SelectionChanged(bool isSelected) { }
+
     /// <summary>Puts the keyboard's selection on this control.</summary>
     public void Select() => World.UI.SetSelected(this);
 

@@ -44,6 +44,16 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Sets the text with its runs already parsed (<see cref="RichText.Parse"/> of <paramref name="value"/>, done where
+    /// it costs no frame: a long document parsed on a worker), so the frame that shows it does not parse it again.
+    /// </summary>
+    public void SetText(string value, IReadOnlyList<TextRun> parsed)
+    {
+        text = value;
+        if (rich && ReferenceEquals(content, value)) runs = parsed;
+    }
+
     public float fontSize { get => size; set => Change(ref size, value); }
     public TextAnchor alignment { get => anchor; set { if (anchor == value) return; anchor = value; World.MarkChanged(); } }
     public FontStyle fontStyle { get => style; set => Change(ref style, value); }

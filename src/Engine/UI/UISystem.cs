@@ -13,6 +13,7 @@ public sealed class UISystem
     private readonly List<(Canvas canvas, int index)> sorted = new();
     private Animator[] animating = [];
     private Padding reservedEdges;
+    private TextField? editing;
 
     // Kept by the components themselves while enabled, so a frame need not search every component.
     internal readonly List<Animator> animators = new();
@@ -75,6 +76,23 @@ public sealed class UISystem
     /// <summary>The control the keyboard's selection is on, or null.</summary>
     public Selectable? selectedSelectable => navigator.Selected;
 
+    /// <summary>The text field being edited, which takes the keys it uses; null when none is.</summary>
+    public TextField? FocusedTextField => editing is { IsDestroyed: false } f ? f : null;
+
+    internal void BeginEditing(TextField field)
+    {
+        if (editing != field && editing is { IsDestroyed: false } other) other.SelectionChanged(false);
+        editing = field;
+    }
+
+    internal void EndEditing(TextField field)
+    {
+        if (editing == field) editing = null;
+    }
+
+    /// <summary>The measurer layout uses: the host's, or the font-less approximation.</summary>
+    internal ITextMeasurer TextMeasurer => Measurer ?? fallbackMeasurer;
+
     /// <summary>Moves the keyboard's selection to <paramref name="selectable"/> (null clears it); a scroll view around it scrolls it into view.</summary>
     public void SetSelected(Selectable? selectable) => navigator.Select(selectable);
 
@@ -89,6 +107,9 @@ public sealed class UISystem
         }
         else if (laidOutSinceHover && CurrentEventSystem != null) router.RefreshHover();
         laidOutSinceHover = false;
+        // A field being edited takes the keys it uses before anything else hears them, while its panel is on top.
+        if (editing is { } field && world.Input.Strokes.Count > 0 && field.isActiveAndEnabled && navigator.InTopPanel(field))
+            field.HandleStrokes(world.Input);
         navigator.Handle();
     }
 

@@ -12,7 +12,7 @@ public sealed record HttpResult(HttpResultKind Kind, int StatusCode, byte[] Data
 
     /// <summary>
     /// The body as text: in the encoding its byte order mark gives, else in the server's character set when this
-    /// runtime knows it, else as UTF-8.
+    /// runtime knows and decodes it, else as UTF-8.
     /// </summary>
     public string Text
     {
@@ -48,6 +48,11 @@ public sealed record HttpResult(HttpResultKind Kind, int StatusCode, byte[] Data
         {
             // The Windows code pages ("windows-1252") come from their own provider, asked only when one is named.
             return CodePagesEncodingProvider.Instance.GetEncoding(name);
+        }
+        catch (NotSupportedException)
+        {
+            // A character set the runtime refuses to decode (UTF-7) reads as UTF-8, as an unknown one does.
+            return null;
         }
     }
 }

@@ -18,9 +18,10 @@ internal sealed class HttpTransport : IDisposable
             ConnectTimeout = timeout,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AllowAutoRedirect = false,
         };
         // Our own token carries the timeout so that it also covers reading the body.
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client = new HttpClient(new SameOriginRedirects(handler)) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public async Task<HttpResult> GetAsync(Uri uri, CancellationToken cancellationToken)

@@ -1,3 +1,5 @@
+using Engine.Files;
+
 namespace Engine.Web;
 
 /// <summary>
@@ -85,28 +87,31 @@ public sealed class StandardHttpClient : IHttpClient, IDisposable
     {
         // A file: link with a host would reach across the network (a share), which is no local file.
         if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback) return Connection("not a local file");
-        FileStream stream;
         try
         {
-            stream = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
+            // A FIFO or a device in the link's place is refused without being opened in a way that waits or reads forever.
+            var body = await Task.Run(() => BoundedFile.ReadAllBytes(uri.LocalPath, maxBodyBytes), cancellationToken).ConfigureAwait(false);
+            return new HttpResult(HttpResultKind.Success, 200, body, "");
+        }
+        catch (RefusedFileException e) when (e.Reason.StartsWith("larger", StringComparison.Ordinal))
+        {
+            return new HttpResult(HttpResultKind.DataProcessingError, 0, [], $"the file could not be read: the file is larger than {maxBodyBytes} bytes");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Connection("no such file");
+        }
+        catch (RefusedFileException e)
+        {
+            return Connection(e.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Connection(e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
+            return Connection(e.Message);
         }
-
-        await using (stream)
+        catch (OperationCanceledException)
         {
-            try
-            {
-                if (stream.Length > maxBodyBytes) throw new InvalidDataException($"the file is larger than {maxBodyBytes} bytes");
-                var body = await ReadCappedAsync(stream, maxBodyBytes, cancellationToken).ConfigureAwait(false);
-                return new HttpResult(HttpResultKind.Success, 200, body, "");
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException or NotSupportedException)
-            {
-                return new HttpResult(HttpResultKind.DataProcessingError, 0, [], "the file could not be read: " + e.Message);
-            }
+            return Connection("cancelled");
         }
     }
 

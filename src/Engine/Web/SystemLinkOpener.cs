@@ -19,14 +19,24 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
     private static readonly HashSet<string> allowedSchemes =
         new(StringComparer.Ordinal) { "http", "https", "mailto", "market", "amzn", "itms-apps", "ms-windows-store" };
 
-    private readonly Func<string, string[], bool> launch = launch ?? StartProcess;
+    /// <summary>How long after the start an ending handler counts as having failed to open the link; later, it was a browser's session.</summary>
+    public static readonly TimeSpan HandlerWatch = TimeSpan.FromSeconds(10);
 
-    public bool Open(string url)
+    /// <summary>What a user is told when no program is there to open links.</summary>
+    public const string NoHandler = "no browser found";
+
+    /// <summary>What a user is told about a link the app may not open.</summary>
+    public const string NotAllowed = "the link is not one the app opens";
+
+    public bool Open(string url) => Open(url, static _ => { });
+
+    public bool Open(string url, Action<string> notOpened)
     {
         var problem = Check(url, out _);
         if (problem is not null)
         {
             log.Error($"Link refused: \"{Sanitise(url)}\" ({problem}).");
+            notOpened(NotAllowed);
             return false;
         }
 
@@ -38,16 +48,24 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
             : ("xdg-open", new[] { link });
         try
         {
-            if (launch(program, args))
+            if (launch?.Invoke(program, args) ?? StartProcess(program, args, link, notOpened))
             {
                 log.Info($"Opened link \"{Sanitise(link)}\".");
                 return true;
             }
             log.Error($"Link not opened: \"{Sanitise(link)}\" (the system's handler did not start).");
+            notOpened(ILinkOpener.CouldNotOpen);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // The handler program itself is missing: nothing on this machine opens links.
+            log.Error($"Link not opened: \"{Sanitise(link)}\" ({e.Message}).");
+            notOpened(NoHandler);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             log.Error($"Link not opened: \"{Sanitise(link)}\" ({e.Message}).");
+            notOpened(ILinkOpener.CouldNotOpen);
         }
         return false;
     }
@@ -73,7 +91,22 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
             return "not an absolute, well-formed link";
         if (!allowedSchemes.Contains(parsed.Scheme)) return $"scheme \"{parsed.Scheme}\" is not allowed";
         if (parsed.Scheme is "http" or "https" && string.IsNullOrEmpty(parsed.Host)) return "no host";
+        if (parsed.Scheme == "mailto" && MailtoProblem(url) is { } mail) return mail;
         uri = parsed;
+        return null;
+    }
+
+    // A mail link may fill in the subject and the text, nothing else: attach= would hand the mail program a file of the
+    // user's, and cc=, bcc= or a second to= would send it to someone the user never sees.
+    private static string? MailtoProblem(string url)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0) return null;
+        foreach (var pair in url[(q + 1)..].Split('&'))
+        {
+            var name = Uri.UnescapeDataString(pair.Split('=')[0]).ToLowerInvariant();
+            if (name is not ("subject" or "body")) return $"the mail field \"{name}\" is not allowed (only subject and body)";
+        }
         return null;
     }
 
@@ -98,11 +131,38 @@ public sealed class SystemLinkOpener(ILog log, Func<string, string[], bool>? lau
         return sb.ToString();
     }
 
-    private static bool StartProcess(string program, string[] args)
+    private bool StartProcess(string program, string[] args, string link, Action<string> notOpened)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = OperatingSystem.IsWindows() };
         foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info);
-        return process is not null;
+        var process = Process.Start(info);
+        if (process is null) return false;
+        // xdg-open starts and then finds nothing to open the link with (exit 3, no tool; 4, the action failed): that is
+        // only known once it ends, soon after the start.
+        _ = WatchHandler(process, link, notOpened);
+        return true;
+    }
+
+    private async Task WatchHandler(Process process, string link, Action<string> notOpened)
+    {
+        using (process)
+        {
+            try
+            {
+                using var cancel = new CancellationTokenSource(HandlerWatch);
+                await process.WaitForExitAsync(cancel.Token).ConfigureAwait(false);
+                if (process.ExitCode == 0) return;
+                log.Error($"Link not opened: \"{Sanitise(link)}\" (the system's handler ended with exit code {process.ExitCode}).");
+                notOpened(process.ExitCode is 3 or 4 ? NoHandler : ILinkOpener.CouldNotOpen);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running after the watch: the link is open in whatever it started.
+            }
+            catch (InvalidOperationException)
+            {
+                // A process that cannot be watched (Windows' shell execute hands the link on and keeps no process).
+            }
+        }
     }
 }

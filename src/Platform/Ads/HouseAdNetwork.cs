@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.Files;
 
 namespace Platform.Ads;
 
@@ -50,7 +51,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         var creatives = new List<(AdCreative, bool)>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, BoundedFile.ListCap), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (!doc.RootElement.TryGetProperty("creatives", out var list) || list.ValueKind != JsonValueKind.Array)
                 log.Error($"Ads network: {path} has no \"creatives\" list; no ads will be served.");
             else

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Files;
 
 namespace Platform.Services;
 
@@ -35,16 +36,24 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>The file's text, or null when there is no file.</summary>
+    /// <summary>
+    /// The file's text, or null when there is no file. A file that is no regular file (a device, a FIFO, a folder) or is
+    /// larger than <see cref="BoundedFile.ServiceStateCap"/> is not read: its text is empty, which every reader of these
+    /// files takes as unreadable and moves aside.
+    /// </summary>
     public static string? Read(string path)
     {
         try
         {
-            return File.ReadAllText(path, Encoding.UTF8);
+            return BoundedFile.ReadAllText(path, BoundedFile.ServiceStateCap);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return null;
+        }
+        catch (RefusedFileException)
+        {
+            return "";
         }
     }
 

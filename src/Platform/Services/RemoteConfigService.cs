@@ -167,12 +167,18 @@ public sealed class RemoteConfigService
     {
         try
         {
+            // A byte order mark in front is allowed, as the config file allows it.
+            if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
             using var doc = JsonDocument.Parse(body);
             return Settings(doc.RootElement);
         }
         catch (JsonException e)
         {
             return (null, $"the answer is not JSON ({e.Message})");
+        }
+        catch (InvalidOperationException)
+        {
+            return (null, "the answer holds a name or text that is not valid Unicode");
         }
     }
 
@@ -185,7 +191,9 @@ public sealed class RemoteConfigService
         {
             if (p.Value.ValueKind != JsonValueKind.String)
                 return (null, $"the setting \"{SystemLinkOpener.Sanitise(p.Name)}\" is a {Kind(p.Value.ValueKind)}, not a text");
-            values[p.Name] = p.Value.GetString()!;
+            // A doubled setting is refused, as the config reader refuses a doubled key: which one was meant cannot be known.
+            if (!values.TryAdd(p.Name, p.Value.GetString()!))
+                return (null, $"the setting \"{SystemLinkOpener.Sanitise(p.Name)}\" is given twice");
         }
         return (new RemoteSettings(values), null);
     }

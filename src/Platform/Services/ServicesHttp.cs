@@ -20,12 +20,13 @@ internal sealed class ServicesHttp : IDisposable
             lock (gate)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                return client ??= new HttpClient(new SocketsHttpHandler
+                return client ??= new HttpClient(new Engine.Web.SameOriginRedirects(new SocketsHttpHandler
                 {
                     ConnectTimeout = connectTimeout,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(2),
                     AutomaticDecompression = System.Net.DecompressionMethods.All,
-                })
+                    AllowAutoRedirect = false,
+                }))
                 { Timeout = Timeout.InfiniteTimeSpan };
             }
         }

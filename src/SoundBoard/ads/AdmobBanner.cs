@@ -15,8 +15,15 @@ public sealed class AdmobBanner : Component
 
     public void Init() => adUnitId = AdManager.Instance?.androidBannerId ?? "";
 
+    /// <summary>
+    /// A load replaced a banner that was showing and its answer has not come yet: the strip stays reserved meanwhile, so
+    /// the app does not jump out of it and back.
+    /// </summary>
+    public bool replacingShown;
+
     public void LoadAd()
     {
+        replacingShown = bannerView is { IsShowing: true };
         if (bannerView != null) DestroyAd();
         var size = AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
         var position = AdManager.Instance?.bannerPos == BannerPos.Bottom ? AdPosition.Bottom : AdPosition.Top;
@@ -42,6 +49,7 @@ public sealed class AdmobBanner : Component
             World.Log.Info("No banner view to hide yet; load a banner first.");
             return;
         }
+        replacingShown = false;
         bannerView.Hide();
     }
 
@@ -57,8 +65,16 @@ public sealed class AdmobBanner : Component
     {
         var view = bannerView!;
         var log = World.Log;
-        view.OnBannerAdLoaded += () => log.Info("Banner view loaded an ad with response : " + view.GetResponseInfo());
-        view.OnBannerAdLoadFailed += error => log.Error("Banner view failed to load an ad with error : " + error);
+        view.OnBannerAdLoaded += () =>
+        {
+            if (view == bannerView) replacingShown = false;
+            log.Info("Banner view loaded an ad with response : " + view.GetResponseInfo());
+        };
+        view.OnBannerAdLoadFailed += error =>
+        {
+            if (view == bannerView) replacingShown = false;
+            log.Error("Banner view failed to load an ad with error : " + error);
+        };
         view.OnAdPaid += value => log.Info(string.Format(CultureInfo.InvariantCulture, "Banner view paid {0} {1}.", value.Value, value.CurrencyCode));
         view.OnAdImpressionRecorded += () => log.Info("Banner view recorded an impression.");
         view.OnAdClicked += () => log.Info("Banner view was clicked.");

@@ -84,6 +84,9 @@ public sealed class VirtualMicrophone
         Ready = false;
     }
 
+    /// <summary>Drops what it knew of a server that went away: nothing is left there to remove.</summary>
+    public void Forget() => Ready = false;
+
     /// <summary>The modules of <paramref name="module"/> whose arguments hold <paramref name="token"/> as a word of their own.</summary>
     private static List<SoundServerModule> Find(IReadOnlyList<SoundServerModule> modules, string module, string token) =>
         modules.Where(m => m.Name == module && m.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(token)).ToList();

@@ -24,7 +24,11 @@ public class KestroPopUpStd : KestroPopUpWindow
     {
         base.FadeIn();
         selectedBtnIndex = defaultButtonIndex;
+        GetComponent<KestroPopUpView>()?.Fit();
     }
+
+    /// <summary>The button the remote's centre key presses now.</summary>
+    public int HighlightedButton => selectedBtnIndex;
 
     public int ReturnNoOfActiveButtons()
     {

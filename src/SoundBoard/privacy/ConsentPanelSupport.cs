@@ -14,6 +14,16 @@ internal static class ConsentPanelSupport
     public static void StoreAnalyticsFlag(World world, bool on) => world.Prefs.SetInt(AnalyticsKey, on ? 1 : 0);
 
     /// <summary>
+    /// The analytics switch flipped: stored, and, once the terms are accepted (the panel shown for reading), the answer
+    /// goes to whoever the scene set to hear it. Before that the switch is only a choice not yet given.
+    /// </summary>
+    public static void StoreAnalyticsFlag(World world, PrivacyTOS? controller, bool on)
+    {
+        StoreAnalyticsFlag(world, on);
+        if (world.Prefs.GetInt(PrivacyTOS.PrivacyAcceptedKey) == 1) controller?.usageAnalyticsAnswered?.Invoke(on);
+    }
+
+    /// <summary>
     /// The layout steps both panels share, in order: the targeted-ads row (never offered to an app directed at children),
     /// the analytics row, the document rows, Accept or Close, then the logo and the texts.
     /// </summary>
@@ -54,9 +64,10 @@ internal static class ConsentPanelSupport
     }
 
     /// <summary>Stores the consent, announces it and closes the panel; the store is flushed by whoever hears the event.</summary>
-    public static void Accept(World world, PrivacyTOS? controller)
+    public static void Accept(World world, PrivacyTOS? controller, bool analyticsOn)
     {
         world.Prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
+        controller?.usageAnalyticsAnswered?.Invoke(analyticsOn);
         if (PrivacyTOS.AcceptedConsentCallbacks > 0) PrivacyTOS.RaiseAcceptedConsent();
         controller?.ClosePrivacyTOSPanel();
     }

@@ -41,6 +41,12 @@ public sealed class PrivacyTOS : Component
     public bool showTOS;
     public string contactUsDetails = "";
 
+    /// <summary>
+    /// Hears the user's answer on usage analytics: Accept with the switch's state, and each flip of the switch once the
+    /// terms are accepted. The scene sets it (the main screen reports the answer to the analytics service); null: nobody.
+    /// </summary>
+    public Action<bool>? usageAnalyticsAnswered;
+
     protected override void Awake()
     {
         SetSortOrder(canvasPrivacyTOSL, sortOrder);

@@ -64,7 +64,7 @@ public sealed class PrivacyTOSPanelL : Component
     public void ToggleUnityAnalytics()
     {
         unityAnalyticsOn = !unityAnalyticsOn;
-        ConsentPanelSupport.StoreAnalyticsFlag(World, unityAnalyticsOn);
+        ConsentPanelSupport.StoreAnalyticsFlag(World, privacyTOS, unityAnalyticsOn);
         SetUnityAnalyticsToggle();
     }
 
@@ -77,7 +77,7 @@ public sealed class PrivacyTOSPanelL : Component
     public void AcceptTOSPrivacy()
     {
         World.Log.Error("accept");
-        ConsentPanelSupport.Accept(World, privacyTOS);
+        ConsentPanelSupport.Accept(World, privacyTOS, unityAnalyticsOn);
     }
 
     public void EnableTargetedAdsPaenl(bool e) => panelTargetedAds?.SetActive(e);

@@ -66,7 +66,7 @@ public sealed class PrivacyTOSPanelP : Component
     public void ToggleUnityAnalytics()
     {
         unityAnalyticsOn = !unityAnalyticsOn;
-        ConsentPanelSupport.StoreAnalyticsFlag(World, unityAnalyticsOn);
+        ConsentPanelSupport.StoreAnalyticsFlag(World, privacyTOS, unityAnalyticsOn);
         SetUnityAnalyticsToggle();
     }
 
@@ -76,7 +76,7 @@ public sealed class PrivacyTOSPanelP : Component
 
     public void Close() => privacyTOS?.ClosePrivacyTOSPanel();
 
-    public void Accept() => ConsentPanelSupport.Accept(World, privacyTOS);
+    public void Accept() => ConsentPanelSupport.Accept(World, privacyTOS, unityAnalyticsOn);
 
     public void EnableTargetedAdsPanel(bool e) => panelTargetedAds?.SetActive(e);
 }

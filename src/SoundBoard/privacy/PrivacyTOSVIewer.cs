@@ -14,6 +14,12 @@ public sealed class PrivacyTOSVIewer : Component
     /// <summary>How much of an error answer's body goes into the log line.</summary>
     internal const int MaxLoggedBody = 2000;
 
+    // Enough bytes for that many characters in any encoding a body comes in.
+    private const int LoggedBodyBytes = 4 * MaxLoggedBody;
+
+    /// <summary>A document larger than this is decoded and parsed on its download's worker; a smaller one costs a frame nothing to.</summary>
+    internal const int PreparedOnWorkerBytes = 256 * 1024;
+
     public GameObject? tosViewer;
     public GameObject? panelContentContainerL;
     public GameObject? panelContentContainerP;
@@ -91,17 +97,27 @@ public sealed class PrivacyTOSVIewer : Component
         RunAsync(async ct =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ct, session);
-            return await World.Http.GetAsync(url, both.Token).ConfigureAwait(false);
-        }, result =>
+            var result = await World.Http.GetAsync(url, both.Token).ConfigureAwait(false);
+            // A long document is decoded and its tags parsed here, on the worker: the frame that shows it only places it.
+            if (!result.Succeeded || result.Data.Length <= PreparedOnWorkerBytes) return (result, (string?)null, (IReadOnlyList<TextRun>?)null);
+            var text = result.Text;
+            // The bytes are not kept once decoded.
+            return (result with { Data = [] }, text, RichText.Parse(text));
+        }, got =>
         {
+            var (result, document, runs) = got;
             if (session.IsCancellationRequested) return;
             switch (result.Kind)
             {
                 case HttpResultKind.Success:
-                    AddContentToViewer(result.Text);
+                    if (document != null) ShowDocument(document, runs!);
+                    else AddContentToViewer(result.Text);
                     break;
                 case HttpResultKind.ProtocolError:
-                    World.Log.Error(LoggableBody(result.Text));
+                    // Only the start of the body is decoded for its log line. An answer without a body (a redirect not
+                    // followed, a body too large to keep) is named by its status.
+                    var body = LoggableBody((result.Data.Length <= LoggedBodyBytes ? result : result with { Data = result.Data[..LoggedBodyBytes] }).Text);
+                    World.Log.Error(body.Length > 0 ? body : result.Error);
                     break;
                 case HttpResultKind.DataProcessingError:
                     World.Log.Error("Error: " + result.Error);
@@ -110,7 +126,9 @@ public sealed class PrivacyTOSVIewer : Component
         });
     }
 
-    public void AddContentToViewer(string rtf)
+    public void AddContentToViewer(string rtf) => ShowDocument(rtf, null);
+
+    private void ShowDocument(string rtf, IReadOnlyList<TextRun>? parsed)
     {
         ClearContentFromViewer();
         var landscape = Screen.width > Screen.height;
@@ -122,7 +140,8 @@ public sealed class PrivacyTOSVIewer : Component
             World.Log.Error("PrivacyTOSVIewer: the text-line template has no TextLineText.");
             return;
         }
-        line.SetText(rtf);
+        if (parsed != null) line.SetText(rtf, parsed);
+        else line.SetText(rtf);
         if (!landscape && line.text != null) line.text.fontSize = (int)(line.text.fontSize * 2.5f);
     }
 

@@ -12,4 +12,7 @@ public sealed class TextLineText : Component
     {
         if (text != null) text.text = t;
     }
+
+    /// <summary>Sets the text with its rich-text runs parsed already (on a worker).</summary>
+    public void SetText(string t, IReadOnlyList<TextRun> parsed) => text?.SetText(t, parsed);
 }

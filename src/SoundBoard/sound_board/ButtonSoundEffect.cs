@@ -9,6 +9,9 @@ namespace SoundBoard;
 /// </summary>
 public sealed class ButtonSoundEffect : Component
 {
+    /// <summary>A press held longer than this many seconds toggles the favourite instead of playing.</summary>
+    public const float HoldSeconds = 1.0f;
+
     /// <summary>Degrees a second of the spin, clockwise as the user sees it.</summary>
     private const float SpinSpeed = 720f;
 
@@ -79,7 +82,7 @@ public sealed class ButtonSoundEffect : Component
     {
         // Only a pointer press can be held: a click arrives in the frame of its release, while a keyboard press of a
         // selected icon (Enter) has no press behind it and is always a tap, whatever the timer counted since.
-        if (timer > 1.0f && Input.GetPrimaryUp())
+        if (timer > HoldSeconds && Input.GetPrimaryUp())
         {
             World.Find("MainUI")?.SendMessage("ToggleFavsIcon", gameObject.Name);
         }
@@ -87,7 +90,11 @@ public sealed class ButtonSoundEffect : Component
         {
             InitRotation = true;
             if (iconToAnimate != null) iconToAnimate.Rect.LocalRotation = Quaternion.identity;
-            if (audioClipToPlay != null) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
+            // A shipped sound whose settings the user changed plays with them; otherwise exactly as it always has.
+            if (audioClipToPlay != null)
+            {
+                if (LibraryPlayer.Instance?.PressShipped(gameObject.Name, audioClipToPlay) != true) Kestro2DSoundManager.PlaySFX(audioClipToPlay);
+            }
             else if (!cannotPlay)
             {
                 // A tap in the moment before the clip has decoded (or on a sound that could not be read).

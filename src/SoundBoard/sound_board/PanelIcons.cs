@@ -30,6 +30,17 @@ public sealed class PanelIcons : Component
     /// <summary>The button that returns to the full board.</summary>
     public GameObject? exitFavsIcon;
 
+    /// <summary>
+    /// Icons a row and their edge in pixels where the density setting asks for other than the shipped three a row
+    /// (null: three a row at <see cref="IconSize"/>).
+    /// </summary>
+    public Func<(int PerRow, float Size)?>? density;
+
+    /// <summary>Told of each icon placed on the board (the library shows a title the user gave a shipped sound).</summary>
+    public Action<GameObject>? iconPlaced;
+
+    private (int PerRow, float Size) Shape() => density?.Invoke() ?? (3, IconSize());
+
     /// <summary>The row being filled while the favourites view is built.</summary>
     private GameObject? iR;
 
@@ -54,12 +65,12 @@ public sealed class PanelIcons : Component
     {
         ShowingFavourites = false;
         ClearRows();
-        var s = IconSize();
-        for (var i = 0; i < buttons1.Count; i += 3)
+        var (perRow, s) = Shape();
+        for (var i = 0; i < buttons1.Count; i += perRow)
         {
             var row = NewRow(s);
             // A list that does not fill its last row leaves that row short.
-            for (var k = i; k < i + 3 && k < buttons1.Count; k++) PlaceIcon(buttons1[k], row, s);
+            for (var k = i; k < i + perRow && k < buttons1.Count; k++) PlaceIcon(buttons1[k], row, s);
         }
         textInfo?.SetActive(false);
     }
@@ -84,6 +95,7 @@ public sealed class PanelIcons : Component
     {
         var row = iconsRow!.Instantiate(World, panelIcons);
         row.Rect.SetHeight(s);
+        if (density?.Invoke() != null && row.GetComponent<Engine.UI.HorizontalLayoutGroup>() is { } layout) layout.spacing = IconTemplates.IconGap(s);
         return row;
     }
 
@@ -98,6 +110,7 @@ public sealed class PanelIcons : Component
         var icon = template.Instantiate(World, row);
         icon.Name = soundName;
         icon.Rect.SetSize(s, s);
+        iconPlaced?.Invoke(icon);
     }
 
     /// <summary>Rebuilds whichever view is showing (after the window changed size).</summary>
@@ -145,13 +158,13 @@ public sealed class PanelIcons : Component
     {
         ShowingFavourites = true;
         ClearRows();
-        var s = IconSize();
+        var (perRow, s) = Shape();
         if (favIcons.Count == 0)
         {
             textInfo?.SetActive(true);
             return;
         }
-        var b = 3;
+        var b = perRow;
         foreach (var name in favIcons)
         {
             // A stored name without a template (a lost key, a sound a later board dropped) is skipped here but kept in the list.
@@ -160,7 +173,7 @@ public sealed class PanelIcons : Component
                 World.Log.Info($"Favourite '{name}' has no icon template; the favourites view leaves it out.");
                 continue;
             }
-            if (b % 3 == 0)
+            if (b % perRow == 0)
             {
                 iR = NewRow(s);
             }

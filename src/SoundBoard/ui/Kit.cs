@@ -12,6 +12,9 @@ namespace SoundBoard;
 /// boost.button.onClick.AddListener(...);              // each widget returns what a caller wires
 /// kit.Caption(column, "captionMore", "MORE");
 /// kit.Entry(card, "RateApp", "Rate this app", icon: picture).button.onClick.AddListener(...);
+/// var search = kit.TextField(column, "searchRow", "SEARCH", "searchField", "Sound name", search: true);
+/// var list = kit.List(column, "sounds", 56, names.Count, parent => kit.Label(parent, "name", "").gameObject,
+///     (row, i) => row.GetComponent&lt;Text&gt;()!.text = names[i]);  // thousands of entries, rows only for what shows
 /// </code>
 /// Sizes are given for a 540-pixel window; <see cref="KitScale"/> sets them again when the window's unit changes, so a
 /// panel is built once for every size and orientation. Name each widget after the field it stands for.
@@ -135,12 +138,14 @@ public sealed class Kit
         le.flexibleWidth = 1;
     }
 
-    /// <summary>Fixes an object's size in its group; a negative side is left to the group.</summary>
+    /// <summary>Fixes an object's size in its group (it neither grows nor takes what its content wants); a negative side is left to the group.</summary>
     public static void Fixed(GameObject obj, float width, float height)
     {
         var le = obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
         le.preferredWidth = width;
         le.preferredHeight = height;
+        if (width >= 0) le.flexibleWidth = 0;
+        if (height >= 0) le.flexibleHeight = 0;
     }
 
     /// <summary>
@@ -196,8 +201,9 @@ public sealed class Kit
     }
 
     /// <summary>A row with a switch: the label and a description under it, the switch's picture at the right.</summary>
+    /// <remarks><paramref name="pressOnFace"/> puts the button on the face rather than the row, for rows whose face is the control.</remarks>
     public SwitchRow Switch(GameObject parent, string name, string text, string switchName, string descriptionName = "desc", string? icon = null,
-        Color? face = null)
+        Color? face = null, bool pressOnFace = false)
     {
         var (root, faceImage, ring) = Focusable(parent, name, face ?? Theme.Card);
         var f = faceImage.gameObject;
@@ -214,7 +220,7 @@ public sealed class Kit
         image.preserveAspect = true;
         image.raycastTarget = false;
         Size(u => Fixed(sw, MathF.Round(58 * u), MathF.Round(29 * u)));
-        return new SwitchRow(root, Press(root, faceImage, ring), faceImage, label, desc, image);
+        return new SwitchRow(root, Press(pressOnFace ? f : root, faceImage, ring), faceImage, label, desc, image);
     }
 
     /// <summary>
@@ -236,14 +242,25 @@ public sealed class Kit
         var readout = Label(line, readoutName, "", 17, Theme.Accent, FontStyle.Bold, TextAnchor.MiddleRight, false);
         Size(u => Fixed(line, -1, MathF.Round(34 * u)));
 
-        var area = Object(f, sliderName);
+        var slider = Track(f, sliderName, min, max);
+        slider.targetGraphic = faceImage;
+        slider.colors = Theme.FaceColors;
+        ring.control = slider;
+        Size(u => Fixed(readout.gameObject, MathF.Round(80 * u), -1));
+        return new SliderRow(root, slider, faceImage, captionText, readout);
+    }
+
+    /// <summary>
+    /// A bare slider: the object named <paramref name="name"/> is the whole track, so a press anywhere along it moves the
+    /// value; it is <see cref="RowHeight"/> less the ring high and takes what width its row leaves.
+    /// </summary>
+    public Slider Track(GameObject parent, string name, float min, float max)
+    {
+        var area = Object(parent, name);
         area.AddComponent<Image>().color = Color.clear;
         var slider = area.AddComponent<Slider>();
         slider.minValue = min;
         slider.maxValue = max;
-        slider.targetGraphic = faceImage;
-        slider.colors = Theme.FaceColors;
-        ring.control = slider;
         var track = Object(area, "track");
         track.Rect.AnchorMin = new Vector2(0, 0.5f);
         track.Rect.AnchorMax = new Vector2(1, 0.5f);
@@ -267,9 +284,10 @@ public sealed class Kit
         handleImage.color = Color.white;
         handleImage.raycastTarget = false;
         slider.handleRect = handle.Rect;
+        Grow(area);
         Size(u =>
         {
-            Fixed(area, -1, MathF.Round(34 * u));
+            area.GetComponent<LayoutElement>()!.preferredHeight = MathF.Round(34 * u);
             var knob = MathF.Round(20 * u);
             var bar = MathF.Max(4, MathF.Round(5 * u));
             track.Rect.SizeDelta = new Vector2(0, bar);
@@ -282,9 +300,39 @@ public sealed class Kit
             handleArea.Rect.Stretch(left: knob / 2, right: knob / 2);
             handle.Rect.SizeDelta = new Vector2(knob, knob);
             handleImage.cornerRadius = knob / 2;
-            Fixed(readout.gameObject, MathF.Round(80 * u), -1);
         });
-        return new SliderRow(root, slider, faceImage, captionText, readout);
+        return slider;
+    }
+
+    /// <summary>
+    /// A caption over a one-line text field (the engine's: caret, selection, clipboard, typed text); <paramref name="search"/>
+    /// makes Escape clear the field as it leaves it.
+    /// </summary>
+    public TextFieldRow TextField(GameObject parent, string name, string caption, string fieldName, string placeholder = "", bool search = false)
+    {
+        var (root, faceImage, ring) = Focusable(parent, name, Theme.Card);
+        var f = faceImage.gameObject;
+        var column = Column(f, 4);
+        Size(u => column.padding = new Padding(MathF.Round(Inset * u), MathF.Round(8 * u), MathF.Round(Inset * u), MathF.Round(10 * u)));
+        var captionText = Label(f, "caption", caption, 13, Theme.TextSecondary, FontStyle.Bold, wrap: false);
+        var field = Engine.UI.TextField.Create(World, f, fieldName);
+        field.placeholder = placeholder;
+        field.clearOnEscape = search;
+        field.colors = Theme.FaceColors;
+        var background = field.gameObject.GetComponent<Image>()!;
+        background.color = Theme.Inset;
+        ring.control = field;
+        Size(u =>
+        {
+            var size = MathF.Round(17 * u);
+            if (field.textComponent != null) field.textComponent.fontSize = size;
+            if (field.placeholderComponent != null) field.placeholderComponent.fontSize = size;
+            if (field.caretImage != null) field.caretImage.rectTransform.SizeDelta = new Vector2(MathF.Max(2, MathF.Round(2 * u)), MathF.Round(size * 1.25f));
+            if (field.selectionImage != null) field.selectionImage.rectTransform.SizeDelta = new Vector2(0, MathF.Round(size * 1.3f));
+            background.cornerRadius = MathF.Round(8 * u);
+            Fixed(field.gameObject, -1, MathF.Round(40 * u));
+        });
+        return new TextFieldRow(root, field, captionText);
     }
 
     /// <summary>A button with a centred label whose face says what kind of choice it is.</summary>
@@ -301,7 +349,14 @@ public sealed class Kit
         Row(f, 0, 12, 0, TextAnchor.MiddleCenter);
         var label = Label(f, "label", text, 18, textColor, FontStyle.Bold, TextAnchor.MiddleCenter, false);
         Size(u => Fixed(f, -1, MathF.Round(48 * u)));
-        return new ActionButton(root, Press(root, faceImage, ring), faceImage, label);
+        var button = Press(root, faceImage, ring);
+        // With the ring, the face itself changes too: an accent face deepens to a navy that keeps a white label
+        // readable, a dark one lifts to a slate grey.
+        button.colors = Theme.FaceColors with
+        {
+            selectedColor = style == ButtonStyle.Primary ? new Color(0.55f, 0.62f, 0.78f) : new Color(1.8f, 1.85f, 2f),
+        };
+        return new ActionButton(root, button, faceImage, label);
     }
 
     /// <summary>
@@ -317,10 +372,7 @@ public sealed class Kit
         view.AddComponent<Image>().color = Color.clear;
         var scroll = view.AddComponent<ScrollRect>();
         var content = Object(view, "content");
-        content.Rect.AnchorMin = new Vector2(0, 0);
-        content.Rect.AnchorMax = new Vector2(1, 0);
-        content.Rect.Pivot = new Vector2(0.5f, 0);
-        content.Rect.SizeDelta = Vector2.zero;
+        ScrollContent(content);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.childControlWidth = column.childControlHeight = column.childForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
@@ -333,6 +385,44 @@ public sealed class Kit
         list.Count = count;
         Size(u => list.rowHeight = MathF.Round(rowHeight * u));
         return list;
+    }
+
+    /// <summary>
+    /// A whole screen: its event system and canvas over the app's background, with a scroll view filling it whose
+    /// content is a column that grows with what it holds. The canvas carries the screen's scale.
+    /// </summary>
+    public static (Kit kit, GameObject canvas, GameObject content, VerticalLayoutGroup column) Screen(World world, float spacing)
+    {
+        world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var kit = new Kit(canvas);
+        var background = kit.Object(canvas, "background");
+        background.Rect.Stretch();
+        background.AddComponent<Image>().color = Theme.Background;
+        var scrollView = kit.Object(canvas, "scrollView");
+        scrollView.Rect.Stretch();
+        scrollView.AddComponent<RectMask>();
+        scrollView.AddComponent<Image>().color = Color.clear;
+        var scroll = scrollView.AddComponent<ScrollRect>();
+        var content = kit.Object(scrollView, "content");
+        ScrollContent(content);
+        var column = kit.Column(content, spacing);
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content.Rect;
+        return (kit, canvas, content, column);
+    }
+
+    /// <summary>
+    /// Makes an object a scroll view's content: as wide as the view, pinned by its top edge and with no height of its
+    /// own, so its size fitter gives it its height and the scroll rect moves it.
+    /// </summary>
+    public static void ScrollContent(GameObject obj)
+    {
+        obj.Rect.AnchorMin = new Vector2(0, 0);
+        obj.Rect.AnchorMax = new Vector2(1, 0);
+        obj.Rect.Pivot = new Vector2(0.5f, 0);
+        obj.Rect.SizeDelta = Vector2.zero;
     }
 
     /// <summary>A full-screen dimming that takes every press meant for what is below it.</summary>

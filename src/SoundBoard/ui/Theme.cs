@@ -27,9 +27,10 @@ public static class Theme
     public static readonly Color Danger = Color.FromBytes(255, 107, 107);
 
     /// <summary>
-    /// A face's tints by state: lighter under the pointer, darker while pressed; selected stays as it is, the focus ring
-    /// shows that.
+    /// A face's tints by state: lighter under the pointer, darker while pressed, a little lighter with the focus ring
+    /// around it.
     /// </summary>
     public static readonly ColorBlock FaceColors = new(
-        Color.white, new Color(1.22f, 1.22f, 1.26f), new Color(0.82f, 0.82f, 0.86f), Color.white, new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        Color.white, new Color(1.22f, 1.22f, 1.26f), new Color(0.82f, 0.82f, 0.86f), new Color(1.12f, 1.12f, 1.18f),
+        new Color(0.6f, 0.6f, 0.6f, 0.5f));
 }

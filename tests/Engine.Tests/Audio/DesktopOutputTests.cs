@@ -103,9 +103,17 @@ public class DesktopOutputTests
                 }
                 return head[..got];
             });
-            using (var audio = DesktopAudio.Create("wav:" + fifo, new MemoryLog()))
+            // The reader's open may come a moment after its task starts: until it does the pipe has no reader.
+            var streaming = DesktopAudio.Create("wav:" + fifo, new MemoryLog());
+            for (var tries = 0; streaming.OutputName == "null" && tries < 200; tries++)
             {
-                Assert.Equal("wav:" + fifo, audio.OutputName);
+                streaming.Dispose();
+                await Task.Delay(50);
+                streaming = DesktopAudio.Create("wav:" + fifo, new MemoryLog());
+            }
+            using (streaming)
+            {
+                Assert.Equal("wav:" + fifo, streaming.OutputName);
                 await reading.WaitAsync(TimeSpan.FromSeconds(30));
             }
             var bytes = await reading;

@@ -27,7 +27,7 @@ public class OutputFanOutTests
     public void Both_outputs_play_the_whole_mix_without_gaps_and_stay_within_one_ring(
         string name, double monitorPpm, int monitorUpdate, double streamPpm, int streamUpdate, double stallFrom, double stallTo, bool gone, bool monitorMayDrop)
     {
-        var fan = new OutputFanOut();
+        var fan = new OutputFanOut(watchStalls: false);
         fan.SetLive(OutputRole.Monitor, true);
         fan.SetLive(OutputRole.Stream, true);
         using var audio = new AudioSystem(fan);
@@ -79,7 +79,7 @@ public class OutputFanOutTests
     [Fact]
     public void Captured_sound_goes_into_the_stream_output_only()
     {
-        var fan = new OutputFanOut();
+        var fan = new OutputFanOut(watchStalls: false);
         fan.SetLive(OutputRole.Monitor, true);
         fan.SetLive(OutputRole.Stream, true);
         fan[OutputRole.Stream].Input = new Constant(0.25f);

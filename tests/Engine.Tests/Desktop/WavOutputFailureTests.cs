@@ -41,4 +41,23 @@ public class WavOutputFailureTests
         Assert.Contains("wav:full.wav", warnings[0]);
         Assert.Contains("No space left on device", warnings[0]);
     }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a path under a file")]
+    [InlineData("a folder with a trailing slash")]
+    public void A_wav_target_that_cannot_be_a_file_gives_one_warning_and_the_null_output(string target)
+    {
+        using var dir = new Store.TempFolder();
+        File.WriteAllText(dir.File("plain"), "");
+        var path = target switch
+        {
+            "a folder" => dir.Path,
+            "a path under a file" => Path.Combine(dir.File("plain"), "out.wav"),
+            _ => dir.Path + "/",
+        };
+        var log = new MemoryLog();
+        using var audio = DesktopAudio.Create("wav:" + path, log);
+        Assert.Contains("audio plays on a null output", Assert.Single(log.Lines(LogLevel.Warning)));
+    }
 }

@@ -272,8 +272,8 @@ public class FilePreferenceStoreTests
     public void A_file_that_cannot_be_written_is_said_once_leaves_no_temp_file_and_is_written_again_on_a_later_change()
     {
         using var dir = new TempFolder();
-        // A folder in the file's place: the rename onto it fails, as a full or broken disk would make it.
-        Directory.CreateDirectory(dir.File("prefs.json"));
+        // A folder where the temporary file goes: the write fails, as a full or broken disk would make it.
+        Directory.CreateDirectory(dir.File("prefs.json.tmp"));
         var log = new MemoryLog();
         using var store = new FilePreferenceStore(dir.Path, log);
         store.SetInt("FavsCount", 1);
@@ -287,7 +287,7 @@ public class FilePreferenceStoreTests
         Assert.Single(log.Lines(LogLevel.Error));
         Assert.Empty(dir.Names());
 
-        Directory.Delete(dir.File("prefs.json"));
+        Directory.Delete(dir.File("prefs.json.tmp"));
         store.SetInt("FavsCount", 3);
         store.Save();
         Assert.Equal(3, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);

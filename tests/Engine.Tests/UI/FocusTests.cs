@@ -82,9 +82,16 @@ public class FocusTests
     [InlineData("R R L", "a1 a3 a2")]
     [InlineData("R R U", "a1 a3 c1")]
     [InlineData("R R D", "a1 a3 b3")]
+    // c1 names a1 below it only at the grid's edge: up goes to b1 as before, down (nothing there) wraps to a1.
+    [InlineData("D D D U", "a1 b1 c1 b1")]
+    [InlineData("D D D D", "a1 b1 c1 a1")]
     public void A_named_neighbour_wins_over_the_nearest_control_unless_it_cannot_be_used(string keys, string expected)
     {
         using var _ = host;
+        var c1 = host.World.Find("c1")!.AddComponent<FocusNeighbours>();
+        c1.atEdgeOnly = true;
+        c1.down = host.World.Find("a1")!.GetComponent<Button>();
+        c1.up = host.World.Find("a1")!.GetComponent<Button>();
         var a1 = host.World.Find("a1")!.AddComponent<FocusNeighbours>();
         a1.right = host.World.Find("a3")!.GetComponent<Button>();
         var a3 = host.World.Find("a3")!.AddComponent<FocusNeighbours>();

@@ -52,6 +52,23 @@ public class LayoutPrimitiveTests
         Ui.AssertRect(new Rect(0, 0, 1080, 200), child.Rect.WorldRect);
     }
 
+    [Fact]
+    public void What_is_inside_a_scaled_container_is_laid_out_alone_at_the_container_scale()
+    {
+        using var host = new HeadlessHost(1000, 1000);
+        var canvas = Ui.Canvas(host);
+        var box = Ui.Box(host.World, "box", canvas, 100, 100, 800, 400);
+        box.AddComponent<ScaleToFit>().designSize = new Vector2(400, 200);
+        var child = Ui.Box(host.World, "child", box, 10, 10, 100, 50);
+        host.Step();
+        var before = host.World.UI.ObjectsLaidOut;
+        child.Rect.AnchoredPosition = new Vector2(20, 10);
+        host.Step();
+        // The move lays out the child alone, in the frame its container gave it: doubled, from the container's corner.
+        Assert.Equal(1, host.World.UI.ObjectsLaidOut - before);
+        Ui.AssertRect(new Rect(140, 120, 200, 100), child.Rect.WorldRect);
+    }
+
     [Theory]
     // screen, expand along -> where the three children (preferred 100x40, 150x40, 100x60) land
     [InlineData(540, 960, false, "0,0,540,40 0,40,540,40 0,80,540,60")]

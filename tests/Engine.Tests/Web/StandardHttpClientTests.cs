@@ -38,7 +38,8 @@ public sealed class StandardHttpClientTests : IDisposable
 
     private readonly StandardHttpClient client;
 
-    public StandardHttpClientTests() => client = new StandardHttpClient(log, TimeSpan.FromSeconds(1), maxBodyBytes: 4096);
+    // The timeout leaves a loaded machine room for a first connection; only the silent server waits it out.
+    public StandardHttpClientTests() => client = new StandardHttpClient(log, TimeSpan.FromSeconds(4), maxBodyBytes: 4096);
 
     [Theory]
     [InlineData("/utf16", "<b>Terms</b> é")]

@@ -51,6 +51,11 @@ public class SystemLinkOpenerTests
         "http:///no-host",
         "https://",
         "https://example.com/" + new string('a', 3000),
+        "mailto:someone@example.com?attach=/etc/passwd",
+        "mailto:someone@example.com?subject=Hi&attachment=%2Fhome%2Fu%2F.ssh%2Fid_rsa",
+        "mailto:someone@example.com?body=x&bcc=other@example.com",
+        "mailto:someone@example.com?%61ttach=/etc/passwd",
+        "mailto:someone@example.com?cc=other@example.com",
     };
 
     [Theory]
@@ -74,6 +79,7 @@ public class SystemLinkOpenerTests
     [InlineData("http://example.com/path?q=1&r=%20x#top")]
     [InlineData("https://play.google.com/store/apps/details?id=com.example.board")]
     [InlineData("mailto:someone@example.com?subject=Hi%20there")]
+    [InlineData("mailto:someone@example.com?subject=Hi&body=Hello%20there")]
     [InlineData("market://details?id=com.example.board")]
     [InlineData("amzn://apps/android?asin=B00EXAMPLE")]
     [InlineData("itms-apps://itunes.apple.com/app/id123456789")]
@@ -101,5 +107,25 @@ public class SystemLinkOpenerTests
         Assert.False(Opener(starts: false).Open("https://example.com/"));
         Assert.False(new SystemLinkOpener(log, (_, _) => throw new System.ComponentModel.Win32Exception(2, "No such file")).Open("https://example.com/"));
         Assert.Equal(2, log.Lines(LogLevel.Error).Count());
+    }
+
+    [Theory]
+    [InlineData("https://example.com/", "starts", null)]
+    [InlineData("https://example.com/", "does not start", ILinkOpener.CouldNotOpen)]
+    [InlineData("https://example.com/", "is missing", SystemLinkOpener.NoHandler)]
+    [InlineData("https://example.com/", "cannot be read", ILinkOpener.CouldNotOpen)]
+    [InlineData("file:///etc/passwd", "starts", SystemLinkOpener.NotAllowed)]
+    public void A_link_not_opened_is_told_once_with_a_reason_a_user_can_read(string url, string handler, string? reason)
+    {
+        var opener = new SystemLinkOpener(log, (_, _) => handler switch
+        {
+            "starts" => true,
+            "does not start" => false,
+            "is missing" => throw new System.ComponentModel.Win32Exception(2, "No such file"),
+            _ => throw new IOException("unreadable"),
+        });
+        var told = new List<string>();
+        Assert.Equal(reason == null, opener.Open(url, told.Add));
+        Assert.Equal(reason == null ? [] : new[] { reason }, told);
     }
 }

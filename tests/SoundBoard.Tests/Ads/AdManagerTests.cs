@@ -10,8 +10,8 @@ public sealed class AdManagerTests
     [Fact]
     public void Class_wide_operations_before_any_manager_change_only_the_flags_and_keys()
     {
-        MobileAds.Reset();
-        using var host = new HeadlessHost();
+        using var app = new AppHarness();
+        var host = app.Host;
         Assert.Null(AdManager.Instance);
         AdManager.ConsentSet();
         AdManager.InitialiseAds();

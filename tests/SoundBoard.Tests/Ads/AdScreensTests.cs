@@ -13,11 +13,11 @@ public sealed class AdScreensTests : IDisposable
 
     public AdScreensTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(network);
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     private static void Settle(HeadlessHost host)
     {
@@ -77,6 +77,42 @@ public sealed class AdScreensTests : IDisposable
             var bottom = Math.Min(r.yMax, board.yMax);
             Assert.True(bottom <= top || bottom <= banner.y || top >= banner.yMax, $"{icon.Name} at {r} meets the banner at {banner}");
         }
+    }
+
+    // Switching targeted ads off reloads the banner; until the new one answers, the app stays where it was.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_banner_being_replaced_keeps_its_strip_until_the_new_one_answers(bool fills)
+    {
+        using var f = new BoardFixture(prefs: Consented(), ads: AdsFixture.AllKinds(bannerPos: BannerPos.Bottom));
+        Settle(f.Host);
+        f.World.LayoutNow();
+        var withBanner = f.World.Find("MainUI")!.Rect.WorldRect;
+        Assert.True(withBanner.yMax < f.World.Screen.height);
+
+        // The new banner's answer waits until the frames in between have been looked at.
+        using var answer = new ManualResetEventSlim();
+        var fallback = network.Default;
+        network.Default = r =>
+        {
+            if (r.Format != AdFormat.Banner) return fallback(r);
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return fills ? fallback(r) : AdNetworkAnswer.NoFill();
+        };
+        AdManager.DisableTargetedAds();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Host.Step();
+            f.World.LayoutNow();
+            Assert.Equal(withBanner, f.World.Find("MainUI")!.Rect.WorldRect);
+        }
+        answer.Set();
+        Settle(f.Host);
+        f.World.LayoutNow();
+        var after = f.World.Find("MainUI")!.Rect.WorldRect;
+        if (fills) Assert.Equal(withBanner, after);
+        else Assert.Equal(f.World.Screen.height, after.yMax, 0.5);
     }
 
     [Fact]

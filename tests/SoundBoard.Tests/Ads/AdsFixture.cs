@@ -14,18 +14,16 @@ public sealed class AdsFixture : IDisposable
     public AdsFixture(AdManagerConfig? ads = null, MemoryPreferenceStore? prefs = null, ScriptedAdNetwork? network = null,
         int width = 540, int height = 960)
     {
-        MobileAds.Reset();
         Network = network ?? new ScriptedAdNetwork();
-        MobileAds.SetNetwork(Network);
-        Host = new HeadlessHost(width, height, 96, prefs: prefs,
-            configure: (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Links = Links });
+        App = new AppHarness(width, height, 96, prefs, links: _ => Links, network: Network);
         var config = new AppConfig { adManager = ads ?? AllKinds() };
         Host.World.CreateObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
         Manager = AdManagerSetup.Create(Host.World, config);
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
 
     /// <summary>Every link the ads opened; each is opened successfully.</summary>
     public RecordingLinkOpener Links { get; } = new();
@@ -86,9 +84,5 @@ public sealed class AdsFixture : IDisposable
         ? World.Find(surface)!
         : World.Find(surface)!.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.gameObject).First(o => o.Name == "creative");
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        MobileAds.Reset();
-    }
+    public void Dispose() => App.Dispose();
 }

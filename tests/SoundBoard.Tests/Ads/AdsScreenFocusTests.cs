@@ -10,11 +10,11 @@ public sealed class AdsScreenFocusTests : IDisposable
 {
     public AdsScreenFocusTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(new ScriptedAdNetwork());
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     private static Color Shown(Image image) =>
         new(image.color.r * image.tint.r, image.color.g * image.tint.g, image.color.b * image.tint.b, image.color.a);
@@ -38,7 +38,7 @@ public sealed class AdsScreenFocusTests : IDisposable
         host.LoadScreen(ScreenNames.Ads);
         host.Step();
         var button = host.Find(name).GetComponent<Button>()!;
-        var face = host.Find(name).GetComponent<Image>()!;
+        var face = host.Find(name).Find("face")!.GetComponent<Image>()!;
         var normal = Shown(face);
         button.Select();
         host.Step();

@@ -11,11 +11,11 @@ public sealed class BackKeyTests : IDisposable
 {
     public BackKeyTests()
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         MobileAds.SetNetwork(new ScriptedAdNetwork());
     }
 
-    public void Dispose() => MobileAds.Reset();
+    public void Dispose() => AppHarness.ResetClassState();
 
     public static TheoryData<string> Screens => [ScreenNames.Main, ScreenNames.Demo, ScreenNames.Ads];
 

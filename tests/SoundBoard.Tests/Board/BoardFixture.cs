@@ -16,11 +16,7 @@ public sealed class BoardFixture : IDisposable
     {
         prefs ??= new MemoryPreferenceStore();
         if (consentGiven && !prefs.HasKey(PrivacyTOS.PrivacyAcceptedKey)) prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
-        PanelIcons.favIcons.Clear();
-        GameController.SFXVol = 0;
-        GameController.audioBoost = false;
-        Host = new HeadlessHost(width, height, dpi, prefs: prefs,
-            configure: http == null ? null : (_, s) => new WorldServices { Log = s.Log, Prefs = s.Prefs, Http = http });
+        App = new AppHarness(width, height, dpi, prefs, http);
         var clips = new Dictionary<string, AudioClip>();
         var config = new AppConfig();
         for (var i = 0; i < sounds; i++)
@@ -33,17 +29,16 @@ public sealed class BoardFixture : IDisposable
         config.buttons1 = boardNames?.ToList() ?? config.sounds.Keys.ToList();
         if (ads != null) config.adManager = ads;
         configure?.Invoke(config);
-        MainScreen.Register(Host.World, config, new ClipLibrary(Host.World, clips));
-        Host.LoadScreen(ScreenNames.Main);
-        Host.Run(0.2);
+        App.OpenMain(config, clips);
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public World World => Host.World;
     public PanelIcons Board => World.Find("MainUI")!.GetComponent<PanelIcons>()!;
     public GameObject Rows => Board.panelIcons!;
 
-    public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(48000 * seconds)], 1, 48000);
+    public static AudioClip Clip(string name, float seconds) => AppHarness.Clip(name, seconds);
 
     /// <summary>The names of the icons on the board, row by row.</summary>
     public string[][] Layout() => Rows.Children.Select(r => r.Children.Select(i => i.Name).ToArray()).ToArray();
@@ -64,5 +59,5 @@ public sealed class BoardFixture : IDisposable
         Host.Run(0.3);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => App.Dispose();
 }

@@ -12,11 +12,11 @@ public class UnplayableSoundTests
         var dir = Directory.CreateTempSubdirectory("sb-unplayable-");
         try
         {
-            PanelIcons.favIcons.Clear();
             var broken = Path.Combine(dir.FullName, "broken.wav");
             File.WriteAllBytes(broken, "RIFF\0\0\0\0WAVEjunk"u8.ToArray());
             var missing = Path.Combine(dir.FullName, "missing.ogg");
-            using var host = new HeadlessHost(1080, 1920, 420);
+            using var app = new AppHarness(1080, 1920, 420);
+            var host = app.Host;
             // Consent given earlier, so no consent panel covers the board.
             host.Prefs.SetInt("privacyAccepted", 1);
             var config = new AppConfig();

@@ -20,7 +20,7 @@ public sealed class DemoFixture : IDisposable
     /// </param>
     public DemoFixture(int width = 540, int height = 2400, float trackSeconds = 3, float sfxSeconds = 1, bool lateClips = false)
     {
-        Host = new HeadlessHost(width, height);
+        App = new AppHarness(width, height);
         var clips = new Dictionary<string, AudioClip>();
         var config = new AppConfig();
         foreach (var t in Tracks)
@@ -29,23 +29,17 @@ public sealed class DemoFixture : IDisposable
             config.musicClips[t] = t + ".ogg";
         }
         foreach (var e in Effects) clips[e] = Clip(e, sfxSeconds);
-        DemoScreen.Register(World, config, lateClips ? FilesOf(clips) : new ClipLibrary(World, clips));
-        Host.LoadScreen(ScreenNames.Demo);
-        Host.Step();
+        App.OpenDemo(config, lateClips ? FilesOf(clips) : new ClipLibrary(World, clips));
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public World World => Host.World;
     public Kestro2DSoundManager Manager => Kestro2DSoundManager.Instance!;
     public MusicExample Music => World.FindObjectsOfType<MusicExample>().Single();
     public SFXExamples Sfx => World.FindObjectsOfType<SFXExamples>().Single();
 
-    public static AudioClip Clip(string name, float seconds)
-    {
-        var samples = new float[(int)(48000 * seconds)];
-        Array.Fill(samples, 0.1f);
-        return new AudioClip(name, samples, 1, 48000);
-    }
+    public static AudioClip Clip(string name, float seconds) => AppHarness.Clip(name, seconds, 0.1f);
 
     private string? folder;
 
@@ -99,7 +93,7 @@ public sealed class DemoFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        App.Dispose();
         if (folder != null) Directory.Delete(folder, recursive: true);
     }
 }

@@ -48,7 +48,7 @@ public class DemoLayoutTests
         var music = RectOf(f, "musicCard");
         var sfx = RectOf(f, "sfxCard");
         Assert.Equal(music.y, sfx.y, 1);
-        Assert.Equal(portraitSize * 1.2f, title.fontSize, 2);
+        Assert.Equal(MathF.Round(portraitSize * KitScale.UnitFor(f.World.Screen)), title.fontSize, 2);
         Assert.Equal(["track1"], f.Playing());
         Assert.Equal("Stop Track 1", f.Label("musicExample2Button1").text);
 

@@ -16,24 +16,18 @@ public sealed class OptionsFixture : IDisposable
 {
     public const float SoundLevel = 0.05f;
 
-    public OptionsFixture(Action<AppConfig>? configure = null, int width = 540, int height = 960)
+    /// <param name="noHandler">The system's link handler is missing: starting it fails as a missing program does.</param>
+    public OptionsFixture(Action<AppConfig>? configure = null, int width = 540, int height = 960, bool noHandler = false)
     {
-        PanelIcons.favIcons.Clear();
-        GameController.SFXVol = 0;
-        GameController.audioBoost = false;
         // Consent given before, so no consent panel covers the board.
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, 1);
-        Host = new HeadlessHost(width, height, 96, prefs: prefs, configure: (log, s) => new WorldServices
+        App = new AppHarness(width, height, 96, prefs, links: log => new SystemLinkOpener(log, (program, args) =>
         {
-            Log = s.Log,
-            Prefs = s.Prefs,
-            Links = new SystemLinkOpener(log, (program, args) =>
-            {
-                Opened.Add(args.Length == 1 ? args[0] : program);
-                return true;
-            }),
-        });
+            if (noHandler) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            Opened.Add(args.Length == 1 ? args[0] : program);
+            return true;
+        }));
         var config = new AppConfig();
         config.platformHelper.googlePackageId = "com.example.board";
         config.platformHelper.googleVersion = "1.5";
@@ -51,12 +45,11 @@ public sealed class OptionsFixture : IDisposable
         }
         clips["iconclick"] = new AudioClip("iconclick", new float[2400], 1, 48000);
         config.buttons1 = config.sounds.Keys.ToList();
-        MainScreen.Register(Host.World, config, new ClipLibrary(Host.World, clips));
-        Host.LoadScreen(ScreenNames.Main);
-        Host.Run(0.2);
+        App.OpenMain(config, clips);
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public World World => Host.World;
     public List<string> Opened { get; } = new();
     public PanelOptions Panel => World.FindObjectsOfType<PanelOptions>().Single();
@@ -92,5 +85,5 @@ public sealed class OptionsFixture : IDisposable
 
     public static float Db(float level, float reference) => 20 * MathF.Log10(level / reference);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => App.Dispose();
 }

@@ -60,6 +60,22 @@ public class OptionsKeyboardTests
     }
 
     [Fact]
+    public void After_the_privacy_panel_it_opened_closes_the_selection_is_back_on_the_privacy_entry()
+    {
+        using var f = new OptionsFixture();
+        f.Open();
+        for (var i = 0; i < 7; i++) f.Host.PressKey(Key.Down);
+        Assert.Equal("DisplayPrivacy", Selected(f));
+        f.Host.PressKey(Key.Centre);
+        Assert.True(f.Panel.privacyTOS!.isPrivacyTOSPanelActive());
+        f.Host.PressKey(Key.Down);
+        Assert.NotEqual("DisplayPrivacy", Selected(f));
+        f.Panel.privacyTOS.ClosePrivacyTOSPanel();
+        f.Host.Step();
+        Assert.Equal("DisplayPrivacy", Selected(f));
+    }
+
+    [Fact]
     public void Escape_quits_at_once_with_the_panel_open()
     {
         using var f = new OptionsFixture();

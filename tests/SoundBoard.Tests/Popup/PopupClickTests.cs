@@ -9,7 +9,7 @@ public class PopupClickTests
 {
     private const string Window = PopupTemplate.ServiceObjectName + "/" + PopupTemplate.WindowObjectName;
 
-    private static string ButtonPath(int k) => $"{Window}/panel/button{k}";
+    private static string ButtonPath(int k) => $"{Window}/panel/buttons/button{k}";
 
     [Theory]
     [InlineData(1, 1)]

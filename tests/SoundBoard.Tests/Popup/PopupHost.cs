@@ -9,14 +9,15 @@ internal sealed class PopupHost : IDisposable
 {
     public PopupHost(int width = 540, int height = 960, bool screenEventSystem = true)
     {
-        Host = new HeadlessHost(width, height);
+        App = new AppHarness(width, height);
         if (screenEventSystem) World.CreateObject("EventSystem").AddComponent<EventSystem>();
         PopupTemplate.Register(World);
         Service = PopupTemplate.CreateService(World);
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public World World => Host.World;
     public KestroPopUp Service { get; }
     public MemoryLog Log => Host.Log;
@@ -45,5 +46,5 @@ internal sealed class PopupHost : IDisposable
         }
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => App.Dispose();
 }

@@ -6,7 +6,16 @@ namespace SoundBoard.Tests.Popup;
 [Collection(PopupCollection.Name)]
 public class PopupTemplateTests
 {
-    private static Rect Local(RectTransform r) => new(r.AnchoredPosition.x, r.AnchoredPosition.y, r.SizeDelta.x, r.SizeDelta.y);
+    // Where a part was laid out in the card, in the card's own pixels (the fade-in grows the card a little).
+    private static Rect Local(RectTransform r, RectTransform panel)
+    {
+        var p = panel.WorldRect;
+        var s = panel.LocalScale.x;
+        var w = r.WorldRect;
+        return new Rect((w.x - p.x) / s, (w.y - p.y) / s, w.width / s, w.height / s);
+    }
+
+    private static Vector2 Size(RectTransform panel) => new(panel.WorldRect.width / panel.LocalScale.x, panel.WorldRect.height / panel.LocalScale.y);
 
     private static bool Inside(Rect inner, Rect outer) =>
         inner.x >= outer.x - 0.01f && inner.y >= outer.y - 0.01f && inner.xMax <= outer.xMax + 0.01f && inner.yMax <= outer.yMax + 0.01f;
@@ -37,20 +46,22 @@ public class PopupTemplateTests
         }
         p.Host.Step();
         var w = p.Newest;
-        var layout = w.GetComponent<KestroPopUpLayout>()!;
+        var layout = w.GetComponent<KestroPopUpView>()!;
         var panel = layout.panel;
+        var unit = layout.scale.unit;
+        var size = Size(panel);
 
         Assert.Equal(new Vector2(0.5f, 0.5f), panel.AnchorMin);
         Assert.Equal(Vector2.zero, panel.AnchoredPosition);
-        Assert.InRange(panel.SizeDelta.x, 280, KestroPopUpLayout.MaxPanelWidth);
-        Assert.True(panel.SizeDelta.x <= width - 2 * KestroPopUpLayout.ScreenMargin);
-        Assert.True(panel.SizeDelta.y <= height - 2 * KestroPopUpLayout.ScreenMargin);
+        Assert.InRange(size.x, 280, KestroPopUpView.MaxPanelWidth * unit);
+        Assert.True(size.x <= width - 2 * KestroPopUpView.ScreenMargin * unit);
+        Assert.True(size.y <= height - 2 * KestroPopUpView.ScreenMargin * unit);
 
-        var card = new Rect(0, 0, panel.SizeDelta.x, panel.SizeDelta.y);
-        var title = Local(w.textTitle.rectTransform);
-        var text = Local(layout.messageFrame);
-        var exit = Local(layout.exit);
-        var row = Enumerable.Range(1, buttons).Select(k => Local(PopupHost.ButtonOf(w, k).gameObject.Rect)).ToArray();
+        var card = new Rect(0, 0, size.x, size.y);
+        var title = Local(w.textTitle.rectTransform, panel);
+        var text = Local(layout.messageFrame, panel);
+        var exit = Local(layout.exit, panel);
+        var row = Enumerable.Range(1, buttons).Select(k => Local(PopupHost.ButtonOf(w, k).gameObject.Rect, panel)).ToArray();
         foreach (var r in row.Append(title).Append(text).Append(exit)) Assert.True(Inside(r, card), $"{r} is outside the card {card}");
         Assert.False(Overlap(exit, title));
         Assert.False(Overlap(title, text));
@@ -71,7 +82,7 @@ public class PopupTemplateTests
         KestroPopUp.Show("Title", "Short");
         KestroPopUp.Show("Title", string.Concat(Enumerable.Repeat("a longer message ", 20)));
         p.Host.Step();
-        var heights = p.Windows.Select(w => w.GetComponent<KestroPopUpLayout>()!.panel.SizeDelta.y).ToArray();
+        var heights = p.Windows.Select(w => Size(w.GetComponent<KestroPopUpView>()!.panel).y).ToArray();
         Assert.True(heights[1] > heights[0] + 50);
     }
 
@@ -111,7 +122,7 @@ public class PopupTemplateTests
         Assert.Equal([3], pressed);
 
         PopupHost.ShowRecording(3, pressed);
-        var exit = p.Newest.GetComponent<KestroPopUpLayout>()!.exit.gameObject.GetComponent<Button>()!;
+        var exit = p.Newest.GetComponent<KestroPopUpView>()!.exit.gameObject.GetComponent<Button>()!;
         exit.onClick.Invoke(p.Log, "test");
         Assert.True(p.Newest.IsClosing);
         Assert.Equal([3], pressed);

@@ -9,12 +9,11 @@ public sealed class PrefsHost : IDisposable
 {
     public PrefsHost(IPreferenceStore? store = null)
     {
-        Host = store == null
-            ? new HeadlessHost()
-            : new HeadlessHost(configure: (log, services) => new WorldServices { Log = log, Prefs = store });
+        App = new AppHarness(store: store);
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
 
     /// <summary>The world's store when none was given.</summary>
     public MemoryPreferenceStore Prefs => Host.Prefs;
@@ -27,5 +26,5 @@ public sealed class PrefsHost : IDisposable
 
     public string Text(string key) => Prefs.GetString(key, "<missing>");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => App.Dispose();
 }

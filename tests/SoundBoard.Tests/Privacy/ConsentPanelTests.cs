@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace SoundBoard.Tests.Privacy;
 
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class ConsentPanelTests
 {
     private static readonly Color clear = new(0, 0, 0, 0);
@@ -198,7 +199,7 @@ public class ConsentPanelTests
         var p = s.Portrait;
         Assert.Equal(on, PrivacyTOSPanelP.unityAnalyticsOn);
         Assert.Equal(on ? p.spToggleOn : p.spToggleOff, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
-        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/panelUnityAnalytics/face/btnUnityAnalytics");
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSP/card/body/settings/panelUnityAnalytics/face/btnUnityAnalytics");
         Assert.Equal(on ? 0 : 1, s.Stored("unityAnalyticsOn"));
         Assert.Equal(on ? p.spToggleOff : p.spToggleOn, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
     }
@@ -209,7 +210,7 @@ public class ConsentPanelTests
         using var s = new ConsentScreen(960, 540);
         var p = s.Landscape;
         Assert.Equal(p.spToggleOn, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
-        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/panelTargetedAds/face/btnTargetAds");
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/body/settings/panelTargetedAds/face/btnTargetAds");
         Assert.False(AdManager.isTargetedAds());
         Assert.Equal(0, s.Stored("TargetedAdsOn"));
         Assert.Equal(p.spToggleOff, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);

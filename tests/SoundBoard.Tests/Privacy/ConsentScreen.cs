@@ -19,7 +19,6 @@ public sealed class ConsentScreen : IDisposable
     public ConsentScreen(int width = 1080, int height = 1920, int? storedConsent = null, Action<PrivacyTOSConfig>? settings = null,
         IHttpClient? http = null, Action<Engine.Store.IPreferenceStore>? store = null)
     {
-        AdManager.targetAdsOn = true;
         var prefs = new Engine.Store.MemoryPreferenceStore();
         if (storedConsent is { } v) prefs.SetInt(PrivacyTOS.PrivacyAcceptedKey, v);
         store?.Invoke(prefs);
@@ -70,6 +69,5 @@ public sealed class ConsentScreen : IDisposable
         PrivacyTOS.onDeclinedConsent -= declined;
         PrivacyTOS.onPrivacyTOSPanelClosed -= closed;
         Board.Dispose();
-        AdManager.targetAdsOn = true;
     }
 }

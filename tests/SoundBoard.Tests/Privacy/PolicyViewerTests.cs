@@ -89,6 +89,8 @@ public sealed class PolicyViewerTests : IDisposable
         else
         {
             Assert.True(s.StepUntil(() => httpLog.Entries.Count > 0));
+            // A large body is read on the download's worker: its error line comes some frames after the request ends.
+            if (logged != null) s.StepUntil(() => s.Host.Log.Lines(LogLevel.Error).Any());
             s.Host.Step(3);
             Assert.Equal(1, Loading(container));
             Assert.Null(LineText(container));

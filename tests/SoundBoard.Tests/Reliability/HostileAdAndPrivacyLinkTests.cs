@@ -30,7 +30,7 @@ public class HostileAdAndPrivacyLinkTests
     [MemberData(nameof(HostileLinkTests.HostileData), MemberType = typeof(HostileLinkTests))]
     public void A_click_on_an_ad_whose_creative_carries_a_hostile_link_starts_nothing(string link)
     {
-        MobileAds.Reset();
+        AppHarness.ResetClassState();
         using var host = Host();
         try
         {
@@ -75,7 +75,7 @@ public class HostileAdAndPrivacyLinkTests
         }
         finally
         {
-            MobileAds.Reset();
+            AppHarness.ResetClassState();
         }
     }
 

@@ -14,6 +14,7 @@ namespace SoundBoard.Tests.Reliability;
 /// answer gets with the log line that says so, and nothing is written to the preference store. A stall lasts
 /// SOUNDBOARD_STALL_SECONDS (1 unless told; 60 for the long run).
 /// </summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class HostileEndpointTests
 {
     private const string Good = """{"AppVersion": "1.0"}""";
@@ -30,9 +31,10 @@ public class HostileEndpointTests
         host.Host.Prefs.Written += () => written++;
         var memoryBefore = GC.GetTotalMemory(false);
 
-        // Only the status counts: an answer of 2xx is a report received, whatever its body.
+        // Only the status counts: an answer of 2xx is a report received, whatever its body. A report is never sent on
+        // through a redirect, not even within the same host.
         var received = kind is "stalled after headers" or "endless body" or "trickling body" or "a gigabyte announced" or "binary body"
-            or "utf-16 body" or "invalid utf-8" or "gzip that is not" or "redirect to another host";
+            or "utf-16 body" or "invalid utf-8" or "gzip that is not" or "json with a byte order mark" or "doubled key" or "utf-7 body";
 
         host.Analytics.OptIn("pipl");
         host.StepUntil(() => host.InfoStartingWith("Analytics: the consent change").Any() || received && server.Requests > 0,
@@ -48,6 +50,32 @@ public class HostileEndpointTests
         Assert.Equal(0, written);
     }
 
+    [Theory]
+    [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
+    public void Accept_on_the_consent_panel_reports_to_a_hostile_endpoint_without_harm(string kind)
+    {
+        using var server = new HostileServer(kind, Good);
+        using var board = new SoundBoard.Tests.Board.BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: false, configure: c =>
+        {
+            c.analytics.endpoint = server.Url("/consent");
+            c.analytics.requiredConsents = ["pipl"];
+        });
+        var consent = board.World.Find("PrivacyTOS")!.GetComponent<PrivacyTOS>()!;
+        consent.canvasPrivacyTOSL!.GetComponent<PrivacyTOSPanelL>()!.AcceptTOSPrivacy();
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(HostileServer.StallSeconds + 20)
+            && !board.Host.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics: the consent change", StringComparison.Ordinal))
+            && server.Requests == 0)
+            board.Host.Run(0.05);
+        board.Host.Run(0.3);
+
+        // The endpoint was asked (unless it refuses connections), the board goes on, and nothing escapes.
+        if (kind != "refused") Assert.True(server.Requests > 0, "the endpoint heard nothing");
+        Assert.Equal(1, board.World.Prefs.GetInt(PrivacyTOS.PrivacyAcceptedKey));
+        Assert.Empty(board.Host.Log.Lines(LogLevel.Unhandled));
+        Assert.True(board.Host.Log.Lines(LogLevel.Info).Count(l => l.StartsWith("Analytics: the consent change", StringComparison.Ordinal)) <= 1);
+    }
+
     /// <summary>What the viewer's download ends in against each server: the kinds the viewer acts on.</summary>
     private static HttpResultKind[] ViewerKinds(string kind) => kind switch
     {
@@ -58,9 +86,12 @@ public class HostileEndpointTests
         "stalled after headers" or "endless body" or "a gigabyte announced" or "gzip that is not" => [HttpResultKind.DataProcessingError],
         // Complete when the server closes after its trickle; timed out when the trickle outlasts the client's limit.
         "trickling body" => [HttpResultKind.Success, HttpResultKind.DataProcessingError],
-        "404 with a body" or "500 with a body" or "503 with html" => [HttpResultKind.ProtocolError],
-        // A loop ends with the last redirect as the answer.
-        "redirect loop" => [HttpResultKind.ProtocolError],
+        "404 with a body" or "500 with a body" or "503 with html" or "control characters in a body" => [HttpResultKind.ProtocolError],
+        // A body too large to keep leaves the status alone.
+        "error body over 16 MiB" or "forged reason phrase" => [HttpResultKind.ProtocolError, HttpResultKind.ConnectionError],
+        // A loop ends, after five redirects, with the last as the answer; a redirect that leaves the scheme, host and
+        // port is the answer itself.
+        "redirect loop" or "redirect to another host" or "redirect to another port" => [HttpResultKind.ProtocolError],
         _ => [HttpResultKind.Success],
     };
 
@@ -87,6 +118,16 @@ public class HostileEndpointTests
             Thread.Sleep(2);
         }
         s.Host.Step(3);
+        // A large body is prepared on the download's worker: its text, or the line saying why it cannot be shown,
+        // comes some frames after the result.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (http.Results.TryPeek(out var r) && r.Kind is HttpResultKind.Success or HttpResultKind.DataProcessingError or HttpResultKind.ProtocolError
+            && settle.Elapsed < TimeSpan.FromSeconds(10)
+            && !container.Children.Any(c => c.GetComponent<TextLineText>()?.text?.text != null) && !s.Host.Log.Lines(LogLevel.Error).Any())
+        {
+            s.Host.Step();
+            Thread.Sleep(2);
+        }
 
         Assert.True(http.Results.TryPeek(out var result), $"no result within {limit.Elapsed.TotalSeconds:0} s");
         Assert.Contains(result.Kind, ViewerKinds(kind));
@@ -118,6 +159,46 @@ public class HostileEndpointTests
         Assert.Equal(0, written);
         Assert.Equal(prefsBefore, s.Board.Host.Prefs.Count);
     }
+
+    /// <summary>What the remote settings fetch ends in against each server, and the setting's value then.</summary>
+    private static (bool fresh, string version) SettingsOutcome(string kind) => kind switch
+    {
+        "json with a byte order mark" or "redirect within the host" => (true, "1.0"),
+        _ => (false, ""),
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileServer.CaseData), MemberType = typeof(HostileServer))]
+    public async Task The_remote_settings_against_a_hostile_server_take_only_a_good_answer_and_the_log_file_stays_in_lines(string kind)
+    {
+        using var folder = new TempFolder();
+        using var server = new HostileServer(kind, Good);
+        var logPath = Path.Combine(folder.Path, "soundboard.log");
+        using (var log = new Engine.Logging.FileLog(logPath, alsoStderr: false))
+        using (var services = new OnlineServices(new ServicesOptions
+        {
+            DataFolder = folder.Path,
+            Log = log,
+            RemoteConfigUrl = server.Url("/settings.json"),
+            FetchTimeout = TimeSpan.FromSeconds(HostileServer.StallSeconds + 3),
+        }))
+        {
+            var done = new TaskCompletionSource<ConfigResponse>();
+            services.RemoteConfig.FetchCompleted += r => done.TrySetResult(r);
+            services.RemoteConfig.FetchConfigs(new Unit(), new Unit());
+            var response = await done.Task.WaitAsync(TimeSpan.FromSeconds(HostileServer.StallSeconds + 30));
+
+            var (fresh, version) = SettingsOutcome(kind);
+            Assert.Equal(fresh ? ConfigOrigin.Fresh : ConfigOrigin.Defaults, response.RequestOrigin);
+            Assert.Equal(version, services.RemoteConfig.AppSettings.GetString("AppVersion"));
+        }
+        // However the server words its answer, every line of the log is one of the log's own, and nothing moves a terminal.
+        var text = File.ReadAllText(logPath);
+        Assert.DoesNotContain(text, c => c is not ('\n' or '\t') && (char.IsControl(c) || c is '\u202E'));
+        Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARN|ERROR) ", l));
+    }
+
+    private struct Unit;
 
     /// <summary>Passes every GET to the real client and keeps the results.</summary>
     private sealed class RecordingHttp(StandardHttpClient inner) : IHttpClient, IDisposable

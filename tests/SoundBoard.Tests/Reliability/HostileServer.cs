@@ -7,7 +7,9 @@ namespace SoundBoard.Tests.Reliability;
 /// <summary>
 /// A loopback server that answers every request the way one named hostile case says: refused, stalled, a body that
 /// never ends, a gigabyte announced, error statuses with bodies, bytes that are not HTTP, wrong encodings and
-/// redirects to a file or to another host (a second listener on 127.0.0.2, serving a good answer). A stall holds the
+/// redirects to a file, to another host (a second listener on 127.0.0.2, serving a good answer), to another port (a third,
+/// also good) or within the same host and port, a forged reason phrase, control characters in a body, a byte order mark
+/// and a doubled key in the JSON, UTF-7 and an error body too large to keep. A stall holds the
 /// connection for <see cref="StallSeconds"/> (SOUNDBOARD_STALL_SECONDS, 1 unless told), or until disposed.
 /// </summary>
 internal sealed class HostileServer : IDisposable
@@ -17,12 +19,15 @@ internal sealed class HostileServer : IDisposable
         "refused", "stalled", "stalled after headers", "endless body", "trickling body", "a gigabyte announced",
         "404 with a body", "500 with a body", "503 with html", "not http", "binary body", "utf-16 body", "invalid utf-8",
         "gzip that is not", "redirect to file", "redirect to another host", "redirect loop",
+        "json with a byte order mark", "doubled key", "redirect to another port", "redirect within the host",
+        "forged reason phrase", "utf-7 body", "error body over 16 MiB", "control characters in a body",
     ];
 
     public static TheoryData<string> CaseData() => new(Cases);
 
     private readonly TcpListener listener;
     private readonly TcpListener other = new(IPAddress.Parse("127.0.0.2"), 0);
+    private readonly TcpListener otherPort = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly string kind;
     private readonly byte[] good;
@@ -35,9 +40,11 @@ internal sealed class HostileServer : IDisposable
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         other.Start();
+        otherPort.Start();
         if (kind == "refused") listener.Stop();
         else _ = Accept(listener, Hostile);
         _ = Accept(other, Good);
+        _ = Accept(otherPort, Good);
     }
 
     public static double StallSeconds =>
@@ -55,6 +62,7 @@ internal sealed class HostileServer : IDisposable
         stop.Cancel();
         if (kind != "refused") listener.Stop();
         other.Stop();
+        otherPort.Stop();
     }
 
     private async Task Accept(TcpListener on, Func<NetworkStream, string, Task> serve)
@@ -168,6 +176,33 @@ internal sealed class HostileServer : IDisposable
                 break;
             case "redirect loop":
                 await Write(s, Redirect(Url(path)), []);
+                break;
+            case "json with a byte order mark":
+                await Answer(s, 200, "application/json", [0xEF, 0xBB, 0xBF, .. good]);
+                break;
+            case "doubled key":
+                await Answer(s, 200, "application/json", "{\"AppVersion\":\"0.1\",\"AppVersion\":\"99\"}"u8.ToArray());
+                break;
+            case "redirect to another port":
+                await Write(s, Redirect($"http://127.0.0.1:{((IPEndPoint)otherPort.LocalEndpoint).Port}{path}"), []);
+                break;
+            case "redirect within the host":
+                if (path.EndsWith("/moved", StringComparison.Ordinal)) await Good(s, path);
+                else await Write(s, Redirect(Url(path + "/moved")), []);
+                break;
+            case "forged reason phrase":
+                await Write(s, $"HTTP/1.1 404 Gone\r2026-12-31T00:00:00.000Z ERROR forged \u001b[31m\u0007\b\u007f\r\nContent-Length: 0\r\nConnection: close\r\n", []);
+                break;
+            case "utf-7 body":
+                await Answer(s, 200, "text/plain; charset=utf-7", "+ZeVnLIqe-"u8.ToArray());
+                break;
+            case "error body over 16 MiB":
+                var huge = new byte[(16 << 20) + 4096];
+                Array.Fill(huge, (byte)'e');
+                await Answer(s, 500, "text/plain", huge);
+                break;
+            case "control characters in a body":
+                await Answer(s, 500, "text/plain", Encoding.UTF8.GetBytes("bad\r2026-12-31T00:00:00.000Z ERROR forged\u001b[2J\u0000\u202Etxt.exe"));
                 break;
             default:
                 throw new ArgumentException($"no hostile case '{kind}'");

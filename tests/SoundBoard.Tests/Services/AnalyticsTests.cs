@@ -1,8 +1,10 @@
 using Engine;
+using SoundBoard.Tests.Board;
 
 namespace SoundBoard.Tests.Services;
 
 /// <summary>Analytics consent: the start on the first frame, opt-in and opt-out kept across runs, the privacy page.</summary>
+[Collection(SoundBoard.Tests.Privacy.ConsentStateCollection.Name)]
 public class AnalyticsTests
 {
     [Fact]
@@ -86,5 +88,46 @@ public class AnalyticsTests
         using var host = new ServicesHost(folder.Path, url: null, consents: ["pipl"]);
         // Created but not yet started: the core has not been asked for.
         Assert.Throws<InvalidOperationException>(() => host.Analytics.OptIn("pipl"));
+    }
+
+    public static TheoryData<string, bool, string[], string[]> ConsentPanelAnswers() => new()
+    {
+        // what the user does, whether the terms were accepted before, the steps, what the endpoint hears
+        { "Accept with the switch on", false, ["accept"], ["optIn pipl", "optIn gdpr"] },
+        { "the switch off, then Accept", false, ["flip", "accept"], ["optOut -"] },
+        { "flips before Accept are only a choice", false, ["flip", "flip", "flip", "accept"], ["optOut -"] },
+        { "flips on the panel shown for reading", true, ["flip", "flip"], ["optOut -", "optIn pipl", "optIn gdpr"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsentPanelAnswers))]
+    public void The_consent_panels_usage_analytics_answer_reaches_the_endpoint(string what, bool acceptedBefore, string[] steps, string[] heard)
+    {
+        _ = what;
+        using var endpoint = new LoopbackServer();
+        using var board = new BoardFixture(width: 1920, height: 1080, dpi: 96, consentGiven: acceptedBefore, configure: c =>
+        {
+            c.analytics.endpoint = endpoint.Url;
+            c.analytics.requiredConsents = ["pipl", "gdpr"];
+        });
+        var consent = board.World.Find("PrivacyTOS")!.GetComponent<PrivacyTOS>()!;
+        if (acceptedBefore) consent.ShowPrivacyTOSPanel(false, "Privacy", "");
+        board.Host.Run(0.3);
+        var panel = consent.canvasPrivacyTOSL!.GetComponent<PrivacyTOSPanelL>()!;
+
+        foreach (var step in steps)
+        {
+            if (step == "flip") panel.ToggleUnityAnalytics();
+            else panel.AcceptTOSPrivacy();
+            board.Host.Run(0.1);
+        }
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (endpoint.Requests.Count < heard.Length && limit.Elapsed < TimeSpan.FromSeconds(15)) board.Host.Run(0.05);
+        board.Host.Run(0.3);
+
+        var got = endpoint.Requests.Select(r => System.Text.Json.JsonDocument.Parse(r.body).RootElement)
+            .Select(e => $"{e.GetProperty("change").GetString()} {e.GetProperty("consent").GetString() ?? "-"}");
+        Assert.Equal(heard, got);
+        Assert.Empty(board.Host.Log.Lines(LogLevel.Unhandled));
     }
 }

@@ -67,7 +67,7 @@ public class RemoteConfigTests
         host.Host.Run(0.5);
         Assert.False(host.Host.World.QuitRequested);
 
-        host.Host.Click(Window + "/panel/button1");
+        host.Host.Click(Window + "/panel/buttons/button1");
         Assert.True(host.Host.World.QuitRequested);
     }
 

@@ -18,7 +18,7 @@ internal sealed class ServicesHost : IDisposable
     public ServicesHost(string dataFolder, string? url, string installedVersion = "1.5", TimeSpan? fetchTimeout = null,
         IReadOnlyList<string>? consents = null, string? endpoint = null)
     {
-        Host = new HeadlessHost(configure: (log, s) => new WorldServices { Log = log, Prefs = s.Prefs, Links = Links });
+        App = new AppHarness(links: _ => Links);
         Services = new OnlineServices(new ServicesOptions
         {
             DataFolder = dataFolder,
@@ -44,7 +44,8 @@ internal sealed class ServicesHost : IDisposable
 
     private int signIns;
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public OnlineServices Services { get; }
     public RecordingLinks Links { get; } = new();
     public MemoryLog Log => Host.Log;
@@ -86,7 +87,7 @@ internal sealed class ServicesHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        App.Dispose();
         Services.Dispose();
     }
 

@@ -9,23 +9,19 @@ public sealed class SoundManagerFixture : IDisposable
 {
     public SoundManagerFixture(int seed = 7)
     {
-        Host = new HeadlessHost();
+        App = new AppHarness();
         Manager = World.CreateObject("SoundManager").AddComponent<Kestro2DSoundManager>();
         Manager.audioMixer = AudioMixer.CreateDefault();
         Manager.random = new Random(seed);
     }
 
-    public HeadlessHost Host { get; }
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
     public World World => Host.World;
     public Kestro2DSoundManager Manager { get; }
 
     /// <summary>A mono clip at 48 kHz holding a constant level, so the rendered mix shows the gain directly.</summary>
-    public static AudioClip Clip(string name, double seconds, float level = 0.5f)
-    {
-        var samples = new float[(int)Math.Round(48000 * seconds)];
-        Array.Fill(samples, level);
-        return new AudioClip(name, samples, 1, 48000);
-    }
+    public static AudioClip Clip(string name, double seconds, float level = 0.5f) => AppHarness.Clip(name, seconds, level);
 
     /// <summary>Steps whole frames for <paramref name="seconds"/> and returns the left channel of what was mixed meanwhile.</summary>
     public float[] Record(double seconds)
@@ -50,5 +46,5 @@ public sealed class SoundManagerFixture : IDisposable
 
     public GameObject? SoundObject(string name) => World.Find(name);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => App.Dispose();
 }

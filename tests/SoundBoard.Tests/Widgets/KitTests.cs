@@ -48,12 +48,17 @@ public class KitTests
         var a = kit.Entry(column, "a", "A");
         var b = kit.Switch(column, "b", "B", "switch");
         var c = kit.Action(column, "c", "C", ButtonStyle.Primary);
+        var d = kit.TextField(column, "d", "D", "field", search: true);
         host.Step();
+        string Rings() => string.Concat(new[] { a.root, b.root, c.root, d.root }.Select(r => r.GetComponent<Image>()!.color == Theme.Focus ? 'o' : '-'));
         host.PressKey(Key.Down);
         host.PressKey(Key.Down);
         host.Step();
-        var rings = new[] { a.root, b.root, c.root }.Select(r => r.GetComponent<Image>()!.color == Theme.Focus).ToArray();
-        Assert.Equal([false, true, false], rings);
+        Assert.Equal("-o--", Rings());
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.Step();
+        Assert.Equal("---o", Rings());
 
         host.MoveTo(host.CenterOf("c"));
         host.Step();

@@ -1,0 +1,185 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// FLAC through the system's libFLAC, a frame at a time: libFLAC reads from the managed stream through callbacks and
+/// hands each decoded frame back, which waits here until <see cref="Read"/> takes it. The title comes from the
+/// VORBIS_COMMENT block, read here before libFLAC starts.
+/// </summary>
+internal sealed unsafe class FlacStreamReader : AudioStreamReader
+{
+    // libFLAC's stream decoder states from "end of stream" on are final.
+    private const int StateEndOfStream = 4;
+
+    private readonly Stream stream;
+    private readonly LibFlac.Exports flac;
+    private readonly GCHandle self;
+    private nint decoder;
+    private float[] frame = [];
+    private int frameAt;
+    private int frameLength;
+    private string? error;
+    private Exception? readError;
+    private byte[] readBuffer = [];
+
+    public FlacStreamReader(Stream stream)
+    {
+        this.stream = stream;
+        Title = ReadTitle(stream);
+        stream.Position = 0;
+        flac = LibFlac.Get();
+        self = GCHandle.Alloc(this);
+        decoder = flac.New();
+        if (decoder == 0) throw new InvalidDataException("libFLAC could not make a decoder");
+        var status = flac.InitStream(decoder,
+            (nint)(delegate* unmanaged[Cdecl]<nint, byte*, nuint*, nint, int>)&OnRead, 0, 0, 0, 0,
+            (nint)(delegate* unmanaged[Cdecl]<nint, uint*, int**, nint, int>)&OnWrite, 0,
+            (nint)(delegate* unmanaged[Cdecl]<nint, int, nint, void>)&OnError, GCHandle.ToIntPtr(self));
+        if (status != 0) Fail($"libFLAC could not start decoding (status {status})");
+        if (flac.ProcessMetadata(decoder) == 0 || error != null) Fail(error ?? "the FLAC headers are damaged");
+        Channels = (int)flac.GetChannels(decoder);
+        SampleRate = (int)flac.GetSampleRate(decoder);
+        if (Channels == 0 || SampleRate == 0)
+        {
+            // Without a STREAMINFO block the first frame says what the stream is.
+            if (!NextFrame()) Fail("the FLAC stream holds no audio frames");
+            Channels = (int)flac.GetChannels(decoder);
+            SampleRate = (int)flac.GetSampleRate(decoder);
+        }
+    }
+
+    public override int Read(float[] buffer, int offset, int count)
+    {
+        count = count / Math.Max(1, Channels) * Channels;
+        var written = 0;
+        while (written < count)
+        {
+            if (frameLength == 0 && !NextFrame()) break;
+            var n = Math.Min(frameLength, count - written);
+            Array.Copy(frame, frameAt, buffer, offset + written, n);
+            frameAt += n;
+            frameLength -= n;
+            written += n;
+        }
+        return written;
+    }
+
+    private bool NextFrame()
+    {
+        while (frameLength == 0)
+        {
+            if (flac.GetState(decoder) >= StateEndOfStream) return false;
+            var ok = flac.ProcessSingle(decoder) != 0;
+            if (readError != null) throw new IOException(readError.Message, readError);
+            if (error != null) throw new InvalidDataException(error);
+            if (!ok) throw new InvalidDataException("the FLAC stream is damaged");
+        }
+        return true;
+    }
+
+    private void Fail(string reason)
+    {
+        Dispose();
+        throw new InvalidDataException(reason);
+    }
+
+    public override void Dispose()
+    {
+        if (decoder != 0)
+        {
+            flac.Finish(decoder);
+            flac.Delete(decoder);
+            decoder = 0;
+        }
+        if (self.IsAllocated) self.Free();
+        stream.Dispose();
+        base.Dispose();
+    }
+
+    private static FlacStreamReader Of(nint client) => (FlacStreamReader)GCHandle.FromIntPtr(client).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnRead(nint decoder, byte* buffer, nuint* bytes, nint client)
+    {
+        var reader = Of(client);
+        try
+        {
+            var want = (int)Math.Min(*bytes, 1 << 16);
+            if (reader.readBuffer.Length < want) reader.readBuffer = new byte[want];
+            var got = reader.stream.Read(reader.readBuffer, 0, want);
+            reader.readBuffer.AsSpan(0, got).CopyTo(new Span<byte>(buffer, got));
+            *bytes = (nuint)got;
+            return got == 0 ? 1 /* end of stream */ : 0;
+        }
+        catch (Exception e)
+        {
+            reader.readError = e;
+            *bytes = 0;
+            return 2; // abort
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnWrite(nint decoder, uint* header, int** channels, nint client)
+    {
+        var reader = Of(client);
+        // FLAC__FrameHeader starts with blocksize, sample_rate, channels, channel_assignment, bits_per_sample.
+        var blockSize = (int)header[0];
+        var count = (int)header[2];
+        var bits = (int)header[4];
+        if (count is not (1 or 2) || bits is < 4 or > 32 || (reader.Channels != 0 && count != reader.Channels))
+        {
+            reader.error = "the FLAC stream changes its channels or has more than two";
+            return 1;
+        }
+        var scale = 1f / (1L << (bits - 1));
+        var length = blockSize * count;
+        if (reader.frame.Length < length) reader.frame = new float[length];
+        for (var c = 0; c < count; c++)
+        {
+            var source = channels[c];
+            for (var i = 0; i < blockSize; i++) reader.frame[i * count + c] = source[i] * scale;
+        }
+        reader.frameAt = 0;
+        reader.frameLength = length;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnError(nint decoder, int status, nint client)
+    {
+        var reader = Of(client);
+        reader.error ??= status switch
+        {
+            0 => "the FLAC stream lost its sync (damaged data)",
+            1 => "a damaged FLAC frame header",
+            2 => "a FLAC frame whose checksum does not match (damaged data)",
+            _ => "an unparseable FLAC stream",
+        };
+    }
+
+    // fLaC, then metadata blocks: a 4-byte header (last-block flag and type, 24-bit length) and the body; type 4 is VORBIS_COMMENT.
+    private static string? ReadTitle(Stream stream)
+    {
+        var header = new byte[4];
+        if (stream.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) return null;
+        for (var i = 0; i < 64; i++)
+        {
+            if (stream.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) return null;
+            var last = (header[0] & 0x80) != 0;
+            var type = header[0] & 0x7F;
+            var length = header[1] << 16 | header[2] << 8 | header[3];
+            if (type == 4)
+            {
+                var body = new byte[Math.Min(length, 1 << 16)];
+                var got = stream.ReadAtLeast(body, body.Length, throwOnEndOfStream: false);
+                return TagText.VorbisCommentTitle(body.AsSpan(0, got));
+            }
+            if (last) return null;
+            stream.Seek(length, SeekOrigin.Current);
+        }
+        return null;
+    }
+}

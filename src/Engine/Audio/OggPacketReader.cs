@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// The packets of the first logical stream of an Ogg file, in order, each with the granule position of the page it ends
+/// on (-1 when another packet ends on that page after it) and whether that page ends the stream. Pages of other
+/// streams are skipped; a page whose header is damaged ends the reading with an error.
+/// </summary>
+internal sealed class OggPacketReader
+{
+    // A packet longer than this is no audio packet of a sane file.
+    private const int MostPacketBytes = 1 << 20;
+
+    private readonly Stream stream;
+    private readonly byte[] header = new byte[27];
+    private readonly byte[] lacing = new byte[255];
+    private readonly Queue<(byte[] Data, long Granule, bool End)> ready = new();
+    private readonly MemoryStream partial = new();
+    private int serial;
+    private bool haveSerial;
+    private bool ended;
+
+    public OggPacketReader(Stream stream) => this.stream = stream;
+
+    /// <summary>The next packet; null at the end of the stream.</summary>
+    public (byte[] Data, long Granule, bool End)? Next()
+    {
+        while (ready.Count == 0)
+        {
+            if (ended || !ReadPage()) return null;
+        }
+        return ready.Dequeue();
+    }
+
+    private bool ReadPage()
+    {
+        var got = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        if (got == 0) return false;
+        if (got < header.Length || header[0] != 'O' || header[1] != 'g' || header[2] != 'g' || header[3] != 'S')
+            throw new InvalidDataException("a damaged Ogg page header");
+        var flags = header[5];
+        var granule = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(6));
+        var pageSerial = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(14));
+        var segments = header[26];
+        stream.ReadExactly(lacing, 0, segments);
+        var bodyLength = 0;
+        for (var i = 0; i < segments; i++) bodyLength += lacing[i];
+        var body = new byte[bodyLength];
+        stream.ReadExactly(body);
+        if (!haveSerial)
+        {
+            serial = pageSerial;
+            haveSerial = true;
+        }
+        if (pageSerial != serial) return true;
+        var end = (flags & 4) != 0;
+        var at = 0;
+        var lastComplete = -1;
+        var found = new List<byte[]>();
+        for (var i = 0; i < segments; i++)
+        {
+            partial.Write(body, at, lacing[i]);
+            at += lacing[i];
+            if (partial.Length > MostPacketBytes) throw new InvalidDataException("an Ogg packet larger than 1 MiB");
+            if (lacing[i] < 255)
+            {
+                found.Add(partial.ToArray());
+                partial.SetLength(0);
+                lastComplete = found.Count - 1;
+            }
+        }
+        for (var i = 0; i < found.Count; i++) ready.Enqueue((found[i], i == lastComplete ? granule : -1, end && i == lastComplete));
+        if (end) ended = true;
+        return true;
+    }
+}

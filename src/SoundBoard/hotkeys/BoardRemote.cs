@@ -1,0 +1,159 @@
+using Engine;
+using Platform.Remote;
+
+namespace SoundBoard;
+
+/// <summary>
+/// Carries out, on the main thread, what the shell's commands and the hotkeys ask of the board: play a sound by name,
+/// stop every sound, list the sounds, bind and unbind hotkeys, show a view, raise the window.
+/// </summary>
+public sealed class BoardRemote
+{
+    private readonly World world;
+    private readonly ClipLibrary clips;
+    private readonly LibraryStore? library;
+    private readonly List<(string name, string title)> shipped;
+
+    /// <param name="library">The user's own sounds, listed and played after the shipped ones under their ids.</param>
+    /// <param name="raise">Brings the board's window to the front (the host's; nothing without a window).</param>
+    public BoardRemote(World world, AppConfig config, ClipLibrary clips, HotkeyBindings bindings, Action? raise = null, LibraryStore? library = null)
+    {
+        this.world = world;
+        this.clips = clips;
+        this.library = library;
+        Bindings = bindings;
+        Raise = raise ?? (() => { });
+        shipped = config.buttons1.Where(config.sounds.ContainsKey).Distinct().Select(n => (n, config.sounds[n].title)).ToList();
+    }
+
+    public HotkeyBindings Bindings { get; }
+
+    public Action Raise { get; set; }
+
+    /// <summary>The global hotkeys, for the Hotkeys settings; null until they are set up.</summary>
+    public HotkeyService? Hotkeys { get; set; }
+
+    /// <summary>The board's sounds, (name, title), in the board's order, then the library's under their ids.</summary>
+    public IReadOnlyList<(string name, string title)> Sounds =>
+        library == null ? shipped : [.. shipped, .. library.Sounds.Select(s => (s.id, s.Title))];
+
+    public CommandReply Execute(RemoteCommand command)
+    {
+        switch (command.Verb)
+        {
+            case RemoteVerb.Play:
+                {
+                    if (Find(command.Name, out var reply) is not { } name) return reply;
+                    return Play(name) ? new CommandReply(CommandStatus.Done, "") : new CommandReply(CommandStatus.NoSuchSound, $"'{name}' cannot be played here.");
+                }
+            case RemoteVerb.Stop:
+                Run(HotkeyAction.StopAll);
+                return new CommandReply(CommandStatus.Done, "");
+            case RemoteVerb.List:
+                return new CommandReply(CommandStatus.Done, string.Concat(Sounds.Select(s => $"{s.name}\t{s.title}\n")));
+            case RemoteVerb.Show:
+                if (command.Name == "hotkeys") HotkeysPanel.Open(world, this, Hotkeys);
+                Raise();
+                return new CommandReply(CommandStatus.Done, "");
+            case RemoteVerb.Bind:
+                {
+                    if (Find(command.Name, out var reply) is not { } name) return reply;
+                    var other = Bindings.Bind(command.Keys!, HotkeyAction.PlaySound(name));
+                    return other == null
+                        ? new CommandReply(CommandStatus.Done, "")
+                        : new CommandReply(CommandStatus.BadUse, $"{command.Keys} is already the hotkey of {other}; unbind that first.");
+                }
+            case RemoteVerb.Unbind:
+                {
+                    if (Find(command.Name, out var reply) is not { } name) return reply;
+                    Bindings.Unbind(HotkeyAction.PlaySound(name));
+                    return new CommandReply(CommandStatus.Done, "");
+                }
+            default:
+                {
+                    if (world.FindObjectsOfType<LibraryImportPanel>().FirstOrDefault(p => !p.IsDestroyed) is not { } import)
+                        return new CommandReply(CommandStatus.BadUse, "add is not available: this board shows no sound library to add files to.");
+                    import.Import([.. command.Files!]);
+                    return new CommandReply(CommandStatus.Done, $"Adding {command.Files!.Count} item(s) to the library; the board shows how it goes.");
+                }
+        }
+    }
+
+    /// <summary>Does what a hotkey asks; false when it cannot be done here (no board showing, an unknown sound).</summary>
+    public bool Run(HotkeyAction action)
+    {
+        switch (action.Kind)
+        {
+            case HotkeyActionKind.Play:
+                return Play(action.Argument);
+            case HotkeyActionKind.StopAll:
+                if (Kestro2DSoundManager.Instance == null) return false;
+                // The library's player fades every sound out as its stop button does; without it they stop at once.
+                if (LibraryPlayer.Instance is { } player) player.StopAll();
+                else Kestro2DSoundManager.StopAllSFX();
+                return true;
+            default:
+                var board = world.FindObjectsOfType<PanelIcons>().FirstOrDefault();
+                if (board == null) return false;
+                if (action.Argument == "favs") board.DisplayFavIcons();
+                else board.ExitFavIcons();
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// The sound a typed name means: the one whose name is the query (case and accents aside), else those whose titles
+    /// the search finds, when one matches better than the rest.
+    /// </summary>
+    internal IReadOnlyList<string> Match(string query)
+    {
+        var all = Sounds;
+        var q = SoundTitleMatch.Fold(query);
+        if (q.Length == 0) return [];
+        var named = all.Where(s => SoundTitleMatch.Fold(s.name) == q).Select(s => s.name).ToList();
+        if (named.Count > 0) return named;
+        var scored = all.Select(s => (s.name, score: SoundTitleMatch.Score(SoundTitleMatch.Fold(s.title), q))).Where(s => s.score >= 0).ToList();
+        if (scored.Count == 0) return [];
+        var best = scored.Max(s => s.score);
+        return scored.Where(s => s.score == best).Select(s => s.name).ToList();
+    }
+
+    private string? Find(string query, out CommandReply reply)
+    {
+        var found = Match(query);
+        reply = found.Count switch
+        {
+            0 => new CommandReply(CommandStatus.NoSuchSound, $"No sound is called '{query}'. 'list' shows them all."),
+            1 => new CommandReply(CommandStatus.Done, ""),
+            _ => new CommandReply(CommandStatus.NoSuchSound, $"'{query}' could be any of: {string.Join(", ", found)}."),
+        };
+        return found.Count == 1 ? found[0] : null;
+    }
+
+    /// <summary>
+    /// Plays the sound as a press of its icon or tile does, in its play mode, spinning the icon when it is shown;
+    /// false without a sound manager or for an unknown name.
+    /// </summary>
+    private bool Play(string name)
+    {
+        var manager = Kestro2DSoundManager.Instance;
+        if (manager == null) return false;
+        if (library?.Find(name) is { } own)
+        {
+            if (LibraryPlayer.Instance is not { } player) return false;
+            player.Press(own);
+            return true;
+        }
+        if (!shipped.Any(s => s.name == name)) return false;
+        clips.WhenLoaded(manager, name, clip =>
+        {
+            if (LibraryPlayer.Instance?.PressShipped(name, clip) != true) Kestro2DSoundManager.PlaySFX(clip);
+        });
+        if (world.Find(name)?.GetComponent<ButtonSoundEffect>() is { iconToAnimate: { } icon } effect)
+        {
+            effect.InitRotation = true;
+            icon.Rect.LocalRotation = Quaternion.identity;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Globalization;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+
+namespace SoundBoard;
+
+/// <summary>
+/// One sound's panel, opened by a right-click on its tile or icon (or the Menu key on the selected one): its title,
+/// its volume from -40 to +10 dB with a preview, its play mode (overlap, the shipped board's behaviour and the default;
+/// restart; a second press stops), loop, the trim of its start and end over its drawn waveform, its category, and
+/// Remove (an own sound, with Undo for a few seconds) or Reset to the shipped settings (a shipped sound). A sound
+/// whose file is gone says so here. Every change is kept at once.
+/// </summary>
+public sealed class SoundPanel : Component
+{
+    public LibraryStore? store;
+    public LibraryPlayer? player;
+    public ClipLibrary? clips;
+    public AppConfig? config;
+    public string? switchOn;
+    public string? switchOff;
+
+    /// <summary>Told after a change that the board shows (a title, a category, a removal).</summary>
+    public Action? changed;
+
+    /// <summary>Told when an own sound was removed, to offer the undo.</summary>
+    public Action<LibrarySound>? removed;
+
+    private GameObject? shown;
+    private LibrarySound? sound;
+    private string? shippedName;
+    private SoundSettings settings = new();
+    private double length;
+
+    /// <summary>The sound being shown: an own sound's id or a shipped sound's name; null while closed.</summary>
+    public string? Showing => sound?.id ?? shippedName;
+
+    public void Open(LibrarySound own)
+    {
+        sound = own;
+        shippedName = null;
+        settings = own;
+        length = own.length;
+        Build(own.Title, store?.Problem(own) ?? (player != null && player.Failures.TryGetValue(own.id, out var why) ? why : null));
+    }
+
+    public void OpenShipped(string name)
+    {
+        if (store == null || config == null || !config.sounds.TryGetValue(name, out var entry)) return;
+        sound = null;
+        shippedName = name;
+        settings = store.ShippedSettings(name);
+        length = clips?.Loaded(name)?.length ?? 0;
+        Build(settings.title ?? (string.IsNullOrEmpty(entry.title) ? name : entry.title), null);
+    }
+
+    public void Close()
+    {
+        if (shown != null) World.DestroyImmediate(shown);
+        shown = null;
+        sound = null;
+        shippedName = null;
+    }
+
+    private void Keep()
+    {
+        if (store == null) return;
+        if (shippedName != null) store.SetShippedSettings(shippedName, settings);
+        else store.Changed();
+    }
+
+    private void Build(string title, string? problem)
+    {
+        if (shown != null) World.DestroyImmediate(shown);
+        var root = World.CreateObject("soundPanel", gameObject);
+        root.Rect.Stretch();
+        shown = root;
+        var scrim = World.CreateObject("scrim", root);
+        scrim.Rect.Stretch();
+        scrim.AddComponent<Image>().color = Theme.Scrim;
+        scrim.AddComponent<Button>().onClick.AddListener(Close);
+
+        var kit = new Kit(root);
+        var holder = World.CreateObject("soundCardHolder", root);
+        holder.Rect.Stretch();
+        var place = kit.Column(holder, 0, 0, TextAnchor.MiddleCenter);
+        place.childControlWidth = true;
+        place.childForceExpandWidth = false;
+        place.childControlHeight = true;
+        place.childForceExpandHeight = false;
+        var card = kit.Card(holder, "soundCard", padding: 16, spacing: 10);
+        kit.Size(u =>
+        {
+            var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u);
+            Kit.Fixed(card, MathF.Round(width), -1);
+        });
+        kit.Caption(card, "soundCaption", sound != null ? "YOUR SOUND" : "SHIPPED SOUND");
+
+        var titleField = TextField.Create(World, card, "title", MathF.Round(18 * KitScale.UnitFor(Screen)));
+        kit.Size(u => Fit(titleField.gameObject, u, 44));
+        titleField.characterLimit = 200;
+        titleField.SetTextWithoutNotify(title);
+        titleField.placeholder = "Title";
+        titleField.onEndEdit.AddListener(text =>
+        {
+            var t = text.Trim();
+            settings.title = t.Length == 0 ? null : t;
+            Keep();
+            changed?.Invoke();
+        });
+
+        if (problem != null) kit.Label(card, "problem", problem, 15, Theme.Danger);
+
+        var volume = kit.Slider(card, "volumeRow", "volume", "Volume", "volumeReadout", SoundSettings.MinVolume, SoundSettings.MaxVolume);
+        volume.slider.keyStep = 0.5f;
+        volume.slider.value = settings.volume;
+        volume.readout.text = Decibels(settings.volume);
+        volume.slider.onValueChanged.AddListener(v =>
+        {
+            settings.volume = MathF.Round(v * 2) / 2;
+            volume.readout.text = Decibels(settings.volume);
+            Keep();
+        });
+        var preview = kit.Action(card, "preview", "Preview", ButtonStyle.Secondary);
+        preview.button.onClick.AddListener(Preview);
+
+        kit.Caption(card, "modeCaption", "WHEN PRESSED AGAIN WHILE PLAYING");
+        var modes = kit.Object(card, "playMode");
+        kit.Row(modes, 8);
+        var buttons = new List<(PlayMode Mode, ActionButton Button)>();
+        foreach (var (mode, label, name) in new[]
+        {
+            (PlayMode.Overlap, "Overlap", "modeOverlap"),
+            (PlayMode.Restart, "Restart", "modeRestart"),
+            (PlayMode.SecondPressStops, "Stop", "modeStop"),
+        })
+        {
+            var b = kit.Action(modes, name, label, settings.playMode == mode ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            Kit.Grow(b.root);
+            buttons.Add((mode, b));
+            b.button.onClick.AddListener(() =>
+            {
+                settings.playMode = mode;
+                Keep();
+                foreach (var (m, other) in buttons) other.face.color = m == mode ? Theme.Accent : Theme.SecondaryFace;
+            });
+        }
+        foreach (var (m, b) in buttons) b.face.color = m == settings.playMode ? Theme.Accent : Theme.SecondaryFace;
+
+        var loop = kit.Switch(card, "loopRow", "Loop", "loop");
+        loop.switchImage.sprite = new Sprite(Switch(settings.loop));
+        loop.button.onClick.AddListener(() =>
+        {
+            settings.loop = !settings.loop;
+            loop.switchImage.sprite = new Sprite(Switch(settings.loop));
+            Keep();
+        });
+
+        if (length > 0) BuildTrim(kit, card);
+
+        var category = TextField.Create(World, card, "category", MathF.Round(17 * KitScale.UnitFor(Screen)));
+        kit.Size(u => Fit(category.gameObject, u, 42));
+        category.characterLimit = 60;
+        category.placeholder = "Category (a tab of its own)";
+        category.SetTextWithoutNotify(settings.category);
+        category.onEndEdit.AddListener(text =>
+        {
+            settings.category = text.Trim();
+            Keep();
+            changed?.Invoke();
+        });
+
+        var actions = kit.Object(card, "actions");
+        kit.Row(actions, 8);
+        var remove = kit.Action(actions, sound != null ? "remove" : "reset", sound != null ? "Remove" : "Reset", sound != null ? ButtonStyle.Danger : ButtonStyle.Secondary);
+        Kit.Grow(remove.root);
+        remove.button.onClick.AddListener(sound != null ? Remove : Reset);
+        var done = kit.Action(actions, "done", "Done", ButtonStyle.Primary);
+        Kit.Grow(done.root);
+        done.button.onClick.AddListener(Close);
+        root.AddComponent<FocusPanel>();
+        volume.slider.Select();
+    }
+
+    // A text field measures its view from its own rectangle's size, which a layout group does not set: it is given the
+    // width the card's column will give it.
+    private void Fit(GameObject field, float u, float height)
+    {
+        var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u) - 2 * MathF.Round(16 * u);
+        Kit.Fixed(field, -1, MathF.Round(height * u));
+        field.Rect.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height * u));
+
+    }
+
+    private void BuildTrim(Kit kit, GameObject card)
+    {
+        var wave = kit.Object(card, "waveform");
+        kit.Size(u => Kit.Fixed(wave, -1, MathF.Round(64 * u)));
+        var back = wave.AddComponent<Image>();
+        back.color = Theme.Inset;
+        back.cornerRadius = 8;
+        var peaks = sound?.peaks ?? [];
+        if (peaks.Length > 0 && store != null && WavePicture(peaks) is { } picture)
+        {
+            var img = World.CreateObject("wave", wave);
+            img.Rect.Stretch(6, 6, 6, 6);
+            var image = img.AddComponent<Image>();
+            image.sprite = new Sprite(picture);
+            image.raycastTarget = false;
+        }
+        var cutStart = Shade(wave, "trimmedStart", 0);
+        var cutEnd = Shade(wave, "trimmedEnd", 1);
+        void Show()
+        {
+            var a = (float)Math.Clamp(settings.trimStart / length, 0, 1);
+            var b = (float)Math.Clamp(settings.trimEnd / length, 0, 1);
+            cutStart.AnchorMax = new Vector2(a, 1);
+            cutEnd.AnchorMin = new Vector2(1 - b, 0);
+        }
+        Show();
+        var most = (float)Math.Max(0.01, length - 0.01);
+        var start = kit.Slider(card, "trimStartRow", "trimStart", "Start", "trimStartReadout", 0, most);
+        var end = kit.Slider(card, "trimEndRow", "trimEnd", "End", "trimEndReadout", 0, most);
+        start.slider.keyStep = end.slider.keyStep = MathF.Max(0.01f, most / 100);
+        start.slider.value = (float)settings.trimStart;
+        end.slider.value = (float)settings.trimEnd;
+        start.readout.text = Seconds(settings.trimStart);
+        end.readout.text = "-" + Seconds(settings.trimEnd);
+        start.slider.onValueChanged.AddListener(v =>
+        {
+            settings.trimStart = Math.Min(v, length - settings.trimEnd - 0.01);
+            start.readout.text = Seconds(settings.trimStart);
+            Show();
+            Keep();
+        });
+        end.slider.onValueChanged.AddListener(v =>
+        {
+            settings.trimEnd = Math.Min(v, length - settings.trimStart - 0.01);
+            end.readout.text = "-" + Seconds(settings.trimEnd);
+            Show();
+            Keep();
+        });
+    }
+
+    private RectTransform Shade(GameObject wave, string name, float side)
+    {
+        var obj = World.CreateObject(name, wave);
+        obj.Rect.AnchorMin = new Vector2(side, 0);
+        obj.Rect.AnchorMax = new Vector2(side, 1);
+        obj.Rect.SizeDelta = Vector2.zero;
+        var image = obj.AddComponent<Image>();
+        image.color = new Color(0, 0, 0, 0.6f);
+        image.raycastTarget = false;
+        return obj.Rect;
+    }
+
+    private string? WavePicture(byte[] peaks)
+    {
+        var path = Path.Combine(store!.Folder, "tiles", $"{sound!.id[..16]}-wave.png");
+        if (File.Exists(path)) return path;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            const int w = 512, h = 96;
+            var px = new byte[w * h * 4];
+            for (var x = 0; x < w; x++)
+            {
+                var p = peaks[x * peaks.Length / w] / 100f;
+                var half = Math.Max(1, (int)(p * h / 2));
+                for (var y = h / 2 - half; y < h / 2 + half; y++)
+                {
+                    var i = (y * w + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = 220;
+                }
+            }
+            using var stream = File.Create(path);
+            new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void Preview()
+    {
+        if (player == null) return;
+        if (sound != null)
+        {
+            var own = sound;
+            var load = player.Load(own);
+            WhenDone(load, clip =>
+            {
+                if (clip != null) player.Preview(own.id, clip, settings);
+            });
+        }
+        else if (shippedName != null && clips?.Loaded(shippedName) is { } clip) player.Preview(shippedName, clip, settings);
+    }
+
+    private void Remove()
+    {
+        if (store == null || sound == null) return;
+        var gone = sound;
+        store.Remove([gone.id]);
+        store.Save();
+        Close();
+        changed?.Invoke();
+        removed?.Invoke(gone);
+    }
+
+    private void Reset()
+    {
+        if (store == null || shippedName == null) return;
+        var name = shippedName;
+        store.SetShippedSettings(name, new SoundSettings());
+        Close();
+        changed?.Invoke();
+    }
+
+    private string Switch(bool on) => (on ? switchOn : switchOff) ?? "";
+
+    private static string Decibels(float db) => string.Create(CultureInfo.InvariantCulture, $"{db:+0.0;-0.0;0.0} dB");
+
+    private static string Seconds(double s) => string.Create(CultureInfo.InvariantCulture, $"{s:0.00} s");
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The two outputs, the virtual microphone and the real microphone against a real PulseAudio server started by the
+/// test (a null sink stands for the speakers), heard with parec.
+/// </summary>
+public class AudioOutputsEndToEndTests
+{
+    private const string MicSource = "KestroSoundBoard_mic";
+    private const string MicSink = "sink_name=KestroSoundBoard_sink";
+    private const string MicRemap = "source_name=KestroSoundBoard_mic";
+
+    [PulseEndToEndFact]
+    public void A_tap_reaches_the_speakers_and_the_virtual_microphone_and_a_crash_leaves_exactly_one_microphone()
+    {
+        using var pulse = PrivatePulse.Start();
+        var data = DataDir("\"audioVirtualMic\":{\"int\":1}");
+        using (var app = Start(pulse, data))
+        {
+            WaitFor(app, "Virtual microphone");
+            Assert.Equal((1, 1), Microphones(pulse));
+            using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+            using var mic = pulse.Record(MicSource);
+            Thread.Sleep(300);
+            // A click before the board is built would go nowhere.
+            BoardDriver.WaitForShown(app, "boing");
+            app.Click("boing");
+            Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app, () => $"speakers {speakers.Peak()} of {speakers.Left().Length}, microphone {mic.Peak()} of {mic.Left().Length}");
+            app.Kill();
+        }
+        // The crashed run's pair stays; the next start takes it over instead of adding another.
+        Assert.Equal((1, 1), Microphones(pulse));
+        using (var app = Start(pulse, data))
+        {
+            WaitFor(app, "reusing it");
+            Assert.Equal((1, 1), Microphones(pulse));
+            Assert.Equal(0, app.Stop());
+        }
+        Assert.Equal((0, 0), Microphones(pulse));
+    }
+
+    [PulseEndToEndFact]
+    public void A_sound_server_killed_mid_run_is_told_once_and_its_return_brings_the_virtual_microphone_back()
+    {
+        using var pulse = PrivatePulse.Start();
+        var data = DataDir("\"audioVirtualMic\":{\"int\":1}");
+        using var app = Start(pulse, data);
+        WaitFor(app, "Virtual microphone");
+        pulse.KillAndRestart();
+        WaitFor(app, "audio goes on without output.");
+        WaitFor(app, "The sound server is back");
+        Assert.Equal((1, 1), Microphones(pulse));
+        using var mic = pulse.Record(MicSource);
+        // The devices on the new server start pulling a moment after they reopen; until then taps play on the wall
+        // clock, heard by nobody. Tapped again (another sound, as a second tap would stop the first) until heard.
+        var taps = 0;
+        Wait(() =>
+        {
+            if (mic.Peak() > 0.05) return true;
+            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
+            Thread.Sleep(1500);
+            return mic.Peak() > 0.05;
+        }, "a tap in the virtual microphone made again", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
+        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.Equal(0, app.Stop());
+        Assert.Equal((0, 0), Microphones(pulse));
+    }
+
+    [PulseEndToEndFact]
+    public void The_real_microphone_is_heard_in_the_virtual_microphone_and_not_in_the_speakers()
+    {
+        using var pulse = PrivatePulse.Start();
+        // The user's microphone: the monitor of a null sink that a known tone (440 Hz) plays into.
+        pulse.Pactl("load-module", "module-null-sink", "sink_name=test_voice", "sink_properties=device.description=Voice");
+        using var voice = pulse.Play("test_voice", Tone(440, 30));
+        var data = DataDir("\"audioVirtualMic\":{\"int\":1},\"audioMicDevice\":{\"string\":\"Monitor of Voice\"}");
+        using var app = Start(pulse, data);
+        WaitFor(app, "Microphone: ");
+        using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+        using var mic = pulse.Record(MicSource);
+        // A 440 Hz tone crosses zero 440 times in half a second.
+        Wait(() => mic.Left() is { Length: > 24000 } heard && Zeros(heard[^24000..]) is > 420 and < 460, "the tone in the virtual microphone", app);
+        Assert.Equal(0f, speakers.Peak());
+        Assert.Equal(0, app.Stop());
+    }
+
+    [PulseEndToEndFact]
+    public void Unloading_the_chosen_sink_mid_sound_falls_back_to_the_default_with_one_message()
+    {
+        using var pulse = PrivatePulse.Start();
+        var module = pulse.Pactl("load-module", "module-null-sink", "sink_name=test_headphones", "sink_properties=device.description=Headphones").Trim();
+        var data = DataDir("\"audioMonitorDevice\":{\"string\":\"Headphones\"}");
+        using var app = Start(pulse, data);
+        WaitFor(app, "Audio output: OpenAL Soft: Headphones");
+        using var headphones = pulse.Record("test_headphones.monitor");
+        using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+        BoardDriver.WaitForShown(app, "airhorn");
+        app.Click("airhorn");
+        Wait(() => headphones.Peak() > 0.05, "the tap on the headphones", app);
+        pulse.Pactl("unload-module", module);
+        WaitFor(app, "went away; the system default plays until it is back.");
+        // Another sound: a second tap on a sound still playing would stop it.
+        app.Click("boing");
+        Wait(() => speakers.Peak() > 0.05, "the next tap on the speakers", app);
+        Assert.Single(Regex.Matches(app.Output, "Headphones' went away"));
+        Assert.DoesNotContain("was disconnected", app.Output);
+        Assert.Equal(0, app.Stop());
+    }
+
+    [PulseEndToEndFact]
+    public void The_system_default_is_followed_when_it_changes()
+    {
+        using var pulse = PrivatePulse.Start();
+        pulse.Pactl("load-module", "module-null-sink", "sink_name=test_headphones", "sink_properties=device.description=Headphones");
+        using var app = Start(pulse, DataDir("\"audioMonitorDevice\":{\"string\":\"\"}"));
+        WaitFor(app, "Audio output: OpenAL Soft: Speakers");
+        using var headphones = pulse.Record("test_headphones.monitor");
+        pulse.Pactl("set-default-sink", "test_headphones");
+        var taps = 0;
+        Wait(() =>
+        {
+            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
+            Thread.Sleep(1500);
+            return headphones.Peak() > 0.05;
+        }, "a tap on the new default", app, () => $"headphones {headphones.Peak()} of {headphones.Left().Length}");
+        Assert.Equal(0, app.Stop());
+    }
+
+    private static (int sinks, int sources) Microphones(PrivatePulse pulse) =>
+        (pulse.CountModules("module-null-sink", MicSink), pulse.CountModules("module-remap-source", MicRemap));
+
+    /// <summary>A mono 16-bit WAV of a sine at half scale.</summary>
+    private static byte[] Tone(double hz, int seconds)
+    {
+        const int rate = 48000;
+        var frames = rate * seconds;
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        for (var i = 0; i < frames; i++) w.Write((short)(16000 * Math.Sin(2 * Math.PI * hz * i / rate)));
+        w.Flush();
+        return m.ToArray();
+    }
+
+    private static int Zeros(float[] s) => Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 != s[i] < 0);
+
+    private static string DataDir(string values)
+    {
+        var dir = Directory.CreateTempSubdirectory("sb-outputs-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"version\":1,\"values\":{{\"privacyAccepted\":{{\"int\":1}},{values}}}}}");
+        return dir;
+    }
+
+    private static AppSession Start(PrivatePulse pulse, string data)
+    {
+        var app = AppSession.Start(dataDir: data, environment: pulse.Environment, args: ["--audio-out", "device"]);
+        BoardDriver.WaitForShown(app, "boing");
+        return app;
+    }
+
+    private static void WaitFor(AppSession app, string line) =>
+        Wait(() => app.Output.Contains(line, StringComparison.Ordinal), $"the log to say \"{line}\"", app);
+
+    private static void Wait(Func<bool> until, string what, AppSession app, Func<string>? seen = null)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!until())
+        {
+            if (app.HasExited) throw new InvalidOperationException($"The app exited while waiting for {what}.\n{app.Output}");
+            if (limit.Elapsed > AppSession.DefaultTimeout) throw new TimeoutException($"Waited {AppSession.DefaultTimeout.TotalSeconds:0} s for {what} ({seen?.Invoke()}).\n{app.Output}");
+            Thread.Sleep(50);
+        }
+    }
+}
