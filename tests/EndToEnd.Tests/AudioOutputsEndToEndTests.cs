@@ -50,7 +50,9 @@ public class AudioOutputsEndToEndTests
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
         pulse.KillAndRestart();
-        WaitFor(app, "audio goes on without output.");
+        // Which output notices first decides the wording: both silent at once, or one gone while the other reopens.
+        Wait(() => app.Output.Contains("audio goes on without output.", StringComparison.Ordinal)
+            || app.Output.Contains("was disconnected; the", StringComparison.Ordinal), "the log to tell of the lost devices", app);
         WaitFor(app, "The sound server is back");
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
@@ -64,7 +66,7 @@ public class AudioOutputsEndToEndTests
             Thread.Sleep(1500);
             return mic.Peak() > 0.05;
         }, "a tap in the virtual microphone made again", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
-        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.True(Regex.Matches(app.Output, "audio goes on without output").Count <= 1, app.Output);
         Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }
