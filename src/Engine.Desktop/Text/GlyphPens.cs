@@ -11,15 +11,21 @@ namespace Engine.Desktop.Text;
 /// </summary>
 internal static class GlyphPens
 {
+    [ThreadStatic]
+    private static StringBuilder? glyph;
+
+    private static StringBuilder Glyph => glyph ??= new StringBuilder(2);
+
     /// <summary>
     /// The offset of the glyph at each character of <paramref name="content"/> from the run's start; the low half of a
     /// surrogate pair holds its pair's. Measured a word at a time, so a long run costs little more than its length.
+    /// Written into <paramref name="into"/> when it is given (as long as the content).
     /// </summary>
-    public static float[] Of(SpriteFontBase font, string content, StringBuilder scratch)
+    public static float[] Of(SpriteFontBase font, string content, StringBuilder scratch, float[]? into = null)
     {
-        var pens = new float[content.Length];
+        var pens = into ?? new float[content.Length];
         var wordPen = 0f;
-        var glyph = new StringBuilder(2);
+        var glyph = Glyph.Clear();
         scratch.Clear();
         for (var i = 0; i < content.Length; i++)
         {

@@ -174,14 +174,22 @@ public class TextLayouterTests : IDisposable
         for (var r = 0; r < layout.Runs.Count; r++)
         {
             var run = layout.Runs[r];
-            var pens = layout.PensOf(r, scratch);
+            var laid = layout.PensOf(r, scratch);
             var (font, rest) = DrawListRenderer.Scaled(run.Font, scale);
-            for (var i = 0; i < run.Content.Length; i++)
+            var drawn = layout.PensOf(r, font, scratch);
+            for (var start = 0; start < run.Content.Length;)
             {
-                if (run.Content[i] == ' ') continue;
-                var x = DrawListRenderer.GlyphX(item, run, pens, i);
-                glyphs.Add((x, x + font.MeasureString(run.Content[i].ToString()).X * rest,
-                    i + 1 < run.Content.Length && run.Content[i + 1] == ' ', run.Font.MeasureString(" ").X * scale));
+                // A piece drawn at once puts its glyphs where the larger face's own advances take them.
+                var end = DrawListRenderer.PieceEnd(run.Content, laid, drawn, start, scale, rest);
+                var at = item.Rect.x + (run.X + laid[start]) * scale;
+                for (var i = start; i < end; i++)
+                {
+                    if (run.Content[i] == ' ') continue;
+                    var x = at + (drawn[i] - drawn[start]) * rest;
+                    glyphs.Add((x, x + font.MeasureString(run.Content[i].ToString()).X * rest,
+                        i + 1 < run.Content.Length && run.Content[i + 1] == ' ', run.Font.MeasureString(" ").X * scale));
+                }
+                start = end;
             }
         }
         var gaps = 0;
