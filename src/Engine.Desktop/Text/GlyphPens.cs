@@ -4,10 +4,10 @@ using FontStashSharp;
 namespace Engine.Desktop.Text;
 
 /// <summary>
-/// Where each glyph of a run starts, in the pixels of the font it was laid out in. A text drawn scaled uses the face at
-/// another whole-pixel size, whose rounded advances do not grow in step with the scale: a run drawn whole with it ends
-/// a few pixels off where it was laid out and covers the space before the next run. Placed glyph by glyph at these
-/// offsets times the scale, the error stays within one glyph.
+/// Where each glyph of a run starts in one face, in its pixels. A text drawn scaled uses the face at another whole-pixel
+/// size, whose rounded advances do not grow in step with the scale: a run drawn whole with it ends a few pixels off
+/// where it was laid out and covers the space before the next run. Its glyphs' offsets in the face it was laid out in,
+/// times the scale, say where they go; their offsets in the drawing face say how far they may be drawn together.
 /// </summary>
 internal static class GlyphPens
 {
