@@ -222,21 +222,38 @@ internal sealed class DrawListRenderer : IDisposable
                 continue;
             }
             // Scaled, each glyph goes where it was laid out: the larger face's advances would otherwise add up along the run.
+            // Glyphs are drawn together as long as the larger face keeps them within half a pixel of that.
             var (font, rest) = Scaled(run.Font, item.Scale);
             var content = run.Content;
-            var pens = layout.PensOf(r, scratch);
-            for (var i = 0; i < content.Length; i++)
+            var laid = layout.PensOf(r, scratch);
+            var drawn = layout.PensOf(r, font, scratch);
+            for (var i = 0; i < content.Length;)
             {
-                if (content[i] == ' ' || char.IsLowSurrogate(content[i])) continue;
-                var length = char.IsHighSurrogate(content[i]) && i + 1 < content.Length ? 2 : 1;
-                DrawPiece(font, new StringSegment(content, i, length), GlyphX(item, run, pens, i), y, rest, rotation, item.Pivot, colour);
+                if (content[i] == ' ')
+                {
+                    i++;
+                    continue;
+                }
+                var end = PieceEnd(content, laid, drawn, i, item.Scale, rest);
+                DrawPiece(font, new StringSegment(content, i, end - i), item.Rect.x + (run.X + laid[i]) * item.Scale, y, rest, rotation, item.Pivot, colour);
+                i = end;
             }
         }
     }
 
-    /// <summary>Where the glyph at character <paramref name="index"/> of a run starts when its text is drawn at its scale.</summary>
-    internal static float GlyphX(in DrawItem item, in PlacedRun run, float[] pens, int index) =>
-        item.Rect.x + (run.X + pens[index]) * item.Scale;
+    /// <summary>
+    /// Where the piece of a run from <paramref name="start"/> that is drawn at once ends: before the first glyph the
+    /// drawing face (offsets <paramref name="drawn"/>, drawn <paramref name="rest"/> times larger) would put more than half
+    /// a pixel from its laid-out place (offsets <paramref name="laid"/> times <paramref name="scale"/>).
+    /// </summary>
+    internal static int PieceEnd(string content, float[] laid, float[] drawn, int start, float scale, float rest)
+    {
+        var end = start + 1;
+        while (end < content.Length && (char.IsLowSurrogate(content[end])
+            || MathF.Abs((drawn[end] - drawn[start]) * rest - (laid[end] - laid[start]) * scale) <= 0.5f))
+            end++;
+        return end;
+    }
 
     private void DrawPiece(SpriteFontBase font, StringSegment piece, float x, float y, float scale, float rotation, Vector2 pivot, XColor colour)
     {

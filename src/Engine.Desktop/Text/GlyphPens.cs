@@ -4,22 +4,28 @@ using FontStashSharp;
 namespace Engine.Desktop.Text;
 
 /// <summary>
-/// Where each glyph of a run starts, in the pixels of the font it was laid out in. A text drawn scaled uses the face at
-/// another whole-pixel size, whose rounded advances do not grow in step with the scale: a run drawn whole with it ends
-/// a few pixels off where it was laid out and covers the space before the next run. Placed glyph by glyph at these
-/// offsets times the scale, the error stays within one glyph.
+/// Where each glyph of a run starts in one face, in its pixels. A text drawn scaled uses the face at another whole-pixel
+/// size, whose rounded advances do not grow in step with the scale: a run drawn whole with it ends a few pixels off
+/// where it was laid out and covers the space before the next run. Its glyphs' offsets in the face it was laid out in,
+/// times the scale, say where they go; their offsets in the drawing face say how far they may be drawn together.
 /// </summary>
 internal static class GlyphPens
 {
+    [ThreadStatic]
+    private static StringBuilder? glyph;
+
+    private static StringBuilder Glyph => glyph ??= new StringBuilder(2);
+
     /// <summary>
     /// The offset of the glyph at each character of <paramref name="content"/> from the run's start; the low half of a
     /// surrogate pair holds its pair's. Measured a word at a time, so a long run costs little more than its length.
+    /// Written into <paramref name="into"/> when it is given (as long as the content).
     /// </summary>
-    public static float[] Of(SpriteFontBase font, string content, StringBuilder scratch)
+    public static float[] Of(SpriteFontBase font, string content, StringBuilder scratch, float[]? into = null)
     {
-        var pens = new float[content.Length];
+        var pens = into ?? new float[content.Length];
         var wordPen = 0f;
-        var glyph = new StringBuilder(2);
+        var glyph = Glyph.Clear();
         scratch.Clear();
         for (var i = 0; i < content.Length; i++)
         {
