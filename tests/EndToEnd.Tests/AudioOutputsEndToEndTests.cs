@@ -135,28 +135,7 @@ public class AudioOutputsEndToEndTests
         (pulse.CountModules("module-null-sink", MicSink), pulse.CountModules("module-remap-source", MicRemap));
 
     /// <summary>A mono 16-bit WAV of a sine at half scale.</summary>
-    private static byte[] Tone(double hz, int seconds)
-    {
-        const int rate = 48000;
-        var frames = rate * seconds;
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(16000 * Math.Sin(2 * Math.PI * hz * i / rate)));
-        w.Flush();
-        return m.ToArray();
-    }
+    private static byte[] Tone(double hz, int seconds) => WavFile.Tone(hz, seconds, 16000.0 / short.MaxValue);
 
     private static int Zeros(float[] s) => Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 != s[i] < 0);
 
