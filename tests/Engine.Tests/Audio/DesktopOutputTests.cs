@@ -89,23 +89,36 @@ public class DesktopOutputTests
                 Assert.Equal("null", audio.OutputName);
             Assert.Contains(log.Lines(LogLevel.Warning), w => w.Contains(fifo) && w.Contains("no reader"));
 
-            // With a reader the stream flows: a header with open sizes, then the samples.
-            var reading = Task.Run(() =>
+            // With a reader the stream flows: a header with open sizes, then the samples. The reader has a thread of
+            // its own: on a loaded machine a pool task may not start before the output gives up waiting for it.
+            var read = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var reader = new Thread(() =>
             {
-                using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Read);
-                var head = new byte[4096];
-                var got = 0;
-                while (got < head.Length)
+                try
                 {
-                    var n = pipe.Read(head, got, head.Length - got);
-                    if (n == 0) break;
-                    got += n;
+                    using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Read);
+                    var head = new byte[4096];
+                    var got = 0;
+                    while (got < head.Length)
+                    {
+                        var n = pipe.Read(head, got, head.Length - got);
+                        if (n == 0) break;
+                        got += n;
+                    }
+                    read.SetResult(head[..got]);
                 }
-                return head[..got];
-            });
-            // The reader's open may come a moment after its task starts: until it does the pipe has no reader.
+                catch (Exception e)
+                {
+                    read.SetException(e);
+                }
+            })
+            { IsBackground = true, Name = "pipe reader" };
+            reader.Start();
+            var reading = read.Task;
+            // The reader's open may come a moment after its thread starts: until it does the pipe has no reader.
             var streaming = DesktopAudio.Create("wav:" + fifo, new MemoryLog());
-            for (var tries = 0; streaming.OutputName == "null" && tries < 200; tries++)
+            var trying = System.Diagnostics.Stopwatch.StartNew();
+            while (streaming.OutputName == "null" && trying.Elapsed < TimeSpan.FromSeconds(30))
             {
                 streaming.Dispose();
                 await Task.Delay(50);
