@@ -37,11 +37,26 @@ internal sealed class WavFileOutput : AudioOutput
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var opening = Task.Run(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+        // The open runs on a thread of its own, not a pool task: on a busy pool the task might not even start before
+        // the timeout, and an open left waiting on a pipe would hold a pool thread for good.
+        var done = new TaskCompletionSource<FileStream>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "wav output open" }.Start();
+        var opening = done.Task;
         // Waited on through its handle: a failed open (a folder, no permission) then throws its own exception below, not an AggregateException.
         if (!((IAsyncResult)opening).AsyncWaitHandle.WaitOne(OpenTimeout))
         {
-            // Should a reader come after all, the late stream is closed; the thread waiting in the open is a pool thread and holds up no exit.
+            // Should a reader come after all, the late stream is closed; the waiting thread is a background one and holds up no exit.
             opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             throw new IOException($"opening it took more than {OpenTimeout.TotalSeconds:0} s (a pipe with no reader?)");
         }
