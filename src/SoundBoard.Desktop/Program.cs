@@ -47,8 +47,7 @@ public static class Program
         var dataDir = options.DataDir ?? DefaultDataFolder();
         // A board already running for this data folder takes the command (a plain start asks it to show itself); this
         // comes before anything of the window is loaded, so a command from the shell costs little.
-        var endpoint = OperatingSystem.IsWindows() ? null
-            : CommandEndpoint.For(dataDir, options.DataDir == null, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+        var endpoint = CommandEndpoint.For(dataDir, options.DataDir == null, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
         InstanceLock? instance = null;
         if (endpoint != null)
         {
@@ -86,7 +85,7 @@ public static class Program
         // The board runs elsewhere: the files to add are named from here.
         var sent = command?.Verb == RemoteVerb.Add ? ["add", .. command.Files!.Select(Path.GetFullPath)] : words ?? ["show"];
         var startsBoard = command == null || command.Verb == RemoteVerb.Play;
-        var reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+        var reply = CommandClient.TrySend(endpoint, sent, ReplyTime);
         if (reply == null && startsBoard)
         {
             // The lock may sit in the data folder, which a first start has yet to make.
@@ -107,7 +106,7 @@ public static class Program
             while (reply == null && waited.Elapsed < RivalStartTime && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
             {
                 Thread.Sleep(20);
-                reply = CommandClient.TrySend(endpoint.SocketPath, sent, ReplyTime);
+                reply = CommandClient.TrySend(endpoint, sent, ReplyTime);
             }
             if (reply == null && instance == null) reply = new CommandReply(CommandStatus.NoBoard, $"Another start holds '{endpoint.LockPath}' but no board answers on '{endpoint.SocketPath}'.");
         }
@@ -163,7 +162,7 @@ public static class Program
         });
         outputs.Watch(world.Audio.Devices);
         var commands = new RemoteCommandPost(world, DesktopGame.Wake);
-        CommandServer? server = null;
+        IDisposable? server = null;
         try
         {
             var settings = new DesktopSettings
@@ -191,7 +190,10 @@ public static class Program
                 commands.Board.Hotkeys = hotkeys;
                 // Listening once the board is built: a start racing this one waits for the socket (this process
                 // holds the instance lock), and one that fails before it lets the next start become the board.
-                if (endpoint != null) server = CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
+                if (endpoint != null)
+                    server = OperatingSystem.IsWindows()
+                        ? CommandPipeServer.Start(endpoint.PipeName, commands.Handle, log)
+                        : CommandServer.Start(endpoint.SocketPath, commands.Handle, log);
                 // The command this start was given (play NAME) is carried out once the board is built.
                 if (options.Command != null)
                 {

@@ -50,7 +50,9 @@ public class AudioOutputsEndToEndTests
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
         pulse.KillAndRestart();
-        WaitFor(app, "audio goes on without output.");
+        // Which output notices first decides the wording: both silent at once, or one gone while the other reopens.
+        Wait(() => app.Output.Contains("audio goes on without output.", StringComparison.Ordinal)
+            || app.Output.Contains("was disconnected; the", StringComparison.Ordinal), "the log to tell of the lost devices", app);
         WaitFor(app, "The sound server is back");
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
@@ -64,7 +66,7 @@ public class AudioOutputsEndToEndTests
             Thread.Sleep(1500);
             return mic.Peak() > 0.05;
         }, "a tap in the virtual microphone made again", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
-        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.True(Regex.Matches(app.Output, "audio goes on without output").Count <= 1, app.Output);
         Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }
@@ -133,28 +135,7 @@ public class AudioOutputsEndToEndTests
         (pulse.CountModules("module-null-sink", MicSink), pulse.CountModules("module-remap-source", MicRemap));
 
     /// <summary>A mono 16-bit WAV of a sine at half scale.</summary>
-    private static byte[] Tone(double hz, int seconds)
-    {
-        const int rate = 48000;
-        var frames = rate * seconds;
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(16000 * Math.Sin(2 * Math.PI * hz * i / rate)));
-        w.Flush();
-        return m.ToArray();
-    }
+    private static byte[] Tone(double hz, int seconds) => WavFile.Tone(hz, seconds, 16000.0 / short.MaxValue);
 
     private static int Zeros(float[] s) => Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 != s[i] < 0);
 

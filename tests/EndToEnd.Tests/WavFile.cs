@@ -21,11 +21,16 @@ public sealed record WavFile(int SampleRate, int Channels, float[] Samples)
     /// Writes a mono 16-bit WAV at 48 kHz: a sine of <paramref name="hz"/> at <paramref name="level"/> of full scale,
     /// faded in and out over <paramref name="fadeSeconds"/> (none when 0).
     /// </summary>
-    public static void WriteTone(string path, double hz, double seconds, double level, double fadeSeconds = 0)
+    public static void WriteTone(string path, double hz, double seconds, double level, double fadeSeconds = 0) =>
+        File.WriteAllBytes(path, Tone(hz, seconds, level, fadeSeconds));
+
+    /// <summary>The bytes of the WAV file that <see cref="WriteTone"/> writes.</summary>
+    public static byte[] Tone(double hz, double seconds, double level, double fadeSeconds = 0)
     {
         const int rate = 48000;
         var frames = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m, Encoding.ASCII);
         w.Write("RIFF"u8);
         w.Write(36 + frames * 2);
         w.Write("WAVEfmt "u8);
@@ -44,6 +49,8 @@ public sealed record WavFile(int SampleRate, int Channels, float[] Samples)
             var edge = fade == 0 ? 1.0 : Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
             w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * level * edge * short.MaxValue));
         }
+        w.Flush();
+        return m.ToArray();
     }
 
     /// <summary>Reads a WAV file; a header still being written (size fields 0 or too large) is read up to the data present.</summary>

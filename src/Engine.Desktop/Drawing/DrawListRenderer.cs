@@ -22,6 +22,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly GlyphPreparer glyphs;
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<XRectangle> clips = new();
+    private readonly System.Text.StringBuilder scratch = new();
     private bool begun;
 
     public DrawListRenderer(GraphicsDevice device, string assetsFolder, TextLayouter layouter, ILog log)
@@ -208,20 +209,59 @@ internal sealed class DrawListRenderer : IDisposable
         var layout = layouter.LayoutFor(text, item.Rect.width / item.Scale, item.Rect.height / item.Scale);
         var rotation = Radians(item.Rotation);
         var cull = Culls(item);
-        foreach (var run in layout.Runs)
+        for (var r = 0; r < layout.Runs.Count; r++)
         {
+            var run = layout.Runs[r];
             if (cull && Outside(item, run)) continue;
-            var x = item.Rect.x + run.X * item.Scale;
             var y = item.Rect.y + run.Y * item.Scale;
             var c = run.Colour is { } rc ? rc with { a = rc.a * item.Color.a } : item.Color;
             var colour = Premultiplied(c);
+            if (item.Scale == 1)
+            {
+                DrawPiece(run.Font, new StringSegment(run.Content), item.Rect.x + run.X, y, 1, rotation, item.Pivot, colour);
+                continue;
+            }
+            // Scaled, each glyph goes where it was laid out: the larger face's advances would otherwise add up along the run.
+            // Glyphs are drawn together as long as the larger face keeps them within half a pixel of that.
             var (font, rest) = Scaled(run.Font, item.Scale);
-            if (rotation == 0 && rest == 1)
-                font.DrawText(batch, run.Content, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
-            else
-                font.DrawText(batch, run.Content, new XVector2(item.Pivot.x, item.Pivot.y), colour,
-                    rotation: rotation, origin: new XVector2((item.Pivot.x - x) / rest, (item.Pivot.y - y) / rest), scale: new XVector2(rest, rest));
+            var content = run.Content;
+            var laid = layout.PensOf(r, scratch);
+            var drawn = layout.PensOf(r, font, scratch);
+            for (var i = 0; i < content.Length;)
+            {
+                if (content[i] == ' ')
+                {
+                    i++;
+                    continue;
+                }
+                var end = PieceEnd(content, laid, drawn, i, item.Scale, rest);
+                DrawPiece(font, new StringSegment(content, i, end - i), item.Rect.x + (run.X + laid[i]) * item.Scale, y, rest, rotation, item.Pivot, colour);
+                i = end;
+            }
         }
+    }
+
+    /// <summary>
+    /// Where the piece of a run from <paramref name="start"/> that is drawn at once ends: before the first glyph the
+    /// drawing face (offsets <paramref name="drawn"/>, drawn <paramref name="rest"/> times larger) would put more than half
+    /// a pixel from its laid-out place (offsets <paramref name="laid"/> times <paramref name="scale"/>).
+    /// </summary>
+    internal static int PieceEnd(string content, float[] laid, float[] drawn, int start, float scale, float rest)
+    {
+        var end = start + 1;
+        while (end < content.Length && (char.IsLowSurrogate(content[end])
+            || MathF.Abs((drawn[end] - drawn[start]) * rest - (laid[end] - laid[start]) * scale) <= 0.5f))
+            end++;
+        return end;
+    }
+
+    private void DrawPiece(SpriteFontBase font, StringSegment piece, float x, float y, float scale, float rotation, Vector2 pivot, XColor colour)
+    {
+        if (rotation == 0 && scale == 1)
+            font.DrawText(batch, piece, new XVector2(MathF.Round(x), MathF.Round(y)), colour);
+        else
+            font.DrawText(batch, piece, new XVector2(pivot.x, pivot.y), colour,
+                rotation: rotation, origin: new XVector2((pivot.x - x) / scale, (pivot.y - y) / scale), scale: new XVector2(scale, scale));
     }
 
     /// <summary>
@@ -229,7 +269,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// size, so glyphs are rasterised sharp instead of stretched, and what is left of the scale (within half a pixel of
     /// the size) for the draw. Whole sizes keep a scale that changes every frame (a panel that grows in) to a few fonts.
     /// </summary>
-    private static (SpriteFontBase font, float rest) Scaled(SpriteFontBase font, float scale)
+    internal static (SpriteFontBase font, float rest) Scaled(SpriteFontBase font, float scale)
     {
         if (scale == 1 || font is not DynamicSpriteFont dynamic) return (font, scale);
         var size = MathF.Max(1, MathF.Round(dynamic.FontSize * scale));

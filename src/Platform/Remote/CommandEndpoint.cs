@@ -9,6 +9,12 @@ namespace Platform.Remote;
 /// </summary>
 public sealed record CommandEndpoint(string SocketPath, string LockPath)
 {
+    /// <summary>
+    /// The named pipe a board on Windows listens on instead: pipe names are one namespace for the whole machine, so the
+    /// name carries a hash of the lock file's full path, which lies in the user's own data folder there.
+    /// </summary>
+    public string PipeName => "KestroSoundBoard-" + Hash(Path.GetFullPath(LockPath));
+
     /// <summary>The longest socket path the system takes (sun_path less its terminating zero).</summary>
     private const int MaxSocketPath = 107;
 
@@ -16,18 +22,21 @@ public sealed record CommandEndpoint(string SocketPath, string LockPath)
     public static CommandEndpoint? For(string dataDir, bool isDefaultFolder, string? runtimeDir)
     {
         var name = "KestroSoundBoard";
-        if (!isDefaultFolder)
-        {
-            // FNV-1a: a command's start stays clear of the cryptography library, which costs milliseconds to load.
-            var hash = 14695981039346656037UL;
-            foreach (var b in Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))) hash = (hash ^ b) * 1099511628211UL;
-            name += "-" + (hash & 0xffffffffffff).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
-        }
+        if (!isDefaultFolder) name += "-" + Hash(Path.GetFullPath(dataDir));
         var folder = !string.IsNullOrEmpty(runtimeDir) && Path.IsPathRooted(runtimeDir) && Directory.Exists(runtimeDir)
             ? runtimeDir
             : Path.GetFullPath(dataDir);
         var socket = Path.Combine(folder, name + ".sock");
-        if (Encoding.UTF8.GetByteCount(socket) > MaxSocketPath) return null;
+        // Windows listens on a named pipe: the socket path's length does not count there.
+        if (!OperatingSystem.IsWindows() && Encoding.UTF8.GetByteCount(socket) > MaxSocketPath) return null;
         return new CommandEndpoint(socket, Path.Combine(folder, name + ".lock"));
+    }
+
+    // FNV-1a: a command's start stays clear of the cryptography library, which costs milliseconds to load.
+    private static string Hash(string text)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(text)) hash = (hash ^ b) * 1099511628211UL;
+        return (hash & 0xffffffffffff).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -18,7 +18,7 @@ public sealed class CommandServer : IDisposable
     public static readonly TimeSpan HandleTime = TimeSpan.FromSeconds(10);
 
     /// <summary>Connections served at once; more are refused until one ends.</summary>
-    private const int MaxConnections = 16;
+    internal const int MaxConnections = 16;
 
     private readonly Socket listener;
     private readonly string path;
@@ -99,11 +99,13 @@ public sealed class CommandServer : IDisposable
         {
             using var _ = client;
             using var stream = new NetworkStream(client, ownsSocket: false);
-            var reply = await AnswerAsync(client, stream).ConfigureAwait(false);
-            if (reply == null) return;
-            using var write = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-            write.CancelAfter(RequestTime);
-            await stream.WriteAsync(CommandWire.EncodeReply(reply), write.Token).ConfigureAwait(false);
+            var user = PeerUser(client);
+            if (user != PeerCredentials.CurrentUser)
+            {
+                log.Warning($"Refused a command connection from user {user?.ToString() ?? "unknown"}.");
+                return;
+            }
+            await ServeAsync(stream, handle, stop.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -115,17 +117,22 @@ public sealed class CommandServer : IDisposable
         }
     }
 
-    /// <summary>The answer for one connection; null for a peer that is not served at all.</summary>
-    private async Task<CommandReply?> AnswerAsync(Socket client, Stream stream)
+    /// <summary>
+    /// Reads one request from a peer already let in, bounded in size and time, and writes the answer: the handler's,
+    /// or an error for a request that is garbage, too long or too slow. Shared by every transport.
+    /// </summary>
+    internal static async Task ServeAsync(Stream stream, Func<IReadOnlyList<string>, Task<CommandReply>> handle, CancellationToken stop)
     {
-        var user = PeerUser(client);
-        if (user != PeerCredentials.CurrentUser)
-        {
-            log.Warning($"Refused a command connection from user {user?.ToString() ?? "unknown"}.");
-            return null;
-        }
+        var reply = await AnswerAsync(stream, handle, stop).ConfigureAwait(false);
+        using var write = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        write.CancelAfter(RequestTime);
+        await stream.WriteAsync(CommandWire.EncodeReply(reply), write.Token).ConfigureAwait(false);
+    }
+
+    private static async Task<CommandReply> AnswerAsync(Stream stream, Func<IReadOnlyList<string>, Task<CommandReply>> handle, CancellationToken stop)
+    {
         byte[]? line;
-        using (var read = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
+        using (var read = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
             read.CancelAfter(RequestTime);
             try
@@ -141,7 +148,7 @@ public sealed class CommandServer : IDisposable
         var args = CommandWire.DecodeRequest(line);
         if (args == null) return new CommandReply(CommandStatus.BadUse, "error: the request is not a JSON array of strings.");
         var work = handle(args);
-        var done = await Task.WhenAny(work, Task.Delay(HandleTime, stop.Token)).ConfigureAwait(false);
+        var done = await Task.WhenAny(work, Task.Delay(HandleTime, stop)).ConfigureAwait(false);
         if (done != work) return new CommandReply(CommandStatus.NoBoard, "error: the board did not finish the command in time.");
         return await work.ConfigureAwait(false);
     }

@@ -14,6 +14,9 @@ public sealed class BoardRemote
     private readonly LibraryStore? library;
     private readonly List<(string name, string title)> shipped;
 
+    // The remote of each world, for the parts built later (the options panel, a sound's panel) that offer hotkeys.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, BoardRemote> ofWorld = new();
+
     /// <param name="library">The user's own sounds, listed and played after the shipped ones under their ids.</param>
     /// <param name="raise">Brings the board's window to the front (the host's; nothing without a window).</param>
     public BoardRemote(World world, AppConfig config, ClipLibrary clips, HotkeyBindings bindings, Action? raise = null, LibraryStore? library = null)
@@ -24,7 +27,11 @@ public sealed class BoardRemote
         Bindings = bindings;
         Raise = raise ?? (() => { });
         shipped = config.buttons1.Where(config.sounds.ContainsKey).Distinct().Select(n => (n, config.sounds[n].title)).ToList();
+        ofWorld.AddOrUpdate(world, this);
     }
+
+    /// <summary>The remote carrying out hotkeys in <paramref name="world"/>; null where none was made (no hotkeys offered).</summary>
+    public static BoardRemote? Of(World world) => ofWorld.TryGetValue(world, out var remote) ? remote : null;
 
     public HotkeyBindings Bindings { get; }
 
@@ -92,12 +99,46 @@ public sealed class BoardRemote
                 if (LibraryPlayer.Instance is { } player) player.StopAll();
                 else Kestro2DSoundManager.StopAllSFX();
                 return true;
+            case HotkeyActionKind.VirtualMic:
+                return AudioSwitches.ToggleVirtualMic(world);
+            case HotkeyActionKind.MicMute:
+                return AudioSwitches.ToggleMicMute(world);
             default:
-                var board = world.FindObjectsOfType<PanelIcons>().FirstOrDefault();
-                if (board == null) return false;
-                if (action.Argument == "favs") board.DisplayFavIcons();
-                else board.ExitFavIcons();
-                return true;
+                return ShowTab(action);
+        }
+    }
+
+    /// <summary>
+    /// Shows the library's tab the action names (the board, Favourites, My sounds, a category); without the library's
+    /// tabs the board and its favourites view still switch.
+    /// </summary>
+    private bool ShowTab(HotkeyAction action)
+    {
+        if (action.TabName is not { } tab) return false;
+        if (world.FindObjectsOfType<LibraryTabs>().FirstOrDefault() is { } tabs)
+        {
+            if (!tabs.Tabs.Contains(tab)) return false;
+            tabs.Select(tab);
+            return true;
+        }
+        var board = world.FindObjectsOfType<PanelIcons>().FirstOrDefault();
+        if (board == null || tab is not (LibraryTabs.BoardTab or LibraryTabs.FavouritesTab)) return false;
+        if (tab == LibraryTabs.FavouritesTab) board.DisplayFavIcons();
+        else board.ExitFavIcons();
+        return true;
+    }
+
+    /// <summary>
+    /// The views a hotkey can show beyond the board and its favourites, with their labels: My sounds and each category,
+    /// where the library's tabs are shown.
+    /// </summary>
+    public IEnumerable<(HotkeyAction action, string label)> LibraryViews()
+    {
+        if (world.FindObjectsOfType<LibraryTabs>().FirstOrDefault() is not { } tabs) yield break;
+        foreach (var tab in tabs.Tabs)
+        {
+            if (tab == LibraryTabs.MySoundsTab) yield return (new HotkeyAction(HotkeyActionKind.Tab, "mine"), "Show my sounds");
+            else if (tab is not (LibraryTabs.BoardTab or LibraryTabs.FavouritesTab)) yield return (HotkeyAction.ShowCategory(tab), "Show " + tab);
         }
     }
 

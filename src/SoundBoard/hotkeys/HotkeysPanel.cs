@@ -40,14 +40,21 @@ public sealed class HotkeysPanel : Component
         return Build(world, board, service);
     }
 
-    /// <summary>The actions the panel lists, with their labels: stop all, the two views, then the board's sounds.</summary>
-    public static IEnumerable<(HotkeyAction action, string label)> Actions(BoardRemote board) =>
+    /// <summary>
+    /// The actions the panel lists, with their labels: stop all, the views (the library's tabs where it shows them), the
+    /// microphone switches where there are sound devices, then the board's sounds.
+    /// </summary>
+    public static IEnumerable<(HotkeyAction action, string label)> Actions(BoardRemote board, World world) =>
         new (HotkeyAction, string)[]
         {
             (HotkeyAction.StopAll, "Stop all sounds"),
             (new HotkeyAction(HotkeyActionKind.Tab, "all"), "Show all sounds"),
             (new HotkeyAction(HotkeyActionKind.Tab, "favs"), "Show favourites"),
-        }.Concat(board.Sounds.Select(s => (HotkeyAction.PlaySound(s.name), s.title)));
+        }.Concat(board.LibraryViews())
+        .Concat(world.Audio.Devices == null
+            ? []
+            : [(HotkeyAction.ToggleVirtualMic, "Virtual microphone on or off"), (HotkeyAction.ToggleMicMute, "Mute the microphone or unmute it")])
+        .Concat(board.Sounds.Select(s => (HotkeyAction.PlaySound(s.name), s.title)));
 
     /// <summary>Waits for the keys of <paramref name="action"/>; the next hotkey pressed anywhere is given to it.</summary>
     public void SetHotkey(HotkeyAction action)
@@ -107,8 +114,11 @@ public sealed class HotkeysPanel : Component
         service?.Capture(null);
     }
 
-    private string LabelOf(HotkeyAction action) =>
-        board == null ? action.ToString() : Actions(board).FirstOrDefault(a => a.action == action).label ?? action.ToString();
+    private string LabelOf(HotkeyAction action) => board == null ? action.ToString() : LabelOf(board, World, action);
+
+    /// <summary>How the settings name <paramref name="action"/>, as a conflict is shown.</summary>
+    public static string LabelOf(BoardRemote board, World world, HotkeyAction action) =>
+        Actions(board, world).FirstOrDefault(a => a.action == action).label ?? action.ToString();
 
     private void Message(string text)
     {
@@ -181,7 +191,7 @@ public sealed class HotkeysPanel : Component
         }
         panel.hotkeysMessage = kit.Label(content, "hotkeysMessage", "", 15, Theme.Favourite);
 
-        foreach (var (action, label) in Actions(board))
+        foreach (var (action, label) in Actions(board, world))
         {
             var row = kit.Object(content, "hotkey:" + action);
             kit.Row(row, 10);

@@ -157,6 +157,7 @@ public sealed class SoundPanel : Component
             Keep();
         });
 
+        SoundHotkeyRow.Build(kit, card, Showing!);
         if (length > 0) BuildTrim(kit, card);
 
         var category = TextField.Create(World, card, "category", MathF.Round(17 * KitScale.UnitFor(Screen)));

@@ -68,6 +68,7 @@ public static class OptionsPanelBuilder
         kit.Caption(sound, "captionSound", "SOUND");
         SoundCard(kit, sound, panel, config);
         AudioSection.Build(kit, sound, config);
+        HotkeysSection.Build(kit, sound, config);
 
         var more = Column(kit, content, "columnMore");
         kit.Caption(more, "captionMore", "MORE");

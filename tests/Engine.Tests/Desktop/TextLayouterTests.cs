@@ -1,3 +1,5 @@
+using System.Text;
+using Engine.Desktop.Drawing;
 using Engine.Desktop.Text;
 using Engine.UI;
 
@@ -145,5 +147,59 @@ public class TextLayouterTests : IDisposable
         var size = layouter.Measure(t, document, 600);
         var layout = layouter.LayoutFor(t, 600, size.y);
         Assert.Equal(RichText.Visible(document).Replace("\n", "", StringComparison.Ordinal).Length, layout.Runs.Sum(r => r.Content.Length));
+    }
+
+    public static TheoryData<float, float> Scales => new()
+    {
+        // The viewer's lines on a landscape page at 1920x1080 and a portrait one at 1080x1920, and scales between sizes.
+        { 18, 1.125f },
+        { 18, 2f },
+        { 18, 2.5f },
+        { 15, 1.5f },
+        { 13, 1.37f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void DrawnScaledEachWordEndsBeforeTheSpaceThatSeparatesItFromTheNext(float size, float scale)
+    {
+        // Where a plain and a bold run meet, the larger face's advances added up along the run used to cover the space.
+        var t = Make("Everything the app stores stays in its <b>data folder</b>: on Linux <b>~/.config/KestroSoundBoard</b> (or <b>$XDG</b>),"
+            + " your computer, what it sends <b>elsewhere</b> and when", size: size);
+        var layout = layouter.LayoutFor(t, 100000, 1000);
+        var item = new DrawItem(DrawKind.Text, new Rect(10, 20, 100000 * scale, 1000 * scale), Vector2.zero, 0, new Color(1, 1, 1), Text: t, Scale: scale);
+        var scratch = new StringBuilder();
+        // Every glyph drawn, in order: where it starts, where its larger face ends it, and whether a space follows it.
+        var glyphs = new List<(float start, float end, bool spaceAfter, float space)>();
+        for (var r = 0; r < layout.Runs.Count; r++)
+        {
+            var run = layout.Runs[r];
+            var laid = layout.PensOf(r, scratch);
+            var (font, rest) = DrawListRenderer.Scaled(run.Font, scale);
+            var drawn = layout.PensOf(r, font, scratch);
+            for (var start = 0; start < run.Content.Length;)
+            {
+                // A piece drawn at once puts its glyphs where the larger face's own advances take them.
+                var end = DrawListRenderer.PieceEnd(run.Content, laid, drawn, start, scale, rest);
+                var at = item.Rect.x + (run.X + laid[start]) * scale;
+                for (var i = start; i < end; i++)
+                {
+                    if (run.Content[i] == ' ') continue;
+                    var x = at + (drawn[i] - drawn[start]) * rest;
+                    glyphs.Add((x, x + font.MeasureString(run.Content[i].ToString()).X * rest,
+                        i + 1 < run.Content.Length && run.Content[i + 1] == ' ', run.Font.MeasureString(" ").X * scale));
+                }
+                start = end;
+            }
+        }
+        var gaps = 0;
+        for (var g = 0; g + 1 < glyphs.Count; g++)
+        {
+            if (!glyphs[g].spaceAfter) continue;
+            var gap = glyphs[g + 1].start - glyphs[g].end;
+            Assert.True(gap >= glyphs[g].space * 0.6f, $"glyph {g}: {gap:F1} px before the next word, a space is {glyphs[g].space:F1}");
+            gaps++;
+        }
+        Assert.True(gaps > 10);
     }
 }

@@ -142,6 +142,17 @@ public sealed class AdScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_ad_manager_outlives_a_screen_load_and_stays_the_one_registered()
+    {
+        using var host = AdsScreenHost();
+        var manager = AdManager.Instance!;
+        host.LoadScreen(ScreenNames.Ads);
+        host.Step();
+        Assert.Same(manager, AdManager.Instance);
+        Assert.False(manager.IsDestroyed);
+    }
+
+    [Fact]
     public void The_ads_screen_has_a_control_for_every_operation_of_the_manager()
     {
         using var host = AdsScreenHost();

@@ -96,6 +96,8 @@ public class PrefshelperValueTests
 
         Assert.Equal(new Vector2(1, -0.5f), Prefshelper.GetVector2("v2", new Vector2(9, 9)));
         Assert.Equal(new Vector3(1, 2, 3), Prefshelper.GetVector3("v3"));
+        // A stored value wins over the default given with the read.
+        Assert.Equal(new Vector3(1, 2, 3), Prefshelper.GetVector3("v3", new Vector3(9, 9, 9)));
         Assert.Equal(new Quaternion(0.5f, 0.25f, -1, 2), Prefshelper.GetQuaternion("q"));
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), Prefshelper.GetColor("c"));
         Assert.Empty(p.Log.Entries);
