@@ -109,7 +109,7 @@ public sealed class DesktopGame : Game
         dpi = settings.Dpi ?? displayDpi ?? 96f;
         var dpiSource = settings.Dpi != null ? "from --dpi" : displayDpi != null ? "from the display" : "the display does not say; assumed";
         Window.ClientSizeChanged += (_, _) => resized = true;
-        Window.FileDrop += (_, e) => world.Input.QueueFileDrop(e.Files);
+        Window.FileDrop += (_, e) => world.Input.QueueFileDrop(e.Files, SdlNative.PointerInWindow(Window.Handle));
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => world.SetFocus(false);
         foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

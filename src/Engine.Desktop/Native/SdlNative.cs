@@ -56,6 +56,24 @@ internal static unsafe class SdlNative
     private static readonly delegate* unmanaged[Cdecl]<void*, void> free = (delegate* unmanaged[Cdecl]<void*, void>)Export("SDL_free");
     private static readonly delegate* unmanaged[Cdecl]<int> getModState = (delegate* unmanaged[Cdecl]<int>)Export("SDL_GetModState");
 
+    private static readonly delegate* unmanaged[Cdecl]<int*, int*, uint> getGlobalMouseState =
+        (delegate* unmanaged[Cdecl]<int*, int*, uint>)Export("SDL_GetGlobalMouseState");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void> getWindowPosition =
+        (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void>)Export("SDL_GetWindowPosition");
+
+    /// <summary>
+    /// The pointer's position in the window now, asked of the display server rather than SDL's last motion event:
+    /// while another program drags files over the window, the window gets no motion events. Null when SDL cannot say.
+    /// </summary>
+    public static Vector2? PointerInWindow(IntPtr sdlWindow)
+    {
+        if (sdlWindow == IntPtr.Zero || getGlobalMouseState == null || getWindowPosition == null) return null;
+        int px, py, wx, wy;
+        getGlobalMouseState(&px, &py);
+        getWindowPosition(sdlWindow, &wx, &wy);
+        return new Vector2(px - wx, py - wy);
+    }
+
     /// <summary>The modifier keys held now, as SDL's KMOD bits (0 when SDL cannot say).</summary>
     public static ushort ModState() => getModState != null ? (ushort)getModState() : (ushort)0;
 

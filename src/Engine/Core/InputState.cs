@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly object gate = new();
     private readonly List<string> pendingDrops = new();
     private string[] frameDrops = [];
+    private Vector2? pendingDropAt;
+    private Vector2? dropAt;
     private readonly List<Vector2> pendingSecondary = new();
     private Vector2[] frameSecondary = [];
     private bool primaryHeld;
@@ -40,6 +42,9 @@ public sealed class InputState
 
     /// <summary>Paths of the files and folders dropped onto the window this frame, in the order they came.</summary>
     public IReadOnlyList<string> DroppedFiles => frameDrops;
+
+    /// <summary>Where the pointer was when this frame's files were dropped (the host's reading, else the last known position).</summary>
+    public Vector2 DropPosition { get; private set; }
 
     /// <summary>Where the secondary button (the right mouse button) was pressed this frame: a context menu's click.</summary>
     public IReadOnlyList<Vector2> SecondaryPresses => frameSecondary;
@@ -86,10 +91,17 @@ public sealed class InputState
         lock (gate) pendingSecondary.Add(position);
     }
 
-    /// <summary>Files or folders dropped onto the window (a drop of several is one call).</summary>
-    public void QueueFileDrop(IEnumerable<string> paths)
+    /// <summary>
+    /// Files or folders dropped onto the window (a drop of several is one call), with the pointer's position in the
+    /// window at the drop when the host knows it (a drop event carries none).
+    /// </summary>
+    public void QueueFileDrop(IEnumerable<string> paths, Vector2? at = null)
     {
-        lock (gate) pendingDrops.AddRange(paths);
+        lock (gate)
+        {
+            pendingDrops.AddRange(paths);
+            if (at != null) pendingDropAt = at;
+        }
     }
 
     public bool HasPending
@@ -132,6 +144,8 @@ public sealed class InputState
             pendingKeys.RemoveRange(0, keys);
             frameDrops = pendingDrops.Count == 0 ? [] : pendingDrops.ToArray();
             pendingDrops.Clear();
+            dropAt = pendingDropAt;
+            pendingDropAt = null;
             frameSecondary = pendingSecondary.Count == 0 ? [] : pendingSecondary.ToArray();
             pendingSecondary.Clear();
         }
@@ -141,5 +155,6 @@ public sealed class InputState
             if (e.Kind == PointerEventKind.Down) primaryHeld = true;
             else if (e.Kind == PointerEventKind.Up) primaryHeld = false;
         }
+        DropPosition = dropAt ?? PointerPosition;
     }
 }

@@ -132,7 +132,9 @@ public sealed class LibraryGrid : Component
         image.preserveAspect = true;
         image.raycastTarget = false;
         LibraryTile? drawing = null;
-        if (item.Picture != null) image.sprite = new Sprite(item.Picture);
+        var given = sound?.icon ?? (sound == null ? store?.ShippedSettings(item.Name).icon : null);
+        if (given != null && store != null) image.sprite = new Sprite(Path.Combine(store.DataFolder, given));
+        else if (item.Picture != null) image.sprite = new Sprite(item.Picture);
         else if (store != null && sound != null && File.Exists(TilePicture.PathFor(store, sound)))
             image.sprite = new Sprite(TilePicture.PathFor(store, sound), TilePicture.Size, TilePicture.Size);
         else

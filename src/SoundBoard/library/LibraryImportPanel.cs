@@ -30,6 +30,9 @@ public sealed class LibraryImportPanel : Component
     /// <summary>How long a removal can be undone.</summary>
     public const float UndoSeconds = 6;
 
+    /// <summary>Takes the pictures dropped onto a sound's tile before the rest is imported.</summary>
+    public IconDrop? icons;
+
     private Action? undo;
     private Action? expire;
 
@@ -47,7 +50,7 @@ public sealed class LibraryImportPanel : Component
     protected override void Update()
     {
         var dropped = Input.DroppedFiles;
-        if (dropped.Count > 0) Import(dropped.ToArray());
+        if (dropped.Count > 0) Import(icons?.Take(dropped, Input.DropPosition, World.Log) ?? dropped.ToArray());
         if (Busy && Volatile.Read(ref progress) is ImportProgress p) Show(p);
     }
 

@@ -76,7 +76,10 @@ public static class LibraryScreen
         board.density = () => density.Shape(world.Screen.width);
         board.iconPlaced = icon =>
         {
-            if (store.ShippedSettings(icon.Name).title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
+            var settings = store.ShippedSettings(icon.Name);
+            if (settings.title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
+            if (settings.icon is { } picture && icon.Find("icon")?.GetComponent<Image>() is { } image)
+                image.sprite = new Sprite(Path.Combine(store.DataFolder, picture));
         };
         ApplyDensity();
         tabs.densityChanged = () =>
@@ -138,6 +141,21 @@ public static class LibraryScreen
             panel.changed();
         }, () => store.DeleteFile(gone));
         grid.openPanel = panel.Open;
+        import.icons = new IconDrop
+        {
+            store = store,
+            grid = grid,
+            board = board,
+            config = config,
+            say = import.ShowMessage,
+            changed = () =>
+            {
+                // Drawn again where they are, not from the top: the tile dropped on stays in sight.
+                search.Invalidate();
+                board.Rebuild();
+                grid.Relayout();
+            },
+        };
         keys.panel = panel;
         var context = canvas.AddComponent<ContextPress>();
         context.panel = panel;

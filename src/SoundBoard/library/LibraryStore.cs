@@ -335,6 +335,7 @@ public sealed partial class LibraryStore : IDisposable
         trimStart = s.trimStart,
         trimEnd = s.trimEnd,
         category = s.category,
+        icon = s.icon,
         more = s.more,
     };
 

@@ -7,7 +7,7 @@ namespace SoundBoard;
 /// How a sound plays and where it is filed; every sound has them, shipped sounds too (their defaults are the shipped
 /// behaviour). Fields this version does not know are kept as they were read, so a later version's loses nothing.
 /// </summary>
-public class SoundSettings
+public partial class SoundSettings
 {
     public const float MinVolume = -40f;
     public const float MaxVolume = 10f;
@@ -30,12 +30,15 @@ public class SoundSettings
     /// <summary>The user's category (a tab of its own); empty for none.</summary>
     public string category { get; set; } = "";
 
+    /// <summary>A picture the user gave the sound, relative to the data folder (library/&lt;hash&gt;.png); null keeps the drawn tile or the shipped icon.</summary>
+    public string? icon { get; set; }
+
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? more { get; set; }
 
     /// <summary>True when nothing differs from a shipped sound's behaviour.</summary>
     [JsonIgnore]
-    public bool IsDefault => title is null && volume == 0 && playMode == PlayMode.Overlap && !loop && trimStart == 0 && trimEnd == 0 && category.Length == 0 && more is null;
+    public bool IsDefault => title is null && volume == 0 && playMode == PlayMode.Overlap && !loop && trimStart == 0 && trimEnd == 0 && category.Length == 0 && icon is null && more is null;
 
     /// <summary>True when it plays as a shipped sound does (a title or a category of its own changes nothing of that).</summary>
     [JsonIgnore]
@@ -49,5 +52,11 @@ public class SoundSettings
         trimEnd = double.IsFinite(trimEnd) ? Math.Max(0, trimEnd) : 0;
         if (!Enum.IsDefined(playMode)) playMode = PlayMode.Overlap;
         category ??= "";
+        // The name is joined to the data folder's path and comes from a file anyone can edit: only a picture the
+        // library itself named is kept.
+        if (icon != null && !IconPattern().IsMatch(icon)) icon = null;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^library/[0-9a-f]{64}\\.(png|jpg)$")]
+    private static partial System.Text.RegularExpressions.Regex IconPattern();
 }
