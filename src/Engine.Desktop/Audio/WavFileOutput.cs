@@ -37,8 +37,31 @@ internal sealed class WavFileOutput : AudioOutput
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // The open runs on a thread of its own, not a pool task: on a busy pool the task might not even start before
-        // the timeout, and an open left waiting on a pipe would hold a pool thread for good.
+        var file = Open(path);
+        var output = new WavFileOutput(path, file, log);
+        output.WriteHeader();
+        return output;
+    }
+
+    /// <summary>
+    /// Opens the file for writing. On Linux the open never waits: a pipe without a reader is refused at once, and no
+    /// open is left behind to meet a later reader and close on it. Elsewhere the open runs on a thread of its own
+    /// for at most <see cref="OpenTimeout"/>.
+    /// </summary>
+    private static FileStream Open(string path)
+    {
+        if (Engine.Files.NativeFile.Available)
+        {
+            try
+            {
+                return new FileStream(Engine.Files.NativeFile.OpenWriteNoWait(path), FileAccess.Write, 1 << 16);
+            }
+            catch (Engine.Files.RefusedFileException)
+            {
+                throw new IOException("it is a pipe with no reader");
+            }
+        }
+        // On a busy pool a task might not even start before the timeout, so the open has a thread of its own.
         var done = new TaskCompletionSource<FileStream>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
@@ -60,10 +83,7 @@ internal sealed class WavFileOutput : AudioOutput
             opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             throw new IOException($"opening it took more than {OpenTimeout.TotalSeconds:0} s (a pipe with no reader?)");
         }
-        var file = opening.GetAwaiter().GetResult();
-        var output = new WavFileOutput(path, file, log);
-        output.WriteHeader();
-        return output;
+        return opening.GetAwaiter().GetResult();
     }
 
     public override string Name => $"wav:{path}";

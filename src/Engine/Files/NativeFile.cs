@@ -13,7 +13,10 @@ internal static partial class NativeFile
     private const int ORdOnly = 0x0;
     private const int OWrOnly = 0x1;
     private const int OCreat = 0x40;
+    private const int OTrunc = 0x200;
     private const int OAppend = 0x400;
+    private const int FGetFl = 3;
+    private const int FSetFl = 4;
     private const int ONonBlock = 0x800;
     private const int ONoFollow = 0x20000;
     private const int OCloExec = 0x80000;
@@ -29,6 +32,24 @@ internal static partial class NativeFile
     /// <summary>Opens for appending, creating the file, never through a symbolic link and without waiting.</summary>
     public static SafeFileHandle OpenAppend(string path) =>
         Open(path, OWrOnly | OCreat | OAppend | ONonBlock | ONoFollow | OCloExec, Convert.ToInt32("644", 8));
+
+    /// <summary>
+    /// Creates or empties a file for writing without waiting: a FIFO without a reader fails at once
+    /// (<see cref="RefusedFileException"/>) instead of blocking the open. Writes on the handle block as usual.
+    /// </summary>
+    public static SafeFileHandle OpenWriteNoWait(string path)
+    {
+        var handle = Open(path, OWrOnly | OCreat | OTrunc | ONonBlock | OCloExec, Convert.ToInt32("644", 8));
+        var fd = (int)handle.DangerousGetHandle();
+        var flags = fcntl(fd, FGetFl, 0);
+        if (flags < 0 || fcntl(fd, FSetFl, flags & ~ONonBlock) < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            throw Error(errno, path);
+        }
+        return handle;
+    }
 
     /// <summary>The type bits of the file's mode (S_IFMT) and its size.</summary>
     public static (int type, long size) Stat(SafeFileHandle handle)
@@ -93,6 +114,9 @@ internal static partial class NativeFile
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
