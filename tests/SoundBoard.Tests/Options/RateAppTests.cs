@@ -44,12 +44,18 @@ public class RateAppTests
         Assert.Contains(f.Host.Log.Lines(Engine.LogLevel.Error), l => l.Contains(field));
     }
 
-    [Fact]
-    public void A_package_identifier_is_escaped_into_the_query_so_it_cannot_change_the_link()
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details", "a&b=c#d", "https://play.google.com/store/apps/details?id=a%26b%3Dc%23d")]
+    [InlineData("https://play.google.com/store/apps/details?hl=en", "com.example.board", "https://play.google.com/store/apps/details?hl=en&id=com.example.board")]
+    public void A_package_identifier_is_escaped_into_the_query_so_it_cannot_change_the_link(string storeLink, string packageId, string opened)
     {
-        using var f = new OptionsFixture(c => c.platformHelper.googlePackageId = "a&b=c#d");
+        using var f = new OptionsFixture(c =>
+        {
+            c.panelOptions.googleStoreLink = storeLink;
+            c.platformHelper.googlePackageId = packageId;
+        });
         f.Open();
         f.Host.Click("RateApp");
-        Assert.Equal(["https://play.google.com/store/apps/details?id=a%26b%3Dc%23d"], f.Opened);
+        Assert.Equal([opened], f.Opened);
     }
 }
