@@ -60,6 +60,16 @@ internal sealed class BenchPulse : IDisposable
 
     public ProcessStartInfo StartInfo(string program, params string[] args) => Info(program, Root, args);
 
+    /// <summary>What <paramref name="program"/> prints.</summary>
+    public string Output(string program, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(program, args))!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
     public int Run(string program, params string[] args)
     {
         using var p = Process.Start(StartInfo(program, args))!;

@@ -12,7 +12,8 @@ namespace Bench;
 /// the Stream on another, a looping 1 kHz tone in the mix. Every 100 ms it notes how far each output is behind the
 /// newest mixed frame; the drift is the difference of the two. parec records both sinks and counts the gaps (runs of
 /// 64 or more silent samples, which a 1 kHz tone never has); the fan-out's own counts say how many frames the slower
-/// output dropped, and OpenAL's callbacks how many came after the device's buffer ran dry.
+/// output dropped, and OpenAL's callbacks how many came after the device's buffer ran dry (and how many of those had a
+/// garbage collection in their gap), which says whether a gap was the device starved on our side or lost further on.
 /// </summary>
 public sealed class OutputsDriftBench : IBenchCommand
 {
@@ -60,6 +61,8 @@ public sealed class OutputsDriftBench : IBenchCommand
         var worst = 0.0;
         var gapsAtStart = (monitorGaps.Gaps, streamGaps.Gaps);
         var droppedAtStart = (fan[OutputRole.Monitor].DroppedFrames, fan[OutputRole.Stream].DroppedFrames);
+        var lateAtStart = Late(devices);
+        var collectionsAtStart = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
@@ -71,10 +74,16 @@ public sealed class OutputsDriftBench : IBenchCommand
             if (watch.Elapsed.TotalSeconds > seconds - Math.Min(60, seconds / 2)) lastMinute.Add(drift);
         }
         var growth = streamOn ? (lastMinute.Average() - firstMinute.Average()) / 48.0 : 0;
+        var late = Late(devices);
+        var lateText = string.Join("; ", late.Select((l, i) => FormattableString.Invariant(
+            $"{(OutputRole)i} {l.late - lateAtStart[i].late} of {l.callbacks - lateAtStart[i].callbacks} ({l.acrossCollection - lateAtStart[i].acrossCollection} across a collection, longest gap {l.gap:0.0} ms)")));
         Console.WriteLine(FormattableString.Invariant(
-            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; both null sinks run on the server's one clock"));
+            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText}; {GC.CollectionCount(0) - collectionsAtStart} collections; both null sinks run on the server's one clock"));
         return 0;
     }
+
+    private static (long callbacks, long late, long acrossCollection, double gap)[] Late(OpenAlDevices devices) =>
+        [.. ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r => devices.Device(r)?.TakeCallbackTimes() ?? default)];
 
     /// <summary>Counts runs of silence in a recorded tone, without keeping the recording.</summary>
     private sealed class GapCounter : IDisposable

@@ -51,6 +51,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>The device playing the Monitor output now, for the frame statistics.</summary>
     public OpenAlDevice? MonitorDevice => open[(int)OutputRole.Monitor];
 
+    /// <summary>The device playing <paramref name="role"/> now, for the benchmarks.</summary>
+    internal OpenAlDevice? Device(OutputRole role) => open[(int)role];
+
     /// <summary>
     /// Opens the chosen devices now (so the log tells the device before the first frame) and starts listening for
     /// devices coming and going. Null with a reason when there is no OpenAL Soft library.
