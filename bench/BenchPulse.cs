@@ -27,10 +27,22 @@ internal sealed class BenchPulse : IDisposable
         ["ALSOFT_CONF"] = Path.Combine(Root.FullName, "alsoft.conf"),
     };
 
-    public static BenchPulse Start()
+    /// <summary>
+    /// Starts the server. <paramref name="alsoft"/> adds OpenAL Soft settings for the app to its configuration file, as
+    /// "key=value" pairs split by ';', a "pulse." prefix putting one in the [pulse] section ("period_size=64;pulse.adjust-latency=true"):
+    /// the device settings are compared without a rebuild.
+    /// </summary>
+    public static BenchPulse Start(string? alsoft = null)
     {
         var root = Directory.CreateTempSubdirectory("sb-bench-pulse-");
-        File.WriteAllText(Path.Combine(root.FullName, "alsoft.conf"), "[general]\ndrivers=pulse\n");
+        var general = "[general]\ndrivers=pulse\n";
+        var pulseSection = "";
+        foreach (var pair in (alsoft ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (pair.StartsWith("pulse.", StringComparison.Ordinal)) pulseSection += pair["pulse.".Length..] + "\n";
+            else general += pair + "\n";
+        }
+        File.WriteAllText(Path.Combine(root.FullName, "alsoft.conf"), general + (pulseSection.Length > 0 ? "[pulse]\n" + pulseSection : ""));
         var psi = Info("pulseaudio", root, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no",
             "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=bench_speakers sink_properties=device.description=Speakers");
         var p = Process.Start(psi)!;

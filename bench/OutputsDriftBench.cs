@@ -18,23 +18,25 @@ namespace Bench;
 public sealed class OutputsDriftBench : IBenchCommand
 {
     public string Name => "outputs-drift";
-    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] (off: the Monitor alone, for comparison)";
+    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] (off: the Monitor alone, for comparison)";
 
     public int Run(string[] args)
     {
         var seconds = 60.0;
         var streamOn = true;
+        string? alsoft = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--stream") streamOn = args[i + 1] != "off";
+            else if (args[i] == "--alsoft") alsoft = args[i + 1];
             else
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
                 return 2;
             }
         }
-        using var pulse = BenchPulse.Start();
+        using var pulse = BenchPulse.Start(alsoft);
         pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_stream", "sink_properties=device.description=Stream");
         // OpenAL reaches the server through the C library's environment.
         foreach (var (k, v) in pulse.Environment) NativeEnvironment.Set(k, v);

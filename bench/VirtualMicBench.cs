@@ -19,13 +19,14 @@ public sealed class VirtualMicBench : IBenchCommand
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
         var taps = 50;
         var idle = 10.0;
         var rest = 0.0;
+        string? alsoft = null;
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -33,6 +34,7 @@ public sealed class VirtualMicBench : IBenchCommand
             {
                 case "--taps": taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--alsoft": alsoft = args[i + 1]; break;
                 case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -51,7 +53,7 @@ public sealed class VirtualMicBench : IBenchCommand
         var leadTicks = (long)(lead * (double)Stopwatch.Frequency / 48000);
         var gap = TimeSpan.FromSeconds(clip.length + 0.3);
 
-        using var pulse = BenchPulse.Start();
+        using var pulse = BenchPulse.Start(alsoft);
         Process? xvfb = null;
         Process? p = null;
         try

@@ -39,6 +39,8 @@ internal sealed unsafe class OpenAlDevice
     private static bool threadRaised;
     private string? toldPriority;
     private volatile bool paused;
+    // Ends the monitor's long wait while paused, so a device woken on a dead server is noticed at once.
+    private readonly AutoResetEvent lookNow = new(false);
     private volatile string? priorityNote;
     private volatile string? fillFault;
     private bool fillFaultTold;
@@ -205,7 +207,7 @@ internal sealed unsafe class OpenAlDevice
         // The time spent paused is no gap of the device's.
         lastCallbackTicks = 0;
         al.alcDeviceResumeSOFT(device);
-        PollLatency();
+        lookNow.Set();
     }
 
     private bool CreateSource(out string? reason)
@@ -365,8 +367,9 @@ internal sealed unsafe class OpenAlDevice
                 fanOut.SetLive(role, false);
                 Lost?.Invoke(this);
             }
-            // A paused device has no latency to follow: a look five times a second still sees it go.
-            Thread.Sleep(paused ? 200 : 20);
+            // A paused device has no latency to follow and plays nothing that a disconnect could cut: two looks a
+            // second still see it go before anything is asked of it.
+            lookNow.WaitOne(paused ? 500 : 20);
         }
     }
 
@@ -381,7 +384,9 @@ internal sealed unsafe class OpenAlDevice
     {
         running = false;
         fanOut.SetLive(role, false);
+        lookNow.Set();
         monitor?.Join();
+        lookNow.Dispose();
         Close();
         if (self.IsAllocated) self.Free();
     }
