@@ -18,6 +18,18 @@ internal sealed class BenchPulse : IDisposable
 
     public DirectoryInfo Root { get; }
 
+    /// <summary>
+    /// Puts the server's main thread (which passes every chunk between a client and the sink's thread) on round-robin
+    /// real-time priority 5 like its sink threads, so a loaded machine cannot hold it up; false when that is refused.
+    /// </summary>
+    public bool RaiseMainThread()
+    {
+        using var p = Process.Start(new ProcessStartInfo("chrt", ["-r", "-p", "5", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
     public Dictionary<string, string> Environment => new()
     {
         ["XDG_RUNTIME_DIR"] = Root.FullName,
