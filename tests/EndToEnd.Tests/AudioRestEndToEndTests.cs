@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -54,12 +52,12 @@ public class AudioRestEndToEndTests
 
     private static void Wait(Func<bool> until, string what, AppSession app, Func<string>? seen = null)
     {
-        var limit = Stopwatch.StartNew();
-        while (!until())
+        var met = SpinWait.SpinUntil(() =>
         {
-            if (app.HasExited) throw new InvalidOperationException($"The app exited while waiting for {what}.\n{app.Output}");
-            if (limit.Elapsed > AppSession.DefaultTimeout) throw new TimeoutException($"Waited {AppSession.DefaultTimeout.TotalSeconds:0} s for {what} ({seen?.Invoke()}).\n{app.Output}");
+            if (app.HasExited || until()) return true;
             Thread.Sleep(50);
-        }
+            return false;
+        }, AppSession.DefaultTimeout);
+        Assert.True(met && !app.HasExited, $"Waited for {what} ({seen?.Invoke()}); the app {(app.HasExited ? "exited" : "runs")}.\n{app.Output}");
     }
 }
