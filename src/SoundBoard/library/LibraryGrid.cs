@@ -36,6 +36,9 @@ public sealed class LibraryGrid : Component
     /// <summary>Plays a shipped sound's item (search results hold them too).</summary>
     public Action<string>? playShipped;
 
+    /// <summary>The edge of a tile as last laid out, in pixels.</summary>
+    public float TileEdge => s;
+
     /// <summary>The items shown, in order.</summary>
     public IReadOnlyList<BoardItem> Shown => shown;
 
@@ -133,7 +136,13 @@ public sealed class LibraryGrid : Component
         image.raycastTarget = false;
         LibraryTile? drawing = null;
         var given = sound?.icon ?? (sound == null ? store?.ShippedSettings(item.Name).icon : null);
-        if (given != null && store != null) image.sprite = new Sprite(Path.Combine(store.DataFolder, given));
+        if (given != null && store != null)
+        {
+            // The tile's colour shows while the window readies a picture it has not drawn yet.
+            image.color = TitleColour.Gradient(item.Title).Top;
+            image.cornerRadius = s * 0.2f;
+            GivenPicture.Show(image, Path.Combine(store.DataFolder, given), s);
+        }
         else if (item.Picture != null) image.sprite = new Sprite(item.Picture);
         else if (store != null && sound != null && File.Exists(TilePicture.PathFor(store, sound)))
             image.sprite = new Sprite(TilePicture.PathFor(store, sound), TilePicture.Size, TilePicture.Size);

@@ -79,7 +79,7 @@ public static class LibraryScreen
             var settings = store.ShippedSettings(icon.Name);
             if (settings.title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
             if (settings.icon is { } picture && icon.Find("icon")?.GetComponent<Image>() is { } image)
-                image.sprite = new Sprite(Path.Combine(store.DataFolder, picture));
+                GivenPicture.Show(image, Path.Combine(store.DataFolder, picture), icon.Rect.Size.x);
         };
         ApplyDensity();
         tabs.densityChanged = () =>
@@ -143,6 +143,7 @@ public static class LibraryScreen
         grid.openPanel = panel.Open;
         import.icons = new IconDrop
         {
+            owner = import,
             store = store,
             grid = grid,
             board = board,
