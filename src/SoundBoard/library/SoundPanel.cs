@@ -316,7 +316,9 @@ public sealed class SoundPanel : Component
     {
         if (store == null || shippedName == null) return;
         var name = shippedName;
+        var picture = store.ShippedSettings(name).icon;
         store.SetShippedSettings(name, new SoundSettings());
+        if (picture != null) store.ForgetPicture(picture);
         Close();
         changed?.Invoke();
     }

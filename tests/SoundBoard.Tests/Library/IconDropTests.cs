@@ -202,6 +202,20 @@ public class IconDropTests
     }
 
     [Fact]
+    public void Reset_takes_a_shipped_sounds_picture_and_its_file_away()
+    {
+        using var f = new LibraryBoardFixture();
+        DropAt(f, f.Folder.Put("face.png", Picture(false)), f.Host.CenterOf("s2"));
+        var file = Path.Combine(f.Folder.Data, f.Store!.ShippedSettings("s2").icon!);
+        f.World.Input.QueueSecondaryPress(f.Host.CenterOf("s2"));
+        f.Host.Step(2);
+        f.Host.Click("reset");
+
+        Assert.Null(f.Store.ShippedSettings("s2").icon);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void A_removal_during_an_import_is_made_final_when_the_import_ends()
     {
         using var f = new LibraryBoardFixture();
