@@ -117,7 +117,6 @@ public static class LibraryScreen
         };
 
         var panelRoot = world.CreateObject("SoundPanel");
-        // Stretched, so sizes measured from the rectangles under it (a text field's view) are the window's.
         panelRoot.Rect.Stretch();
         panelRoot.AddComponent<Canvas>().sortingOrder = PanelSortingOrder;
         var panel = panelRoot.AddComponent<SoundPanel>();
@@ -191,8 +190,7 @@ public static class LibraryScreen
         return field;
     }
 
-    // Sized in pixels rather than stretched: the field measures its text area from its own size, and the header's
-    // width is known only to the layout, not to the rectangles above it.
+    // Placed from the header's measures: from the title's left edge to the header's buttons.
     private static void PlaceSearchField(GameObject field, float hh, float width)
     {
         var (size, gap, edge) = HeaderParts.Measures(hh);
