@@ -15,6 +15,22 @@ public abstract class AudioStreamReader : IDisposable
     /// <summary>Fills up to <paramref name="count"/> samples (whole frames) from <paramref name="offset"/> on; 0 at the end.</summary>
     public abstract int Read(float[] buffer, int offset, int count);
 
+    /// <summary>
+    /// Moves to <paramref name="frame"/> frames from the start, before any <see cref="Read"/>, to the frame exactly.
+    /// Formats that cannot jump there (the default) decode up to it and drop what they decoded, which costs time but no
+    /// memory; NVorbis's and NLayer's own seeks land near the frame rather than on it, so those decode too.
+    /// </summary>
+    public virtual void Skip(long frame)
+    {
+        var scratch = new float[4096 * Channels];
+        while (frame > 0)
+        {
+            var n = Read(scratch, 0, (int)Math.Min(scratch.Length, frame * Channels)) / Channels;
+            if (n <= 0) return;
+            frame -= n;
+        }
+    }
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>A reader for <paramref name="stream"/> (which it then owns), in the format <see cref="AudioFormatDetector"/> found.</summary>

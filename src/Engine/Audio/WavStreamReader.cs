@@ -34,6 +34,13 @@ internal sealed class WavStreamReader : AudioStreamReader
         return frames * Channels;
     }
 
+    public override void Skip(long frame)
+    {
+        frame = Math.Clamp(frame, 0, layout.Frames);
+        stream.Position = layout.DataOffset + frame * layout.BlockAlign;
+        framesLeft = layout.Frames - frame;
+    }
+
     public override void Dispose()
     {
         stream.Dispose();
