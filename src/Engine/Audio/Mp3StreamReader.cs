@@ -21,6 +21,15 @@ internal sealed class Mp3StreamReader : AudioStreamReader
 
     public override int Read(float[] buffer, int offset, int count) => file.ReadSamples(buffer, offset, count / Channels * Channels);
 
+    // NLayer finds both from the frame headers alone, reading the file through but decoding none of it.
+    public override long LengthFrames => file.Length / (Channels * sizeof(float));
+
+    public override bool SeekNear(long frame)
+    {
+        file.Time = TimeSpan.FromSeconds((double)Math.Max(0, frame) / SampleRate);
+        return true;
+    }
+
     public override void Dispose()
     {
         file.Dispose();

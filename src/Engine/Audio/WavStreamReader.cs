@@ -34,6 +34,14 @@ internal sealed class WavStreamReader : AudioStreamReader
         return frames * Channels;
     }
 
+    public override long LengthFrames => layout.Frames;
+
+    public override bool SeekNear(long frame)
+    {
+        Skip(frame);
+        return true;
+    }
+
     public override void Skip(long frame)
     {
         frame = Math.Clamp(frame, 0, layout.Frames);

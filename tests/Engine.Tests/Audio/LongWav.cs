@@ -17,10 +17,15 @@ internal static class LongWav
         return (short)Math.Round(32767 * level * Math.Sin(2 * Math.PI * (220 + 40 * channel) * t + 3 * Math.Sin(t / 7)));
     }
 
-    /// <summary>Writes <paramref name="frames"/> frames; with <paramref name="sparse"/> only the header is written and the data is a hole of zeros.</summary>
-    public static string Write(string path, long frames, int channels, int rate, bool sparse = false)
+    /// <summary>
+    /// Writes <paramref name="frames"/> frames; with <paramref name="sparse"/> only the header is written and the data
+    /// is a hole of zeros, in 8 bits where <paramref name="eightBits"/> (half the bytes, for a file that only has to be long).
+    /// </summary>
+    public static string Write(string path, long frames, int channels, int rate, bool sparse = false, bool eightBits = false)
     {
-        var dataBytes = frames * channels * 2;
+        if (eightBits && !sparse) throw new ArgumentException("Only a sparse file is written in 8 bits.");
+        var bytes = eightBits ? 1 : 2;
+        var dataBytes = frames * channels * bytes;
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         var header = new byte[44];
         Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
@@ -30,9 +35,9 @@ internal static class LongWav
         BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(20), 1);
         BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(22), (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(34), 16);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), rate * channels * bytes);
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(32), (short)(channels * bytes));
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(34), (short)(8 * bytes));
         Encoding.ASCII.GetBytes("data").CopyTo(header, 36);
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(40), (uint)dataBytes);
         file.Write(header);
