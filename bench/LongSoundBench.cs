@@ -39,6 +39,13 @@ public sealed class LongSoundBench : IBenchCommand
             };
             var mp3 = FixtureAbove("tone1k-44k1-mono.mp3");
             if (mp3 != null) files.Add((LongSoundFiles.Mp3(Path.Combine(folder, "long.mp3"), mp3, 0.5, seconds), Math.Min(seconds, playMinutes * 60)));
+            // libFLAC's encoder is given the samples whole here, so the FLAC file is shorter; its probe reads it through.
+            var flacSeconds = Math.Min(seconds, 600);
+            if (SoundFileBytes.Flac(SoundFileBytes.Tone(flacSeconds, 1, 8000, 330), 1, 8000) is { } flac)
+            {
+                File.WriteAllBytes(Path.Combine(folder, "ten minutes.flac"), flac);
+                files.Add((Path.Combine(folder, "ten minutes.flac"), Math.Min(flacSeconds, playMinutes * 60)));
+            }
             Console.WriteLine($"files made in {watch.Elapsed.TotalSeconds:F1} s: {string.Join(", ", files.Select(f => $"{Path.GetFileName(f.Path)} {new FileInfo(f.Path).Length / 1e6:F0} MB"))}");
 
             foreach (var (path, playSeconds) in files)

@@ -211,10 +211,7 @@ public sealed class LibraryPlayer : Component
         if (shaped.TryGetValue(key, out var made) && made.Key.trimStart == settings.trimStart && made.Key.trimEnd == settings.trimEnd
             && made.Key.volume == (boost > 1 ? settings.volume : 0) && ReferenceEquals(made.Clip.name, clip.name))
             return made.Clip;
-        var all = clip.Samples;
-        var samples = new float[(end - start) * clip.channels];
-        for (var i = 0; i < samples.Length; i++) samples[i] = all[start * clip.channels + i] * boost;
-        var result = new AudioClip(clip.name, samples, clip.channels, clip.frequency);
+        var result = clip.Excerpt(start, end, boost);
         shaped[key] = (new SoundSettings { trimStart = settings.trimStart, trimEnd = settings.trimEnd, volume = boost > 1 ? settings.volume : 0 }, result);
         return result;
     }
