@@ -83,7 +83,9 @@ public class LongSoundTests
             f.Host.Run(0.2);
         }
         Assert.Equal(playing, f.World.Audio.PlayingVoices);
-        Assert.Equal(playing > 0, f.World.Audio.StreamedBytes > 0);
+        // The stream worker gives a stopped play's ring back on its next look.
+        if (playing > 0) Assert.True(f.World.Audio.StreamedBytes > 0);
+        else f.Until(() => f.World.Audio.StreamedBytes == 0);
     }
 
     public static TheoryData<float, double, float> Settings => new()
