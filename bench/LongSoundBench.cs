@@ -10,7 +10,9 @@ namespace Bench;
 /// streamed from disk as fast as the stream worker decodes it: the worst and the 99.9th-percentile time of a mixed block
 /// (without the waits for the worker, which the real-time mixer never makes), the most decoded bytes the play held
 /// and the managed heap while it played. <c>--play-minutes M</c> plays only the first M minutes of the compressed
-/// files (their decoding, not the mixing, sets how long a whole play takes).
+/// files (their decoding, not the mixing, sets how long a whole play takes). Also the time from a play's start to its
+/// first decoded frames, from the file's start and from a trim start a minute in (reached by decoding up to it, but
+/// for WAV).
 /// </summary>
 public sealed class LongSoundBench : IBenchCommand
 {
@@ -54,6 +56,8 @@ public sealed class LongSoundBench : IBenchCommand
                 var probe = AudioProbe.Probe(path, 12 * 3600);
                 var probeSeconds = watch.Elapsed.TotalSeconds;
                 Console.WriteLine($"{Path.GetFileName(path)}: probe {probeSeconds:F2} s, length {probe.Seconds / 3600:F2} h, {probe.SampleRate} Hz, {probe.Channels} ch");
+                FirstPiece(path, probe, 0);
+                FirstPiece(path, probe, 60);
                 Play(path, probe, playSeconds);
             }
             return 0;
@@ -104,6 +108,23 @@ public sealed class LongSoundBench : IBenchCommand
         Console.WriteLine($"  played {played / 3600:F2} h in {wall.Elapsed.TotalSeconds:F1} s ({played / wall.Elapsed.TotalSeconds:F0}x real time): " +
                           $"block median {Percentile(histogram, blocks, 0.5):F1} us, 99.9% {Percentile(histogram, blocks, 0.999):F1} us, worst {worst:F1} us; " +
                           $"most held {mostHeld / 1024.0:F0} KiB, managed heap grew by at most {mostHeap / 1048576.0:F1} MiB, underruns {ledger.Underruns}, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    }
+
+    // From a play's start to its first decoded frames, from the file's start or from a trim start that far in.
+    private static void FirstPiece(string path, AudioProbeResult probe, double trimSeconds)
+    {
+        var clip = new StreamedClip(path, probe.Format, probe.Channels, probe.SampleRate, (long)(trimSeconds * AudioSystem.OutputRate), AudioSystem.OutputRate, 1f);
+        var times = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var pcm = clip.Play(new Voice(), new StreamLedger(), waitForData: false);
+            while (!pcm.Started) Thread.SpinWait(100);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            pcm.Release();
+        }
+        times.Sort();
+        Console.WriteLine($"  first frames of a play {(trimSeconds > 0 ? $"trimmed to start {trimSeconds:0} s in" : "from the start")}: median {times[2]:F1} ms, worst {times[^1]:F1} ms of 5");
     }
 
     private static double Percentile(long[] histogram, long count, double fraction)
