@@ -324,6 +324,31 @@ public class FilePreferenceStoreTests
         Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
     }
 
+    [LinuxTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_the_disk_cannot_read_is_left_as_it_is_and_the_run_goes_on_in_memory(bool withBackup)
+    {
+        using var dir = new TempFolder();
+        // Reading this gives an I/O error, as a bad sector would: the file may well be fine, so it is not damaged.
+        File.CreateSymbolicLink(dir.File("prefs.json"), "/proc/self/mem");
+        if (withBackup) File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"FavsCount\":{\"int\":3}}}");
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            Assert.Equal(withBackup ? 3 : 0, store.GetInt("FavsCount"));
+            store.SetInt("FavsCount", 4);
+            store.Save();
+            Assert.Equal(4, store.GetInt("FavsCount"));
+        }
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains("cannot read", error);
+        Assert.Contains(dir.File("prefs.json"), error);
+        // Neither moved aside nor replaced, and nothing written beside it.
+        Assert.Equal("/proc/self/mem", new FileInfo(dir.File("prefs.json")).LinkTarget);
+        Assert.Equal(withBackup ? ["prefs.json", "prefs.json.bak"] : ["prefs.json"], dir.Names());
+    }
+
     [LinuxFact]
     public void A_disk_that_fills_up_mid_write_leaves_no_temp_file_and_the_next_change_is_written()
     {
