@@ -85,14 +85,14 @@ public class AudioOutputsEndToEndTests
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
         pulse.KillAndRestart();
-        // Which output notices first decides the wording: both silent at once, or one gone while the other reopens.
-        Wait(() => app.Output.Contains("audio goes on without output.", StringComparison.Ordinal)
-            || app.Output.Contains("was disconnected; the", StringComparison.Ordinal), "the log to tell of the lost devices", app);
+        // Both outputs were on the server: one message says that nothing plays, whichever device noticed first.
+        WaitFor(app, "audio goes on without output.");
         WaitFor(app, "The sound server is back");
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
         TapUntilHeard(app, mic, "a tap in the virtual microphone made again");
-        Assert.True(Regex.Matches(app.Output, "audio goes on without output").Count <= 1, app.Output);
+        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.DoesNotContain("output plays on.", app.Output);
         Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }

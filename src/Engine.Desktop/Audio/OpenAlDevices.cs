@@ -239,6 +239,19 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private string? DefaultOutput() =>
         al.AlcString(IntPtr.Zero, OpenAl.AlcDefaultAllDevicesSpecifier) is { Length: > 0 } name && outputs.Contains(name) ? name : null;
 
+    /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
+    private const int LossGraceMilliseconds = 500;
+
+    private static bool StaysConnected(OpenAlDevice d)
+    {
+        for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
+        {
+            if (!d.ConnectedNow()) return false;
+            Thread.Sleep(10);
+        }
+        return d.ConnectedNow();
+    }
+
     private bool ReopenOnDefault(OpenAlDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
 
     private void OnLost(OpenAlDevice d)
@@ -255,8 +268,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return;
         }
         var other = open[1 - i];
-        // Both go at once when the sound server does (the other one's monitor may not have looked yet): told once.
-        if (other != null && other.ConnectedNow())
+        // Both go when the sound server does, each device learning it on a connection of its own a moment apart: the
+        // other one is given that moment, so that the one message says whether anything still plays.
+        if (other != null && StaysConnected(other))
             log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
         else if (!toldSilent)
         {
