@@ -24,6 +24,7 @@ public sealed class StreamedClipTests : IDisposable
         ".ogg" => AudioFormat.Vorbis,
         ".opus" => AudioFormat.Opus,
         ".mp3" => AudioFormat.Mp3,
+        ".flac" => AudioFormat.Flac,
         _ => AudioFormat.Wav,
     };
 
@@ -33,6 +34,8 @@ public sealed class StreamedClipTests : IDisposable
         ".opus" => Put(file, SoundFileBytes.Opus(SoundFileBytes.Tone(4, channels, 48000, hz: 300), channels)),
         // Ten copies of a half-second file: five seconds of frames to jump into.
         ".mp3" => LongSoundFiles.Mp3(Path.Combine(folder, file), FixtureAbove(file), 0.5, 5),
+        // Where libFLAC is missing (CI installs it), a WAV stands in under the name.
+        ".flac" => SoundFileBytes.Flac(SoundFileBytes.Tone(4, channels, rate, hz: 300), channels, rate) is { } flac ? Put(file, flac) : Wav(file + ".wav", 4, channels, rate),
         _ => Wav(file, 2, channels, rate),
     };
 
@@ -108,6 +111,8 @@ public sealed class StreamedClipTests : IDisposable
         // not onto it.
         { "tone.opus", 2, 48000, 2.3, 0.5, 1f, true, 2e-3f },
         { "tone1k-44k1-mono.mp3", 1, 44100, 2.2, 0.5, 1f, true, 1e-5f },
+        // libFLAC's own seek lands on the sample.
+        { "tone.flac", 2, 48000, 2.3, 0.5, 1f, true, 1e-6f },
     };
 
     [Theory]
