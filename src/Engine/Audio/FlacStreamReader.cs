@@ -75,6 +75,13 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
     // STREAMINFO's count, 0 when the encoder did not know it.
     public override long LengthFrames => decoder != 0 && flac.GetTotalSamples(decoder) is var n and > 0 and < long.MaxValue ? (long)n : -1;
 
+    public override bool SeekNear(long frame)
+    {
+        if (!stream.CanSeek || LengthFrames <= 0) return false;
+        Skip(Math.Clamp(frame, 0, LengthFrames - 1));
+        return true;
+    }
+
     /// <summary>libFLAC's own seek, exact to the sample, for a stream that can seek; else decoding up to it.</summary>
     public override void Skip(long frame)
     {
