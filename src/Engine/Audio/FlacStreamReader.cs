@@ -66,6 +66,9 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         return written;
     }
 
+    // STREAMINFO's count, 0 when the encoder did not know it.
+    public override long LengthFrames => decoder != 0 && flac.GetTotalSamples(decoder) is var n and > 0 and < long.MaxValue ? (long)n : -1;
+
     private bool NextFrame()
     {
         while (frameLength == 0)

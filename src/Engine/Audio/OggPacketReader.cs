@@ -21,7 +21,50 @@ internal sealed class OggPacketReader
     private bool haveSerial;
     private bool ended;
 
+    private bool dropContinued;
+
     public OggPacketReader(Stream stream) => this.stream = stream;
+
+    /// <summary>
+    /// Goes on from the first page that starts at or after the stream's position (set by the caller anywhere in the
+    /// file), dropping the end of a packet begun on an earlier page; false when no page follows.
+    /// </summary>
+    public bool Resync()
+    {
+        ready.Clear();
+        partial.SetLength(0);
+        ended = false;
+        var window = new byte[1 << 16];
+        while (true)
+        {
+            var start = stream.Position;
+            var got = stream.ReadAtLeast(window, window.Length, throwOnEndOfStream: false);
+            if (got < 4) return false;
+            var at = window.AsSpan(0, got).IndexOf("OggS"u8);
+            if (at >= 0)
+            {
+                stream.Position = start + at;
+                dropContinued = true;
+                return true;
+            }
+            stream.Position = start + got - 3;
+        }
+    }
+
+    /// <summary>The granule position of the last page of the stream's own that ends within the file's last 64 KiB; -1 when none does.</summary>
+    public long LastGranule()
+    {
+        var tail = new byte[(int)Math.Min(stream.Length, 1 << 16)];
+        stream.Position = stream.Length - tail.Length;
+        stream.ReadExactly(tail);
+        for (var at = tail.AsSpan().LastIndexOf("OggS"u8); at >= 0; at = tail.AsSpan(0, at).LastIndexOf("OggS"u8))
+        {
+            if (at + 27 > tail.Length || tail[at + 4] != 0) continue;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(tail.AsSpan(at + 6));
+            if (granule >= 0 && (!haveSerial || BinaryPrimitives.ReadInt32LittleEndian(tail.AsSpan(at + 14)) == serial)) return granule;
+        }
+        return -1;
+    }
 
     /// <summary>The next packet; null at the end of the stream.</summary>
     public (byte[] Data, long Granule, bool End)? Next()
@@ -58,7 +101,18 @@ internal sealed class OggPacketReader
         var at = 0;
         var lastComplete = -1;
         var found = new List<byte[]>();
-        for (var i = 0; i < segments; i++)
+        var first = 0;
+        if (dropContinued)
+        {
+            dropContinued = false;
+            // A page that continues a packet: its segments up to that packet's end belong to a packet not read.
+            if ((flags & 1) != 0)
+            {
+                while (first < segments && lacing[first] == 255) at += lacing[first++];
+                if (first < segments) at += lacing[first++];
+            }
+        }
+        for (var i = first; i < segments; i++)
         {
             partial.Write(body, at, lacing[i]);
             at += lacing[i];

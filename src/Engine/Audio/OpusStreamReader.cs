@@ -20,6 +20,8 @@ internal sealed class OpusStreamReader : AudioStreamReader
     private readonly IOpusDecoder decoder;
     private readonly float[] decoded;
     private readonly float gain;
+    private readonly long dataStart;
+    private readonly long length = -1;
     private int skip;
     private long emitted;
     private long granuleBase;
@@ -44,6 +46,30 @@ internal sealed class OpusStreamReader : AudioStreamReader
         if (tags.Length >= 8 && System.Text.Encoding.ASCII.GetString(tags, 0, 8) == "OpusTags") Title = TagText.VorbisCommentTitle(tags.AsSpan(8));
         decoder = OpusCodecFactory.CreateDecoder(Rate, Channels);
         decoded = new float[MostFrames * Channels];
+        if (stream.CanSeek)
+        {
+            // The last page's granule position gives the length without decoding; the reading goes on from here.
+            dataStart = stream.Position;
+            var last = packets.LastGranule();
+            stream.Position = dataStart;
+            length = last >= 0 ? Math.Max(0, last - granuleBase) : -1;
+        }
+    }
+
+    public override long LengthFrames => length;
+
+    // A jump to the byte in proportion to the frame, then to the next page: near enough for a look here and there.
+    public override bool SeekNear(long frame)
+    {
+        if (length <= 0) return false;
+        frame = Math.Clamp(frame, 0, length);
+        stream.Position = dataStart + (long)((stream.Length - dataStart) * ((double)frame / length));
+        if (!packets.Resync()) stream.Position = stream.Length;
+        decoder.ResetState();
+        skip = 0;
+        pendingLength = 0;
+        emitted = frame;
+        return true;
     }
 
     public override int Read(float[] buffer, int offset, int count)

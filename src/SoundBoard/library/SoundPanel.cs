@@ -184,15 +184,8 @@ public sealed class SoundPanel : Component
         volume.slider.Select();
     }
 
-    // A text field measures its view from its own rectangle's size, which a layout group does not set: it is given the
-    // width the card's column will give it.
-    private void Fit(GameObject field, float u, float height)
-    {
-        var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u) - 2 * MathF.Round(16 * u);
-        Kit.Fixed(field, -1, MathF.Round(height * u));
-        field.Rect.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height * u));
-
-    }
+    // The card's column gives the field its width.
+    private static void Fit(GameObject field, float u, float height) => Kit.Fixed(field, -1, MathF.Round(height * u));
 
     private void BuildTrim(Kit kit, GameObject card)
     {
@@ -316,7 +309,9 @@ public sealed class SoundPanel : Component
     {
         if (store == null || shippedName == null) return;
         var name = shippedName;
+        var picture = store.ShippedSettings(name).icon;
         store.SetShippedSettings(name, new SoundSettings());
+        if (picture != null) store.ForgetPicture(picture);
         Close();
         changed?.Invoke();
     }

@@ -48,6 +48,8 @@ public class RemoteConfigServiceTests
         { "not JSON", null, 200, "AppVersion=1.6", true, Max, "the answer is not JSON" },
         { "an array", null, 200, "[1]", true, Max, "a JSON array, not an object of settings" },
         { "a number setting", null, 200, """{"AppVersion": 1.6}""", true, Max, "\"AppVersion\" is a number, not a text" },
+        { "an object setting", null, 200, """{"AppVersion": {}}""", true, Max, "\"AppVersion\" is an object, not a text" },
+        { "an array setting", null, 200, """{"AppVersion": ["1.6"]}""", true, Max, "\"AppVersion\" is an array, not a text" },
         { "too large, declared", null, 200, Good, true, 10, "larger than 10 bytes" },
         { "too large, undeclared", null, 200, Good, false, 10, "larger than 10 bytes" },
     };
