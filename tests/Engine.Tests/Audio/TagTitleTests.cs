@@ -107,4 +107,65 @@ public class TagTitleTests
         Assert.Equal((AudioFormat.Mp3, 1, 44100), (probe.Format, probe.Channels, probe.SampleRate));
         Assert.Equal(plain.Frames, probe.Frames);
     }
+
+    public static TheoryData<string, string, string?> OpusTitles => new()
+    {
+        // what the title is, the TITLE comment's text, the title read
+        { "plain", "Plain", "Plain" },
+        { "control characters inside", "a\u0001b\u007Fc", "a b c" },
+        { "only spaces", "   ", null },
+        { "empty", "", null },
+        { "longer than is kept", longText, longText[..TagText.MaxLength].Trim() },
+        { "cut through a pair", new string('a', TagText.MaxLength - 1) + "😀", new string('a', TagText.MaxLength - 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpusTitles))]
+    public void An_opus_files_title_comes_from_its_comment_made_fit_to_show(string what, string comment, string? title)
+    {
+        _ = what;
+        var probe = Probe(SoundFileBytes.Opus(SoundFileBytes.Tone(0.5, 1, 48000), 1, comment), "opus");
+        Assert.Equal(title, probe.Title);
+        Assert.Equal(24000, probe.Frames);
+    }
+
+    private static byte[] LittleEndian(int n)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, n);
+        return b;
+    }
+
+    private static byte[] Comments(string vendor, params string[] comments) =>
+        [.. LittleEndian(vendor.Length), .. Encoding.UTF8.GetBytes(vendor), .. LittleEndian(comments.Length),
+            .. comments.SelectMany(c => (byte[])[.. LittleEndian(Encoding.UTF8.GetByteCount(c)), .. Encoding.UTF8.GetBytes(c)])];
+
+    public static TheoryData<string, byte[], string?> FlacComments => new()
+    {
+        // what the comment block holds, the block, the title read
+        { "the title after another comment, in lower case", Comments("tests", "ARTIST=Someone", "title=Lower"), "Lower" },
+        { "a long vendor", Comments(new string('v', 300), "TITLE=Vendored"), "Vendored" },
+        { "no title", Comments("tests", "ARTIST=Someone"), null },
+        { "an empty title", Comments("tests", "TITLE="), null },
+        { "fewer comments than it counts", [.. Comments("tests", "ARTIST=Someone")[..^22], .. LittleEndian(3), .. LittleEndian(14), .. "ARTIST=Someone"u8], null },
+        { "a vendor longer than the block", [.. LittleEndian(5000), .. "tests"u8, .. LittleEndian(0)], null },
+        { "a comment longer than the block", [.. LittleEndian(5), .. "tests"u8, .. LittleEndian(1), .. LittleEndian(5000), .. "TITLE=Cut"u8], null },
+        { "a title past the comments it counts", [.. Comments("tests", "ARTIST=Someone")[..^22], .. LittleEndian(1), .. LittleEndian(14), .. "ARTIST=Someone"u8, .. LittleEndian(11), .. "TITLE=Extra"u8], null },
+        { "too short to be a block", [1, 0, 0], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlacComments))]
+    public void A_flac_files_title_comes_from_its_vorbis_comment_block(string what, byte[] block, string? title)
+    {
+        _ = what;
+        if (LibFlac.Missing != null) return;
+        var flac = SoundFileBytes.Flac(SoundFileBytes.Tone(0.5, 1, 44100), 1, 44100)!;
+        // The block goes right after STREAMINFO (fLaC, its 4-byte header, its 34 bytes), ahead of the encoder's own.
+        byte[] header = [4, (byte)(block.Length >> 16), (byte)(block.Length >> 8), (byte)block.Length];
+        byte[] file = [.. flac[..4], (byte)(flac[4] & 0x7F), .. flac[5..42], .. header, .. block, .. flac[42..]];
+        var probe = Probe(file, "flac");
+        Assert.Equal(title, probe.Title);
+        Assert.Equal(22050, probe.Frames);
+    }
 }
