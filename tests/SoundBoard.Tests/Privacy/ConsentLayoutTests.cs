@@ -122,4 +122,19 @@ public class ConsentLayoutTests
         Assert.True(s.PanelShown);
         Assert.Empty(s.Events);
     }
+
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    public void In_a_landscape_window_the_remotes_arrows_stop_at_the_panel(Key key)
+    {
+        using var s = new ConsentScreen(960, 540);
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
+        s.Host.PressKey(key);
+        // Nothing behind the panel, nor a control of its own, took the key as a move of the keyboard's selection.
+        Assert.Null(s.World.UI.selectedSelectable);
+        Assert.True(s.PanelShown);
+    }
 }
