@@ -137,4 +137,36 @@ public class ConsentLayoutTests
         Assert.Null(s.World.UI.selectedSelectable);
         Assert.True(s.PanelShown);
     }
+
+    [Theory]
+    // window, and a strip kept for a banner at its top and bottom
+    [InlineData(540, 960, 0, 0)]
+    [InlineData(540, 960, 0, 150)]
+    [InlineData(960, 540, 60, 90)]
+    [InlineData(1920, 1080, 0, 250)]
+    public void The_consent_card_and_the_document_page_stay_clear_of_the_window_edges_and_a_banners_strip(int width, int height, int top, int bottom)
+    {
+        using var s = new ConsentScreen(width, height, http: new SilentHttp());
+        // The strip a shown banner would keep, without the ad layer setting it back from its banner.
+        foreach (var room in s.World.FindObjectsOfType<BannerRoom>()) room.enabled = false;
+        s.World.UI.ReservedEdges = new Padding(0, top, 0, bottom);
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", string.Join(" ", Enumerable.Repeat("A long description of the terms.", 12)));
+        s.Host.Step();
+        s.World.LayoutNow();
+        var margin = MathF.Round(Math.Clamp(Math.Min(width, height) * 0.04f, 10, 40));
+        var canvas = width > height ? "canvasPrivacyTOSL" : "canvasPrivacyTOSP";
+        var card = s.Host.Find(Root + canvas + "/card").Rect.WorldRect;
+        Assert.True(card.y >= top + margin - 0.5f && card.yMax <= height - bottom - margin + 0.5f, $"the card {card} leaves the room");
+        Assert.True(card.x >= margin - 0.5f && card.xMax <= width - margin + 0.5f, $"the card {card} leaves the room");
+
+        s.Controller.ShowPrivacyTOSViewer("http://127.0.0.1:9/never");
+        s.Host.Step();
+        s.World.LayoutNow();
+        var page = s.Host.Find(Root + "tosViewer/viewerCard").Rect.WorldRect;
+        // The page takes the whole height left to it and no more.
+        Assert.Equal(top + margin, page.y, 1);
+        Assert.Equal(height - bottom - margin, page.yMax, 1);
+        Assert.True(page.x >= margin - 0.5f && page.xMax <= width - margin + 0.5f, $"the page {page} leaves the window");
+        Assert.Equal(width / 2f, page.center.x, 1);
+    }
 }
