@@ -198,7 +198,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (current != null)
         {
             if (!current.Disconnected && (want.Length == 0 ? false : current.DeviceName == want)) return true;
-            if (current.Reopen(want))
+            if (want.Length == 0 ? ReopenOnDefault(current) : current.Reopen(want))
             {
                 toldSilent = false;
                 log.Info($"The {role} output moved to {current.Name}.");
@@ -209,8 +209,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             log.Warning($"The {role} output cannot move to that device ({reason}); it stays on {current.Name}.");
             return false;
         }
-        var device = OpenAlDevice.TryOpen(want, fanOut, role, updateFrames, log, out reason);
-        if (device == null && want.Length > 0)
+        var device = OpenAlDevice.TryOpen(want.Length == 0 ? DefaultOutput() ?? "" : want, fanOut, role, updateFrames, log, out reason);
+        if (device == null && want.Length == 0) device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
+        else if (device == null)
         {
             log.Warning($"The {role} device '{want}' cannot be opened ({reason}); using the system default.");
             device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
@@ -229,13 +230,37 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The system's default output by its name, or null when OpenAL does not name one it lists. The default is opened by
+    /// name so that its stream is placed on that very sink: a sound server that restores streams by application (the
+    /// Monitor's and the Stream's are alike to it) would otherwise put an unnamed stream wherever the other one was
+    /// last moved, the virtual microphone's sink among them.
+    /// </summary>
+    private string? DefaultOutput() =>
+        al.AlcString(IntPtr.Zero, OpenAl.AlcDefaultAllDevicesSpecifier) is { Length: > 0 } name && outputs.Contains(name) ? name : null;
+
+    /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
+    private const int LossGraceMilliseconds = 500;
+
+    private static bool StaysConnected(OpenAlDevice d)
+    {
+        for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
+        {
+            if (!d.ConnectedNow()) return false;
+            Thread.Sleep(10);
+        }
+        return d.ConnectedNow();
+    }
+
+    private bool ReopenOnDefault(OpenAlDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
+
     private void OnLost(OpenAlDevice d)
     {
         var i = (int)d.Role;
         if (open[i] != d || !d.Disconnected) return;
         // A chosen device that went away hands over to the default; the default itself has nothing to fall back to.
         var was = d.Name;
-        if (!string.IsNullOrEmpty(chosen[i]) && d.Reopen(null))
+        if (!string.IsNullOrEmpty(chosen[i]) && ReopenOnDefault(d))
         {
             if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
             fellBack[i] = true;
@@ -243,8 +268,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return;
         }
         var other = open[1 - i];
-        // Both go at once when the sound server does (the other one's monitor may not have looked yet): told once.
-        if (other != null && other.ConnectedNow())
+        // Both go when the sound server does, each device learning it on a connection of its own a moment apart: the
+        // other one is given that moment, so that the one message says whether anything still plays.
+        if (other != null && StaysConnected(other))
             log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
         else if (!toldSilent)
         {
@@ -327,7 +353,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
                 // disconnect: the list says it, once.
                 log.Warning(GoneMessage(role, c));
                 fellBack[i] = true;
-                d.Reopen(null);
+                ReopenOnDefault(d);
             }
             else if (c.Length > 0 && outputs.Contains(c) && (fellBack[i] || d.DeviceName != c))
             {
@@ -340,7 +366,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             else if ((c.Length == 0 || fellBack[i]) && (defaultChanged || d.Disconnected))
             {
                 // The default follows the system's.
-                d.Reopen(null);
+                ReopenOnDefault(d);
             }
         }
         Changed();
