@@ -130,6 +130,19 @@ public class ClipDecodeBehaviourTests
         Assert.Equal(expected, RealTime(path, voices, loop, plays, frames));
     }
 
+    [Theory]
+    [InlineData("tone1k-48k-mono.ogg", 1)]
+    [InlineData("tone1k-48k-stereo.ogg", 2)]
+    public void An_encoded_clip_holds_its_file_and_its_first_100_ms_in_16_bits_however_often_it_plays(string file, int channels)
+    {
+        var path = Fixture(file);
+        var held = new FileInfo(path).Length + AudioSystem.OutputRate / 10 * channels * sizeof(short);
+        var clip = AudioSystem.CreateOffline().LoadEncodedClip(path);
+        Assert.Equal(held, clip.EncodedBytes);
+        RealTime(path, 2, false, 2, clip.samples);
+        Assert.Equal(held, clip.EncodedBytes);
+    }
+
     [Fact]
     public void Several_clips_started_at_once_are_each_decoded_to_their_end()
     {
