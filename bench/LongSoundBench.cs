@@ -11,8 +11,7 @@ namespace Bench;
 /// (without the waits for the worker, which the real-time mixer never makes), the most decoded bytes the play held
 /// and the managed heap while it played. <c>--play-minutes M</c> plays only the first M minutes of the compressed
 /// files (their decoding, not the mixing, sets how long a whole play takes). Also the time from a play's start to its
-/// first decoded frames, from the file's start and from a trim start a minute in (reached by decoding up to it, but
-/// for WAV).
+/// first decoded frames, from the file's start and from trim starts a minute in and halfway through.
 /// </summary>
 public sealed class LongSoundBench : IBenchCommand
 {
@@ -58,6 +57,7 @@ public sealed class LongSoundBench : IBenchCommand
                 Console.WriteLine($"{Path.GetFileName(path)}: probe {probeSeconds:F2} s, length {probe.Seconds / 3600:F2} h, {probe.SampleRate} Hz, {probe.Channels} ch");
                 FirstPiece(path, probe, 0);
                 FirstPiece(path, probe, 60);
+                FirstPiece(path, probe, Math.Floor(probe.Seconds / 2));
                 Play(path, probe, playSeconds);
             }
             return 0;

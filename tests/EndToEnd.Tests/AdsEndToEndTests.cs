@@ -132,6 +132,8 @@ public class AdsEndToEndTests
                     var wait = Stopwatch.StartNew();
                     while (wait.Elapsed < TimeSpan.FromSeconds(3) && app.ReadDump()?.Find("appOpenAd") == null) Thread.Sleep(50);
                 }
+                // The dump can show the ad before the app's log lines have come through its output pipe.
+                app.WaitForDump(_ => app.Output.Contains("Showing app open ad.", StringComparison.Ordinal), "the app-open ad's log line");
                 var output = app.Output;
                 Assert.True(IndexOf(output, "Attempting to show open ad") < IndexOf(output, "Showing app open ad."));
                 app.Click("continueButton");

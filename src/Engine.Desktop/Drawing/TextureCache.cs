@@ -15,7 +15,7 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
     private readonly Dictionary<string, Prefetched> prefetched = new(StringComparer.Ordinal);
     private Task prefetchTail = Task.CompletedTask;
 
-    /// <summary>How long a decoded picture waits for its first draw before it is let go.</summary>
+    /// <summary>How long a decoded picture waits for its first draw, from the end of its decoding, before it is let go.</summary>
     private static readonly TimeSpan PrefetchKept = TimeSpan.FromSeconds(2);
 
     /// <summary>
@@ -31,7 +31,7 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         var decoding = prefetchTail.ContinueWith(_ => Fitted(DecodedPicture.Load(path, assetsFolder), width, height), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
         prefetchTail = decoding;
-        prefetched[path] = new Prefetched(decoding, Stopwatch.GetTimestamp());
+        prefetched[path] = new Prefetched(decoding);
         return decoding;
     }
 
@@ -39,7 +39,7 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
     private static FittedPicture Fitted(DecodedPicture picture, float width, float height)
     {
         var halvings = picture.Error == null ? Halvings(picture.Width, picture.Height, width, height, true) : 0;
-        return new FittedPicture(picture.Halved(halvings), picture.Width, picture.Height, halvings);
+        return new FittedPicture(picture.Halved(halvings), picture.Width, picture.Height, halvings, Stopwatch.GetTimestamp());
     }
 
     /// <summary>
@@ -52,8 +52,12 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         // A rounded copy is kept apart from the plain one; a new radius (after a resize) makes it again.
         var radius = cornerRadius >= 0.5f ? MathF.Round(cornerRadius * 2) / 2 : 0;
         var key = radius > 0 ? path + "\u0001rounded" : path;
-        if (textures.TryGetValue(key, out var entry) && (entry.Texture == null || (entry.Halvings <= Halvings(entry, width, height, preserveAspect) && entry.Radius == radius)))
+        var found = textures.TryGetValue(key, out var entry);
+        if (found && (entry!.Texture == null || (entry.Halvings <= Halvings(entry, width, height, preserveAspect) && entry.Radius == radius)))
             return entry.Texture;
+        // Only the radius changed (the picture was laid out at another size): rounded again from the pixels kept.
+        if (found && entry!.Unrounded != null && entry.Halvings <= Halvings(entry, width, height, preserveAspect))
+            return Upload(key, entry.Unrounded, entry with { Radius = radius }, width, height, entry);
         int Most(int sourceWidth, int sourceHeight)
         {
             var most = Halvings(sourceWidth, sourceHeight, width, height, preserveAspect);
@@ -71,17 +75,24 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         {
             if (entry == null) log.Error(picture.Error);
             // A larger copy that cannot be read is not tried again on every draw: the one loaded before stays.
-            textures[key] = entry == null ? new Entry(null, 0, 0, 0, radius) : entry with { Halvings = 0, Radius = radius };
+            textures[key] = entry == null ? new Entry(null, 0, 0, 0, radius, null) : entry with { Halvings = 0, Radius = radius };
             return entry?.Texture;
         }
         var halvings = Most(source.SourceWidth, source.SourceHeight);
         var fitted = picture.Halved(halvings - source.Halvings);
-        if (radius > 0) fitted = fitted.Rounded(radius / MathF.Min(width / fitted.Width, height / fitted.Height));
-        var texture = new Texture2D(device, fitted.Width, fitted.Height);
-        texture.SetData(fitted.Pixels);
+        return Upload(key, fitted, new Entry(null, source.SourceWidth, source.SourceHeight, halvings, radius, null), width, height, entry);
+    }
+
+    // Makes the texture of a fitted picture, its corners rounded as the entry says; a rounded one keeps the fitted
+    // pixels (a fraction of the picture, no larger than drawn), so a new radius needs no new decoding.
+    private Texture2D Upload(string key, DecodedPicture fitted, Entry made, float width, float height, Entry? replaced)
+    {
+        var shown = made.Radius > 0 ? fitted.Rounded(made.Radius / MathF.Min(width / fitted.Width, height / fitted.Height)) : fitted;
+        var texture = new Texture2D(device, shown.Width, shown.Height);
+        texture.SetData(shown.Pixels);
         // The old texture may be in the batch being drawn; it goes once the frame is drawn.
-        if (entry?.Texture != null) retired.Add(entry.Texture);
-        textures[key] = new Entry(texture, source.SourceWidth, source.SourceHeight, halvings, radius);
+        if (replaced?.Texture != null) retired.Add(replaced.Texture);
+        textures[key] = made with { Texture = texture, Unrounded = made.Radius > 0 ? fitted : null };
         return texture;
     }
 
@@ -92,7 +103,8 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         retired.Clear();
         if (prefetched.Count == 0) return;
         foreach (var (path, p) in prefetched)
-            if (p.Decoding.IsCompleted && Stopwatch.GetElapsedTime(p.Since) > PrefetchKept) prefetched.Remove(path);
+            // Timed from the end of the decoding: a large picture may take longer to decode than it is kept.
+            if (p.Decoding.IsCompletedSuccessfully && Stopwatch.GetElapsedTime(p.Decoding.Result.Done) > PrefetchKept) prefetched.Remove(path);
     }
 
     private static int Halvings(Entry e, float width, float height, bool preserveAspect) =>
@@ -119,10 +131,10 @@ internal sealed class TextureCache(GraphicsDevice device, string assetsFolder, I
         textures.Clear();
     }
 
-    private sealed record Entry(Texture2D? Texture, int SourceWidth, int SourceHeight, int Halvings, float Radius);
+    private sealed record Entry(Texture2D? Texture, int SourceWidth, int SourceHeight, int Halvings, float Radius, DecodedPicture? Unrounded);
 
-    private sealed record Prefetched(Task<FittedPicture> Decoding, long Since);
+    private sealed record Prefetched(Task<FittedPicture> Decoding);
 
-    /// <summary>A decoded picture halved <see cref="Halvings"/> times from its source size.</summary>
-    private sealed record FittedPicture(DecodedPicture Picture, int SourceWidth, int SourceHeight, int Halvings);
+    /// <summary>A decoded picture halved <see cref="Halvings"/> times from its source size, decoded at the timestamp <see cref="Done"/>.</summary>
+    private sealed record FittedPicture(DecodedPicture Picture, int SourceWidth, int SourceHeight, int Halvings, long Done);
 }

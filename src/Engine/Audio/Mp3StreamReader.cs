@@ -12,6 +12,9 @@ internal sealed class Mp3StreamReader : AudioStreamReader
     private MpegFile file;
     private long length = -2;
 
+    // Frames decoded and dropped before a skip's target at the least, for the decoder's overlap and filters to settle.
+    private const int WarmUpFrames = 4;
+
     public Mp3StreamReader(Stream stream)
     {
         this.stream = stream;
@@ -55,6 +58,26 @@ internal sealed class Mp3StreamReader : AudioStreamReader
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Finds from the frame headers the last frame at least <see cref="WarmUpFrames"/> before the frame that borrows
+    /// nothing from the frames before it, starts a fresh decoder there and drops what it makes before the frame. A
+    /// decoder started on a frame that borrows drops that frame and so loses count; one started on a frame that does
+    /// not decodes every frame, and its filters have settled by the frame. Without such a frame it decodes from the start.
+    /// </summary>
+    public override void Skip(long frame)
+    {
+        if (!stream.CanSeek || frame <= WarmUpFrames * 1152)
+        {
+            base.Skip(frame);
+            return;
+        }
+        var (offset, from) = MpegFrames.Restart(stream, AudioStart(), frame, WarmUpFrames * 1152);
+        stream.Position = offset < 0 ? 0 : offset;
+        file.Dispose();
+        file = new MpegFile(new ForwardOnlyStream(stream));
+        base.Skip(offset < 0 ? frame : frame - from);
     }
 
     // After an ID3v2 tag, when there is one.

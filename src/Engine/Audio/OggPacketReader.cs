@@ -51,6 +51,47 @@ internal sealed class OggPacketReader
         }
     }
 
+    /// <summary>
+    /// Walks the page headers from <paramref name="from"/> (a page's start) without reading their packets, for the last
+    /// page of the stream's own whose granule position is at most <paramref name="granule"/> and that ends where a
+    /// packet ends: the next page's start, where a packet starting at that granule position begins, and that position.
+    /// (-1, -1) when none does. The stream is left wherever the walk ended.
+    /// </summary>
+    public (long Next, long Granule) PageBefore(long from, long granule)
+    {
+        var found = (-1L, -1L);
+        var page = new byte[27];
+        var at = from;
+        while (true)
+        {
+            stream.Position = at;
+            if (stream.ReadAtLeast(page, 27, throwOnEndOfStream: false) < 27 || page[0] != 'O' || page[1] != 'g' || page[2] != 'g' || page[3] != 'S')
+                return found;
+            var segments = page[26];
+            stream.ReadExactly(lacing, 0, segments);
+            var body = 0;
+            for (var i = 0; i < segments; i++) body += lacing[i];
+            var next = at + 27 + segments + body;
+            var g = BinaryPrimitives.ReadInt64LittleEndian(page.AsSpan(6));
+            if (!haveSerial || BinaryPrimitives.ReadInt32LittleEndian(page.AsSpan(14)) == serial)
+            {
+                if (g > granule) return found;
+                if (g >= 0 && segments > 0 && lacing[segments - 1] < 255) found = (next, g);
+            }
+            at = next;
+        }
+    }
+
+    /// <summary>Goes on from the page that starts at <paramref name="pageStart"/>, which begins with a whole packet.</summary>
+    public void JumpTo(long pageStart)
+    {
+        ready.Clear();
+        partial.SetLength(0);
+        ended = false;
+        dropContinued = false;
+        stream.Position = pageStart;
+    }
+
     /// <summary>The granule position of the last page of the stream's own that ends within the file's last 64 KiB; -1 when none does.</summary>
     public long LastGranule()
     {

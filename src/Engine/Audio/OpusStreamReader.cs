@@ -12,6 +12,10 @@ internal sealed class OpusStreamReader : AudioStreamReader
 {
     private const int Rate = 48000;
 
+    // 200 ms decoded and dropped after a jump: Opus asks for 80 ms, after which this decoder is still 30 dB from where
+    // it would have been; after 200 ms it is 60 dB or more.
+    private const int Preroll = 9600;
+
     // The longest Opus packet: 120 ms.
     private const int MostFrames = 5760;
 
@@ -70,6 +74,35 @@ internal sealed class OpusStreamReader : AudioStreamReader
         pendingLength = 0;
         emitted = frame;
         return true;
+    }
+
+    /// <summary>
+    /// Finds the last page that ends a packet at least <see cref="Preroll"/> before the frame from the page headers
+    /// alone, decodes from the next one with a fresh decoder and drops what comes before the frame: the decoder has
+    /// settled by then, as Opus is made to after a seek, though not to the bit.
+    /// </summary>
+    public override void Skip(long frame)
+    {
+        if (frame <= 2 * Preroll || !stream.CanSeek)
+        {
+            base.Skip(frame);
+            return;
+        }
+        var (next, granule) = packets.PageBefore(dataStart, frame + granuleBase - Preroll);
+        if (next < 0)
+        {
+            stream.Position = dataStart;
+            packets.JumpTo(dataStart);
+            base.Skip(frame);
+            return;
+        }
+        packets.JumpTo(next);
+        decoder.ResetState();
+        skip = 0;
+        pendingLength = 0;
+        // The samples of the packets from here on start at that granule position; the pre-skip is counted in it.
+        emitted = granule - granuleBase;
+        base.Skip(frame - emitted);
     }
 
     public override int Read(float[] buffer, int offset, int count)

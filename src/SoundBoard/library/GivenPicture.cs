@@ -20,13 +20,15 @@ public sealed class GivenPicture : Component
     public static void Show(Image image, string path, float edge)
     {
         var ready = image.World.UI.PreparePicture(path, new Vector2(edge, edge));
-        if (ready.IsCompletedSuccessfully) Apply(image, path);
-        else image.RunAsync(_ => ready, () => Apply(image, path), _ => Apply(image, path));
+        if (ready.IsCompletedSuccessfully) Apply(image, path, edge);
+        else image.RunAsync(_ => ready, () => Apply(image, path, edge), _ => Apply(image, path, edge));
     }
 
-    private static void Apply(Image image, string path)
+    private static void Apply(Image image, string path, float edge)
     {
         image.sprite = new Sprite(path);
+        // Rounded from its first draw, which the window readied: a plain first draw would load it again to round it.
+        image.cornerRadius = edge * Corner;
         image.color = image.color with { r = 1, g = 1, b = 1 };
         var rect = image.rectTransform;
         if (image.GetComponent<GivenPicture>() is { } made)
@@ -49,7 +51,7 @@ public sealed class GivenPicture : Component
     {
         if (image == null) return;
         var side = MathF.Min(gameObject.Rect.WorldRect.width, gameObject.Rect.WorldRect.height);
-        if (side == shownFor) return;
+        if (side <= 0 || side == shownFor) return;
         shownFor = side;
         image.cornerRadius = side * Corner / (1 - 2 * Margin);
     }

@@ -18,8 +18,8 @@ public sealed class IconDrop
     /// <summary>The component the work is done for: its results come on the main thread while it lives.</summary>
     public Component? owner;
 
-    /// <summary>Told once a sound's icon changed, to draw the views again.</summary>
-    public Action? changed;
+    /// <summary>Told once a sound's icon changed, with the shipped sound's name (null for an own sound), to show it.</summary>
+    public Action<string?>? changed;
 
     /// <summary>Says what was done with the pictures, or why not.</summary>
     public Action<string>? say;
@@ -87,8 +87,11 @@ public sealed class IconDrop
 
     private void Apply(string file, LibrarySound? sound, string? shipped, ILog log)
     {
-        pending--;
-        if (store == null) return;
+        if (store == null || owner == null)
+        {
+            pending--;
+            return;
+        }
         string? old;
         string title;
         if (sound != null)
@@ -97,6 +100,7 @@ public sealed class IconDrop
             {
                 // Removed while its picture was readied: nobody shows the picture.
                 store.ForgetPicture(file);
+                pending--;
                 return;
             }
             old = sound.icon;
@@ -112,10 +116,12 @@ public sealed class IconDrop
             store.SetShippedSettings(shipped!, settings);
             title = (config != null ? BoardItem.Shipped(config, shipped!, store)?.Title : null) ?? shipped!;
         }
-        store.Save();
         if (old != null && old != file) store.ForgetPicture(old);
-        changed?.Invoke();
+        changed?.Invoke(shipped);
         Say(log, $"\"{title}\" has a new picture.");
+        // Written on a worker: the write waits for the disk, which can take a frame's length or more.
+        var library = store;
+        owner.RunAsync(_ => Task.Run(() => library.Save()), _ => pending--, _ => pending--);
     }
 
     private void Say(ILog log, string message)

@@ -148,12 +148,15 @@ public static class LibraryScreen
             board = board,
             config = config,
             say = import.ShowMessage,
-            changed = () =>
+            changed = shipped =>
             {
-                // Drawn again where they are, not from the top: the tile dropped on stays in sight.
-                search.Invalidate();
-                board.Rebuild();
+                // Drawn again where they are, not from the top: the tile dropped on stays in sight. Only the one icon
+                // on the board changes; the board is not built again for it.
                 grid.Relayout();
+                if (shipped != null && board.panelIcons != null)
+                    foreach (var row in board.panelIcons.Children)
+                        foreach (var icon in row.Children)
+                            if (icon.Name == shipped) board.iconPlaced?.Invoke(icon);
             },
         };
         keys.panel = panel;

@@ -17,7 +17,34 @@ public sealed class StreamedClipTests : IDisposable
         LongWav.Write(Path.Combine(folder, name), (long)(seconds * rate), channels, rate);
 
     private static AudioClip Streamed(string path, int channels, int rate, double seconds) =>
-        AudioClip.Streamed("s", new StreamedClip(path, path.EndsWith(".ogg") ? AudioFormat.Vorbis : AudioFormat.Wav, channels, rate, 0, (int)Math.Round(seconds * AudioSystem.OutputRate), 1f));
+        AudioClip.Streamed("s", new StreamedClip(path, FormatOf(path), channels, rate, 0, (int)Math.Round(seconds * AudioSystem.OutputRate), 1f));
+
+    private static AudioFormat FormatOf(string path) => Path.GetExtension(path) switch
+    {
+        ".ogg" => AudioFormat.Vorbis,
+        ".opus" => AudioFormat.Opus,
+        ".mp3" => AudioFormat.Mp3,
+        ".flac" => AudioFormat.Flac,
+        _ => AudioFormat.Wav,
+    };
+
+    private string Make(string file, int channels, int rate) => Path.GetExtension(file) switch
+    {
+        ".ogg" => FixtureAbove(file),
+        ".opus" => Put(file, SoundFileBytes.Opus(SoundFileBytes.Tone(4, channels, 48000, hz: 300), channels)),
+        // Ten copies of a half-second file: five seconds of frames to jump into.
+        ".mp3" => LongSoundFiles.Mp3(Path.Combine(folder, file), FixtureAbove(file), 0.5, 5),
+        // Where libFLAC is missing (CI installs it), a WAV stands in under the name.
+        ".flac" => SoundFileBytes.Flac(SoundFileBytes.Tone(4, channels, rate, hz: 300), channels, rate) is { } flac ? Put(file, flac) : Wav(file + ".wav", 4, channels, rate),
+        _ => Wav(file, 2, channels, rate),
+    };
+
+    private string Put(string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
 
     private static (float[] Mix, AudioSystem Audio) Play(AudioClip clip, int frames, bool loop = false)
     {
@@ -68,23 +95,31 @@ public sealed class StreamedClipTests : IDisposable
         Assert.True(AudioHosts.WaitUntil(() => audio.StreamedBytes == 0), "the ring is given back once the voice ends");
     }
 
-    public static TheoryData<string, int, int, double, double, float, bool> Excerpts => new()
+    public static TheoryData<string, int, int, double, double, float, bool, float> Excerpts => new()
     {
-        // file, channels, rate, trim start and end (s), gain, loop
-        { "stereo.wav", 2, 48000, 0, 0, 1f, false },
-        { "stereo.wav", 2, 48000, 0.5, 0.7, 1f, false },
-        { "stereo.wav", 2, 48000, 0.25, 1.0, 2.5f, true },
-        { "mono.wav", 1, 48000, 1.2, 0.1, 0.5f, true },
+        // file, channels, rate, trim start and end (s), gain, loop, the largest difference allowed
+        { "stereo.wav", 2, 48000, 0, 0, 1f, false, 1e-6f },
+        { "stereo.wav", 2, 48000, 0.5, 0.7, 1f, false, 1e-6f },
+        { "stereo.wav", 2, 48000, 0.25, 1.0, 2.5f, true, 1e-6f },
+        { "mono.wav", 1, 48000, 1.2, 0.1, 0.5f, true, 1e-6f },
         // Resampled: a loop starts the conversion afresh, as the whole clip's own start does.
-        { "44k.wav", 1, 44100, 0, 0, 1f, true },
-        { "tone1k-48k-stereo.ogg", 2, 48000, 0.1, 0.05, 1f, false },
+        { "44k.wav", 1, 44100, 0, 0, 1f, true, 1e-6f },
+        { "tone1k-48k-stereo.ogg", 2, 48000, 0.1, 0.05, 1f, false, 1e-6f },
+        { "tone.opus", 1, 48000, 0.05, 0, 1f, false, 1e-6f },
+        // Far enough in that the file jumps near the trim start from its page or frame headers, then decodes up to
+        // it: MP3 to within the float rounding of its filters; Opus's decoder, started afresh, settles close to it but
+        // not onto it.
+        { "tone.opus", 2, 48000, 2.3, 0.5, 1f, true, 2e-3f },
+        { "tone1k-44k1-mono.mp3", 1, 44100, 2.2, 0.5, 1f, true, 1e-5f },
+        // libFLAC's own seek lands on the sample.
+        { "tone.flac", 2, 48000, 2.3, 0.5, 1f, true, 1e-6f },
     };
 
     [Theory]
     [MemberData(nameof(Excerpts))]
-    public void A_streamed_excerpt_plays_as_the_same_excerpt_held_in_memory(string file, int channels, int rate, double trimStart, double trimEnd, float gain, bool loop)
+    public void A_streamed_excerpt_plays_as_the_same_excerpt_held_in_memory(string file, int channels, int rate, double trimStart, double trimEnd, float gain, bool loop, float most)
     {
-        var path = file.EndsWith(".ogg") ? FixtureAbove(file) : Wav(file, 2, channels, rate);
+        var path = Make(file, channels, rate);
         var memory = AudioSystem.CreateOffline().LoadClip(path);
         var streamed = Streamed(path, channels, rate, memory.length);
         Assert.Equal(memory.samples, streamed.samples);
@@ -98,7 +133,9 @@ public sealed class StreamedClipTests : IDisposable
         var (expected, _) = Play(a, frames, loop);
         var (actual, audio) = Play(b, frames, loop);
         Assert.True(Signals.Peak(expected) > 0.1);
-        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], actual[i], 4);
+        var worst = 0f;
+        for (var i = 0; i < expected.Length; i++) worst = Math.Max(worst, MathF.Abs(expected[i] - actual[i]));
+        Assert.InRange(worst, 0, most);
         Assert.Equal(loop ? 1 : 0, audio.PlayingVoices);
     }
 

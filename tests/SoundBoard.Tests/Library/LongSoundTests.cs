@@ -28,6 +28,7 @@ public class LongSoundTests
         // Past the whole read: the length from the headers, the waveform from a look here and there.
         { "half an hour.wav", 30 * 60, 30 * 60 },
         { "an hour.opus", 3600, 3600 },
+        { "half an hour.flac", 30 * 60, 30 * 60 },
         // Each copy of the half-second fixture brings its encoder's padding, so the file runs somewhat longer.
         { "an hour.mp3", 3600, 3600 },
     };
@@ -43,6 +44,11 @@ public class LongSoundTests
         {
             case ".wav": LongWav.Write(path, (long)(seconds * 1000), 1, 1000); break;
             case ".opus": LongSoundFiles.Opus(path, seconds); break;
+            case ".flac":
+                // A WAV stands in where libFLAC is missing (CI installs it).
+                if (SoundFileBytes.Flac(SoundFileBytes.Tone(seconds, 1, 1000, hz: 50), 1, 1000) is { } flac) File.WriteAllBytes(path, flac);
+                else LongWav.Write(path, (long)(seconds * 1000), 1, 1000);
+                break;
             default: LongSoundFiles.Mp3(path, Fixture("tone1k-44k1-mono.mp3"), 0.5, seconds); break;
         }
         using var store = folder.Open();
