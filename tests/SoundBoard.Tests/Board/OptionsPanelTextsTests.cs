@@ -122,4 +122,13 @@ public class OptionsPanelTextsTests
         Assert.Equal(had, link.textLink.color);
         Assert.Equal(["mailto:hello@example.com"], f.Opened);
     }
+
+    [Fact]
+    public void Up_as_the_first_key_on_the_panel_selects_its_last_entry()
+    {
+        using var f = new OptionsFixture();
+        f.Open();
+        f.Host.PressKey(Key.Up);
+        Assert.Equal("textLink0", f.World.UI.selectedSelectable?.gameObject.Name);
+    }
 }
