@@ -4,16 +4,13 @@ namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// A microphone through OpenAL Soft's capture, added into the Stream output as it leaves. The Stream device's thread
-/// takes what was captured at each of its updates. Capture arrives in fragments (PulseAudio hands OpenAL 10 to 50 ms
-/// at a time), so what is held back may reach one fragment plus one Stream update; anything beyond that (the two
-/// clocks drifting apart) is dropped, so the microphone reaches the Stream output at most one capture fragment plus
-/// one update (and 10 ms) after it was captured.
+/// takes what was captured at each of its updates, paced by an <see cref="InputPacer"/>: what is held back may reach
+/// one capture fragment plus one Stream update (and 10 ms), beyond which the oldest is dropped (a microphone clock
+/// faster than the Stream's), and a few frames are repeated when the microphone's clock runs slower, so it neither
+/// lags further nor leaves gaps.
 /// </summary>
 internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 {
-    /// <summary>Held back beyond a fragment and an update before the rest is dropped: 480 frames, 10 ms.</summary>
-    public const int BacklogFrames = AudioSystem.OutputRate / 100;
-
     /// <summary>The capture ring OpenAL keeps: 100 ms, so a late Stream update loses nothing before it is dropped here.</summary>
     private const int RingFrames = AudioSystem.OutputRate / 10;
 
@@ -23,9 +20,8 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
     private volatile float gain = 1f;
     private volatile bool mute;
     private bool closed;
+    private readonly InputPacer pacer = new();
     private long heldTicks;
-    private int leftOver;
-    private int fragment;
 
     private OpenAlCapture(OpenAl al, IntPtr device, string name)
     {
@@ -74,33 +70,21 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
         {
             if (closed) return;
             var available = al.AlcInt(device, OpenAl.AlcCaptureSamples);
-            var frames = interleavedStereo.Length / 2;
-            // The largest piece that came at once since the last look, forgotten slowly so one late piece does not hold the delay up.
-            fragment = Math.Max(available - leftOver, fragment - 1);
-            var extra = available - fragment - frames - BacklogFrames;
+            var frames = Math.Min(interleavedStereo.Length / 2, scratch.Length);
+            var (drop, take, spread) = pacer.Next(available, frames);
             fixed (short* s = scratch)
             {
-                while (extra > 0)
+                while (drop > 0)
                 {
-                    var n = Math.Min(extra, scratch.Length);
+                    var n = Math.Min(drop, scratch.Length);
                     al.alcCaptureSamples(device, s, n);
-                    extra -= n;
-                    available -= n;
+                    drop -= n;
                 }
-                var take = Math.Min(Math.Min(available, frames), scratch.Length);
-                leftOver = available - Math.Max(take, 0);
+                Interlocked.Exchange(ref heldTicks, pacer.Held);
                 if (take <= 0) return;
                 al.alcCaptureSamples(device, s, take);
-                Interlocked.Exchange(ref heldTicks, available - take);
-                if (mute) return;
-                var g = gain / 32768f;
-                for (var i = 0; i < take; i++)
-                {
-                    var v = scratch[i] * g;
-                    interleavedStereo[2 * i] += v;
-                    interleavedStereo[2 * i + 1] += v;
-                }
             }
+            if (!mute) InputPacer.MixSpread(scratch.AsSpan(0, take), spread, gain / 32768f, interleavedStereo);
         }
     }
 

@@ -33,6 +33,10 @@ public class FadeOutTests
             Assert.True(left[i] <= left[i - 1] + 1e-6f, $"the fade rose at sample {i}");
             Assert.True(left[i - 1] - left[i] < 0.02f, $"the fade stepped at sample {i}: {left[i - 1]} to {left[i]}");
         }
+        // Never louder than the sound was, and as loud in all as a straight fade over its length.
+        Assert.All(left, s => Assert.True(s <= 0.5f + 1e-6f, $"the fade rose above the level: {s}"));
+        var frames = (int)Math.Round(seconds * 48000);
+        Assert.Equal(0.25 * frames, left.Skip(start).Take(frames).Sum(s => (double)s), 0.25 * frames * 0.005);
 
         source.Play();
         host.Run(0.05);
