@@ -143,6 +143,7 @@ public sealed class DesktopGame : Game
     {
         renderer = new DrawListRenderer(GraphicsDevice, settings.AssetsFolder, layouter, world.Log);
         world.UI.PicturePrefetch = renderer.PrefetchPicture;
+        world.UI.PicturePreparer = renderer.PreparePicture;
     }
 
     private Point ClientSize()

@@ -212,6 +212,9 @@ public sealed class AppSession : IDisposable
         }
     }
 
+    /// <summary>Moves the pointer to (<paramref name="px"/>, <paramref name="py"/>) of the window, pressing nothing.</summary>
+    public void MoveTo(int px, int py) => x.Run("xdotool", "mousemove", "--window", Window(), px.ToString(), py.ToString());
+
     // No --sync on mousemove: this xdotool waits 15 s for a move when the pointer is already there. Ordering needs no
     // wait: the X server takes one client's requests in order, and xdotool syncs with it before it exits.
     public void ClickAt(int px, int py) => x.Run("xdotool", "mousemove", "--window", Window(), px.ToString(), py.ToString(), "click", "1");

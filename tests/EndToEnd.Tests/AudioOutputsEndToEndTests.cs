@@ -4,19 +4,22 @@ using System.Text.RegularExpressions;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The two outputs, the virtual microphone and the real microphone against a real PulseAudio server started by the
-/// test (a null sink stands for the speakers), heard with parec.
+/// The two outputs, the virtual microphone and the real microphone against a real sound server started by the test
+/// (PulseAudio, or PipeWire through its PulseAudio server; a null sink stands for the speakers), heard with parec.
 /// </summary>
 public class AudioOutputsEndToEndTests
 {
     private const string MicSource = "KestroSoundBoard_mic";
+    private const string MicSinkName = "KestroSoundBoard_sink";
     private const string MicSink = "sink_name=KestroSoundBoard_sink";
     private const string MicRemap = "source_name=KestroSoundBoard_mic";
 
-    [PulseEndToEndFact]
-    public void A_tap_reaches_the_virtual_microphone_and_a_crash_leaves_exactly_one_microphone()
+    [Theory]
+    [SoundServerData(SoundServerKind.PulseAudio)]
+    [SoundServerData(SoundServerKind.PipeWire)]
+    public void A_tap_reaches_the_virtual_microphone_and_a_crash_leaves_exactly_one_microphone(SoundServerKind server)
     {
-        using var pulse = PrivatePulse.Start();
+        using var pulse = PrivatePulse.Start(server);
         var data = DataDir("\"audioVirtualMic\":{\"int\":1}");
         using (var app = Start(pulse, data))
         {
@@ -26,8 +29,7 @@ public class AudioOutputsEndToEndTests
             Thread.Sleep(300);
             // A click before the board is built would go nowhere.
             BoardDriver.WaitForShown(app, "boing");
-            app.Click("boing");
-            Wait(() => mic.Peak() > 0.05, "the tap in the virtual microphone", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
+            TapUntilHeard(app, pulse, "the tap in the virtual microphone", mic);
             app.Kill();
         }
         // The crashed run's pair stays; the next start takes it over instead of adding another.
@@ -41,22 +43,33 @@ public class AudioOutputsEndToEndTests
         Assert.Equal((0, 0), Microphones(pulse));
     }
 
-    // Some runs, on a quiet machine too, record pure silence on the speakers' sink for the whole wait while the
-    // virtual microphone hears the tap: the Monitor output goes silent with the microphone on. Kept here to be
-    // taken up again once that is understood.
-    [PulseEndToEndFact(Skip = "Known fault: with the virtual microphone on, the Monitor output is sometimes silent throughout.")]
-    public void With_the_virtual_microphone_on_a_tap_also_reaches_the_speakers()
+    [Theory]
+    [SoundServerData(SoundServerKind.PulseAudio)]
+    [SoundServerData(SoundServerKind.PulseAudioRestoring)]
+    [SoundServerData(SoundServerKind.PipeWire)]
+    public void With_the_virtual_microphone_on_a_tap_also_reaches_the_speakers(SoundServerKind server)
     {
-        using var pulse = PrivatePulse.Start();
+        using var pulse = PrivatePulse.Start(server);
         var data = DataDir("\"audioVirtualMic\":{\"int\":1}");
+        using (var first = Start(pulse, data))
+        {
+            WaitFor(first, "Audio output (Stream)");
+            // The user moves the board's call stream away and back in a mixer. A server that places new streams by
+            // application (the board's two are alike to it) now keeps the virtual microphone's sink for them.
+            foreach (var stream in pulse.StreamsOn(MicSinkName))
+            {
+                pulse.Pactl("move-sink-input", stream, PrivatePulse.SpeakersSink);
+                pulse.Pactl("move-sink-input", stream, MicSinkName);
+            }
+            Assert.Equal(0, first.Stop());
+        }
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
         using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
         using var mic = pulse.Record(MicSource);
         Thread.Sleep(300);
         BoardDriver.WaitForShown(app, "boing");
-        app.Click("boing");
-        Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app, () => $"speakers {speakers.Peak()} of {speakers.Left().Length}, microphone {mic.Peak()} of {mic.Left().Length}");
+        TapUntilHeard(app, pulse, "the tap in the speakers and the virtual microphone", speakers, mic);
         Assert.Equal(0, app.Stop());
     }
 
@@ -68,23 +81,16 @@ public class AudioOutputsEndToEndTests
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
         pulse.KillAndRestart();
-        // Which output notices first decides the wording: both silent at once, or one gone while the other reopens.
-        Wait(() => app.Output.Contains("audio goes on without output.", StringComparison.Ordinal)
-            || app.Output.Contains("was disconnected; the", StringComparison.Ordinal), "the log to tell of the lost devices", app);
+        // Both outputs were on the server: one message says that nothing plays, whichever device noticed first.
+        WaitFor(app, "audio goes on without output.");
         WaitFor(app, "The sound server is back");
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
-        // The devices on the new server start pulling a moment after they reopen; until then taps play on the wall
-        // clock, heard by nobody. Tapped again (another sound, as a second tap would stop the first) until heard.
-        var taps = 0;
-        Wait(() =>
-        {
-            if (mic.Peak() > 0.05) return true;
-            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
-            Thread.Sleep(1500);
-            return mic.Peak() > 0.05;
-        }, "a tap in the virtual microphone made again", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
-        Assert.True(Regex.Matches(app.Output, "audio goes on without output").Count <= 1, app.Output);
+        TapUntilHeard(app, pulse, "a tap in the virtual microphone made again", mic);
+        Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
+        Assert.DoesNotContain("output plays on.", app.Output);
+        // The call's mix (the user's own microphone in it) waits for the virtual microphone, never the speakers.
+        Assert.DoesNotContain("went away; the system default plays", app.Output);
         Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }
@@ -122,9 +128,7 @@ public class AudioOutputsEndToEndTests
         Wait(() => headphones.Peak() > 0.05, "the tap on the headphones", app);
         pulse.Pactl("unload-module", module);
         WaitFor(app, "went away; the system default plays until it is back.");
-        // Another sound: a second tap on a sound still playing would stop it.
-        app.Click("boing");
-        Wait(() => speakers.Peak() > 0.05, "the next tap on the speakers", app);
+        TapUntilHeard(app, pulse, "the next tap on the speakers", speakers);
         Assert.Single(Regex.Matches(app.Output, "Headphones' went away"));
         Assert.DoesNotContain("was disconnected", app.Output);
         Assert.Equal(0, app.Stop());
@@ -139,13 +143,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output: OpenAL Soft: Speakers");
         using var headphones = pulse.Record("test_headphones.monitor");
         pulse.Pactl("set-default-sink", "test_headphones");
-        var taps = 0;
-        Wait(() =>
-        {
-            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
-            Thread.Sleep(1500);
-            return headphones.Peak() > 0.05;
-        }, "a tap on the new default", app, () => $"headphones {headphones.Peak()} of {headphones.Left().Length}");
+        TapUntilHeard(app, pulse, "a tap on the new default", headphones);
         Assert.Equal(0, app.Stop());
     }
 
@@ -169,6 +167,26 @@ public class AudioOutputsEndToEndTests
         var app = AppSession.Start(dataDir: data, environment: pulse.Environment, args: ["--audio-out", "device"]);
         BoardDriver.WaitForShown(app, "boing");
         return app;
+    }
+
+    /// <summary>
+    /// Taps until every one of <paramref name="heard"/> has recorded a tap. A device that just opened, moved or woke
+    /// starts pulling a moment later (a null sink asks a new stream for its first samples up to 2 s after it
+    /// connects), and a tap's sound ends on the board's clock whether or not a device took it. An output that never
+    /// hears one (a stream on the wrong sink, a silent output) still fails. Boing first and then another sound each
+    /// time, as a second tap on a sound still playing would stop it. A failure lists each stream's sink.
+    /// </summary>
+    private static void TapUntilHeard(AppSession app, PrivatePulse pulse, string what, params PrivatePulse.Recording[] heard)
+    {
+        var taps = 0;
+        bool All() => heard.All(r => r.Peak() > 0.05);
+        Wait(() =>
+        {
+            if (All()) return true;
+            app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
+            Thread.Sleep(1500);
+            return All();
+        }, what, app, () => string.Join(", ", heard.Select(r => $"{r.Peak()} of {r.Left().Length}")) + "; " + pulse.Streams());
     }
 
     private static void WaitFor(AppSession app, string line) =>

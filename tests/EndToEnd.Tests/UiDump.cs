@@ -34,7 +34,8 @@ public sealed class UiDump
                 o.GetProperty("name").GetString() ?? "",
                 r[0].GetDouble(), r[1].GetDouble(), r[2].GetDouble(), r[3].GetDouble(),
                 o.TryGetProperty("rotation", out var rot) && rot.ValueKind == JsonValueKind.Number ? rot.GetDouble() : 0,
-                o.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null));
+                o.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null,
+                o.TryGetProperty("sprite", out var sp) && sp.ValueKind == JsonValueKind.String ? sp.GetString() : null));
         }
         return new UiDump(screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32(), list);
     }

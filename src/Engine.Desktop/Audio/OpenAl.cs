@@ -14,6 +14,7 @@ internal sealed unsafe class OpenAl
     public const int AlcConnected = 0x313;
     public const int AlcDeviceSpecifier = 0x1005;
     public const int AlcAllDevicesSpecifier = 0x1013;
+    public const int AlcDefaultAllDevicesSpecifier = 0x1012;
     public const int AlcCaptureDeviceSpecifier = 0x310;
     public const int AlcCaptureSamples = 0x312;
     public const int AlcPlaybackDeviceSoft = 0x19D4;

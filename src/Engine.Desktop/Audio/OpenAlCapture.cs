@@ -4,24 +4,21 @@ namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// A microphone through OpenAL Soft's capture, added into the Stream output as it leaves. The Stream device's thread
-/// takes what was captured at each of its updates. Capture arrives in fragments (PulseAudio hands OpenAL 10 to 50 ms
-/// at a time), so what is held back may reach one fragment plus one Stream update; anything beyond that (the two
-/// clocks drifting apart) is dropped, so the microphone reaches the Stream output at most one capture fragment plus
-/// one update (and 10 ms) after it was captured. While the Stream output rests, <see cref="Listen"/> takes what comes
-/// instead and keeps its newest piece, so the start of what wakes the Stream is not lost.
+/// takes what was captured at each of its updates, paced by an <see cref="InputPacer"/>: what is held back may reach
+/// one capture fragment plus one Stream update (and 10 ms), beyond which the oldest is dropped (a microphone clock
+/// faster than the Stream's), and a few frames are repeated when the microphone's clock runs slower, so it neither
+/// lags further nor leaves gaps. While the Stream output rests, <see cref="Listen"/> takes what comes instead and keeps
+/// its newest piece, so the start of what wakes the Stream is not lost.
 /// </summary>
 internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 {
-    /// <summary>Held back beyond a fragment and an update before the rest is dropped: 480 frames, 10 ms.</summary>
-    public const int BacklogFrames = AudioSystem.OutputRate / 100;
-
     /// <summary>The capture ring OpenAL keeps: 100 ms, so a late Stream update loses nothing before it is dropped here.</summary>
     private const int RingFrames = AudioSystem.OutputRate / 10;
 
     private readonly OpenAl al;
     private readonly IntPtr device;
-    /// <summary>Kept from a rest for the Stream's first updates: a whole fragment (up to 50 ms) and the backlog.</summary>
-    private const int KeptFrames = AudioSystem.OutputRate / 20 + BacklogFrames;
+    /// <summary>Kept from a rest for the Stream's first updates: a whole piece (up to 50 ms) and the backlog.</summary>
+    private const int KeptFrames = AudioSystem.OutputRate / 20 + InputPacer.BacklogFrames;
 
     private readonly short[] scratch = new short[RingFrames];
     private readonly short[] kept = new short[KeptFrames];
@@ -29,9 +26,8 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
     private volatile float gain = 1f;
     private volatile bool mute;
     private bool closed;
+    private readonly InputPacer pacer = new();
     private long heldTicks;
-    private int leftOver;
-    private int fragment;
 
     private OpenAlCapture(OpenAl al, IntPtr device, string name)
     {
@@ -81,39 +77,26 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
             if (closed) return;
             // What a rest kept comes before what OpenAL holds.
             var available = keptCount + al.AlcInt(device, OpenAl.AlcCaptureSamples);
-            var frames = interleavedStereo.Length / 2;
-            // The largest piece that came at once since the last look, forgotten slowly so one late piece does not hold the delay up.
-            fragment = Math.Max(available - leftOver, fragment - 1);
-            var extra = available - fragment - frames - BacklogFrames;
+            var frames = Math.Min(interleavedStereo.Length / 2, scratch.Length);
+            var (drop, take, spread) = pacer.Next(available, frames);
             fixed (short* s = scratch)
             {
-                var dropKept = Math.Min(Math.Max(extra, 0), keptCount);
+                var dropKept = Math.Min(drop, keptCount);
                 TakeKept(dropKept, Span<short>.Empty);
-                extra -= dropKept;
-                available -= dropKept;
-                while (extra > 0)
+                drop -= dropKept;
+                while (drop > 0)
                 {
-                    var n = Math.Min(extra, scratch.Length);
+                    var n = Math.Min(drop, scratch.Length);
                     al.alcCaptureSamples(device, s, n);
-                    extra -= n;
-                    available -= n;
+                    drop -= n;
                 }
-                var take = Math.Min(Math.Min(available, frames), scratch.Length);
-                leftOver = available - Math.Max(take, 0);
+                Interlocked.Exchange(ref heldTicks, pacer.Held);
                 if (take <= 0) return;
                 var fromKept = Math.Min(take, keptCount);
                 TakeKept(fromKept, scratch);
                 if (take > fromKept) al.alcCaptureSamples(device, s + fromKept, take - fromKept);
-                Interlocked.Exchange(ref heldTicks, available - take);
-                if (mute) return;
-                var g = gain / 32768f;
-                for (var i = 0; i < take; i++)
-                {
-                    var v = scratch[i] * g;
-                    interleavedStereo[2 * i] += v;
-                    interleavedStereo[2 * i + 1] += v;
-                }
             }
+            if (!mute) InputPacer.MixSpread(scratch.AsSpan(0, take), spread, gain / 32768f, interleavedStereo);
         }
     }
 
@@ -139,8 +122,7 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
                     Keep(scratch.AsSpan(0, n));
                 }
             }
-            // All that is held now is what was kept: the next update sees only what arrives after it as a new piece.
-            leftOver = keptCount;
+            pacer.Restart(keptCount);
             return loudest * gain / 32768f > OutputFanOut.SilenceLevel;
         }
     }

@@ -27,6 +27,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly string?[] told = new string?[2];
     private readonly bool[] fellBack = new bool[2];
     private bool toldSilent;
+    private string? ownDevice;
     private readonly float[] levels = new float[2];
     private volatile IReadOnlyList<string> outputs = [];
     private volatile IReadOnlyList<string> inputs = [];
@@ -69,6 +70,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         d.levels[1] = settings.StreamLevel;
         fanOut[OutputRole.Monitor].SetLevelDecibels(settings.MonitorLevel);
         fanOut[OutputRole.Stream].SetLevelDecibels(settings.StreamLevel);
+        d.ownDevice = settings.OwnDevice;
         d.chosen[0] = settings.MonitorDevice;
         d.chosen[1] = settings.StreamDevice;
         foreach (var role in (OutputRole[])[OutputRole.Monitor, OutputRole.Stream])
@@ -200,8 +202,18 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     {
         reason = null;
         var i = (int)role;
+        // A device just made (the virtual microphone's sink after a sound server came back) may be newer than the list.
+        if (!string.IsNullOrEmpty(chosen[i]) && !outputs.Contains(chosen[i]!)) ReadLists();
         var want = OutputDeviceChoice.Resolve(chosen[i], outputs, role.ToString(), out var message);
         fellBack[i] = want is { Length: 0 } && !string.IsNullOrEmpty(chosen[i]);
+        if (fellBack[i] && !FallsBack(i))
+        {
+            message = $"The {role} device '{chosen[i]}' is not present; the {role} output waits for it.";
+            if (message != told[i]) log.Warning(message);
+            told[i] = message;
+            Changed();
+            return false;
+        }
         if (message != null && message != told[i])
         {
             told[i] = message;
@@ -222,7 +234,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (current != null)
         {
             if (!current.Disconnected && (want.Length == 0 ? false : current.DeviceName == want)) return true;
-            if (current.Reopen(want))
+            if (want.Length == 0 ? ReopenOnDefault(current) : current.Reopen(want))
             {
                 toldSilent = false;
                 log.Info($"The {role} output moved to {current.Name}.");
@@ -233,8 +245,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             log.Warning($"The {role} output cannot move to that device ({reason}); it stays on {current.Name}.");
             return false;
         }
-        var device = OpenAlDevice.TryOpen(want, fanOut, role, updateFrames, log, out reason);
-        if (device == null && want.Length > 0)
+        var device = OpenAlDevice.TryOpen(want.Length == 0 ? DefaultOutput() ?? "" : want, fanOut, role, updateFrames, log, out reason);
+        if (device == null && want.Length == 0) device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
+        else if (device == null)
         {
             log.Warning($"The {role} device '{want}' cannot be opened ({reason}); using the system default.");
             device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
@@ -255,13 +268,40 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The system's default output by its name, or null when OpenAL does not name one it lists. The default is opened by
+    /// name so that its stream is placed on that very sink: a sound server that restores streams by application (the
+    /// Monitor's and the Stream's are alike to it) would otherwise put an unnamed stream wherever the other one was
+    /// last moved, the virtual microphone's sink among them.
+    /// </summary>
+    private string? DefaultOutput() =>
+        al.AlcString(IntPtr.Zero, OpenAl.AlcDefaultAllDevicesSpecifier) is { Length: > 0 } name && outputs.Contains(name) ? name : null;
+
+    /// <summary>Whether output <paramref name="i"/> plays the system default while its chosen device is missing.</summary>
+    private bool FallsBack(int i) => ownDevice == null || chosen[i] != ownDevice;
+
+    /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
+    private const int LossGraceMilliseconds = 500;
+
+    private static bool StaysConnected(OpenAlDevice d)
+    {
+        for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
+        {
+            if (!d.ConnectedNow()) return false;
+            Thread.Sleep(10);
+        }
+        return d.ConnectedNow();
+    }
+
+    private bool ReopenOnDefault(OpenAlDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
+
     private void OnLost(OpenAlDevice d)
     {
         var i = (int)d.Role;
         if (open[i] != d || !d.Disconnected) return;
         // A chosen device that went away hands over to the default; the default itself has nothing to fall back to.
         var was = d.Name;
-        if (!string.IsNullOrEmpty(chosen[i]) && d.Reopen(null))
+        if (!string.IsNullOrEmpty(chosen[i]) && FallsBack(i) && ReopenOnDefault(d))
         {
             if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
             fellBack[i] = true;
@@ -269,8 +309,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             return;
         }
         var other = open[1 - i];
-        // Both go at once when the sound server does (the other one's monitor may not have looked yet): told once.
-        if (other != null && other.ConnectedNow())
+        // Both go when the sound server does, each device learning it on a connection of its own a moment apart: the
+        // other one is given that moment, so that the one message says whether anything still plays.
+        if (other != null && StaysConnected(other))
             log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
         else if (!toldSilent)
         {
@@ -349,13 +390,18 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             var d = open[i];
             if (c == null || d == null) continue;
             var role = (OutputRole)i;
+            if (c.Length > 0 && !outputs.Contains(c) && !FallsBack(i))
+            {
+                // The app brings its own device back and chooses it again; until then this output plays nowhere else.
+                continue;
+            }
             if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
             {
                 // A sound server moves the streams of a sink that went away on its own, so OpenAL may never see a
                 // disconnect: the list says it, once.
                 log.Warning(GoneMessage(role, c));
                 fellBack[i] = true;
-                d.Reopen(null);
+                ReopenOnDefault(d);
             }
             else if (c.Length > 0 && outputs.Contains(c) && (fellBack[i] || d.DeviceName != c))
             {
@@ -368,7 +414,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             else if ((c.Length == 0 || fellBack[i]) && (defaultChanged || d.Disconnected))
             {
                 // The default follows the system's.
-                d.Reopen(null);
+                ReopenOnDefault(d);
             }
         }
         Changed();

@@ -57,4 +57,34 @@ internal sealed record DecodedPicture(int Width, int Height, byte[] Pixels, stri
         }
         return new DecodedPicture(w, h, p, Error);
     }
+
+    /// <summary>
+    /// The picture with its corners rounded to <paramref name="radius"/> pixels: what falls outside is made clear and
+    /// the edge is smoothed over a pixel. Done once when a picture is loaded for a rounded draw, never per frame.
+    /// </summary>
+    public DecodedPicture Rounded(float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(Width, Height) / 2f);
+        if (radius < 0.5f || Pixels.Length == 0) return this;
+        var p = (byte[])Pixels.Clone();
+        var reach = (int)MathF.Ceiling(radius);
+        for (var y = 0; y < Height; y++)
+        {
+            // Only the corner squares are touched: the rest of the picture lies inside.
+            var cy = MathF.Max(radius - (y + 0.5f), (y + 0.5f) - (Height - radius));
+            if (cy <= 0) continue;
+            for (var x = 0; x < Width; x++)
+            {
+                if (x == reach && Width - reach > x) x = Width - reach;
+                var cx = MathF.Max(radius - (x + 0.5f), (x + 0.5f) - (Width - radius));
+                if (cx <= 0) continue;
+                var cover = Math.Clamp(radius - MathF.Sqrt(cx * cx + cy * cy) + 0.5f, 0, 1);
+                if (cover >= 1) continue;
+                // Premultiplied: every channel scales with the coverage.
+                var i = (y * Width + x) * 4;
+                for (var c = 0; c < 4; c++) p[i + c] = (byte)MathF.Round(p[i + c] * cover);
+            }
+        }
+        return new DecodedPicture(Width, Height, p, Error);
+    }
 }

@@ -38,6 +38,9 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Decodes the picture at <paramref name="path"/> on a worker, for its first draw to find ready.</summary>
     public void PrefetchPicture(string path) => textures.Prefetch(path);
 
+    /// <summary>Decodes and fits the picture for a draw of about <paramref name="size"/> on a worker; the task ends when it is ready.</summary>
+    public Task PreparePicture(string path, Vector2 size) => textures.Prefetch(path, size.x, size.y);
+
     public void Render(List<DrawItem> items)
     {
         foreach (var item in items)
@@ -124,7 +127,7 @@ internal sealed class DrawListRenderer : IDisposable
         var r = item.Rect;
         if (item.Sprite != null)
         {
-            var t = textures.Get(item.Sprite.Path, r.width, r.height, item.PreserveAspect);
+            var t = textures.Get(item.Sprite.Path, r.width, r.height, item.PreserveAspect, item.CornerRadius);
             if (t == null) return;
             if (item.PreserveAspect)
             {

@@ -5,6 +5,7 @@ namespace Engine.Audio;
 /// once loaded through the audio system). A clip made from floats keeps them; a clip loaded from a file keeps 16-bit
 /// samples scaled to its own peak (half the memory, the noise 96 dB below that peak), and the mixer reads those. A clip
 /// loaded encoded keeps its file and decodes on each play that does not find it decoded already (<see cref="EncodedPcm"/>).
+/// A streamed clip keeps nothing but where its file is: each play reads it from disk as it goes (<see cref="StreamedPcm"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -12,6 +13,7 @@ public sealed class AudioClip
     private readonly short[]? pcm;
     private readonly float pcmScale;
     private readonly EncodedPcm? encoded;
+    private readonly StreamedClip? streamed;
     private float[]? atOutputRate;
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
@@ -34,6 +36,12 @@ public sealed class AudioClip
         pcmScale = encoded.Scale;
     }
 
+    private AudioClip(string name, StreamedClip streamed)
+        : this(name, streamed.Channels, AudioSystem.OutputRate)
+    {
+        this.streamed = streamed;
+    }
+
     private AudioClip(string name, int channels, int frequency)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip is mono or stereo.");
@@ -54,6 +62,26 @@ public sealed class AudioClip
 
     /// <summary>A clip that keeps its file encoded (at the output rate) and decodes it when played.</summary>
     internal static AudioClip Encoded(string name, EncodedPcm encoded) => new(name, encoded);
+
+    /// <summary>A clip read from its file as it plays.</summary>
+    internal static AudioClip Streamed(string name, StreamedClip streamed) => new(name, streamed);
+
+    /// <summary>
+    /// The frames from <paramref name="startFrame"/> up to <paramref name="endFrame"/>, each multiplied by
+    /// <paramref name="gain"/>, as a clip of their own. A streamed clip's excerpt is streamed from the same file, so
+    /// nothing is decoded here; any other clip's samples are copied.
+    /// </summary>
+    public AudioClip Excerpt(int startFrame, int endFrame, float gain)
+    {
+        startFrame = Math.Clamp(startFrame, 0, samples);
+        endFrame = Math.Clamp(endFrame, startFrame, samples);
+        if (streamed != null)
+            return new AudioClip(name, streamed with { Start = streamed.Start + startFrame, Frames = endFrame - startFrame, Gain = streamed.Gain * gain });
+        var all = Samples;
+        var result = new float[(endFrame - startFrame) * channels];
+        for (var i = 0; i < result.Length; i++) result[i] = all[startFrame * channels + i] * gain;
+        return new AudioClip(name, result, channels, frequency);
+    }
 
     /// <summary>The factor from 16-bit steps to floats that puts the peak of <paramref name="samples"/> at full scale.</summary>
     internal static float PeakScale(ReadOnlySpan<float> samples)
@@ -78,13 +106,19 @@ public sealed class AudioClip
     public int frequency { get; }
 
     /// <summary>
-    /// The samples as floats: the clip's own array, or (for a clip kept in 16 bits or encoded) a fresh copy on each
-    /// call, decoded on the calling thread for an encoded clip.
+    /// The samples as floats: the clip's own array, or (for a clip kept in 16 bits, encoded or streamed) a fresh copy on
+    /// each call, decoded on the calling thread for an encoded or streamed clip (for a long streamed clip, a great deal
+    /// of memory: plays never ask for it).
     /// </summary>
-    public float[] Samples => floats ?? (pcm != null ? Expand(pcm, pcmScale) : encoded!.DecodeAll());
+    public float[] Samples => floats ?? (pcm != null ? Expand(pcm, pcmScale) : encoded?.DecodeAll() ?? streamed!.DecodeAll());
 
     /// <summary>Frames (one sample per channel).</summary>
-    public int samples => encoded?.Frames ?? (floats?.Length ?? pcm!.Length) / channels;
+    public int samples => streamed?.Frames ?? encoded?.Frames ?? (floats?.Length ?? pcm!.Length) / channels;
+
+    /// <summary>True for a clip read from its file as it plays, never held decoded whole.</summary>
+    public bool IsStreamed => streamed != null;
+
+    internal StreamedClip? Stream => streamed;
 
     /// <summary>True for a clip that keeps its file encoded and decodes it when played.</summary>
     internal bool IsEncoded => encoded != null;

@@ -2,7 +2,10 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Reads a sound file through once, a block at a time, to check that it decodes to its end and to learn its length
-/// and waveform; nothing of it is kept decoded, so a long file costs time but no memory.
+/// and waveform; nothing of it is kept decoded, so a long file costs time but no memory. A file longer than
+/// <see cref="WholeReadSeconds"/> whose headers give its length, in a format that can jump, is not read through (that
+/// would take a minute for ten hours of Opus or MP3): its length comes from the headers and its waveform from a short
+/// look at each of <see cref="PeakCount"/> places, so damage between them shows only when that part plays.
 /// </summary>
 public static class AudioProbe
 {
@@ -15,6 +18,12 @@ public static class AudioProbe
     public const string NotAudio = "not an audio file";
 
     private const int BlockFrames = 4096;
+
+    /// <summary>Sounds up to this long are read through whole: a few seconds at most for the slowest decoder here.</summary>
+    public const double WholeReadSeconds = 20 * 60;
+
+    /// <summary>Decoded at each place a long file is looked at: about a quarter of a second.</summary>
+    private const int LookFrames = 3 * BlockFrames;
 
     /// <exception cref="AudioClipLoadException">The file is not a sound played here, is damaged, cannot be read or runs longer than <paramref name="mostSeconds"/>.</exception>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was set.</exception>
@@ -60,6 +69,9 @@ public static class AudioProbe
     {
         var channels = reader.Channels;
         var most = (long)(mostSeconds * reader.SampleRate);
+        var known = reader.LengthFrames;
+        if (known > most) throw new AudioClipLoadException(path, $"longer than {FormatSeconds(mostSeconds)}");
+        if (known > WholeReadSeconds * reader.SampleRate && reader.SeekNear(0)) return Look(reader, format, known, cancel);
         var buffer = new float[BlockFrames * channels];
         var blockPeaks = new List<float>();
         long frames = 0;
@@ -82,6 +94,31 @@ public static class AudioProbe
         return new AudioProbeResult(format, channels, reader.SampleRate, frames, reader.Title, Spread(blockPeaks));
     }
 
+    private static AudioProbeResult Look(AudioStreamReader reader, AudioFormat format, long frames, CancellationToken cancel)
+    {
+        var buffer = new float[BlockFrames * reader.Channels];
+        var peaks = new float[PeakCount];
+        for (var i = 0; i < PeakCount; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (i > 0) reader.SeekNear(frames * i / PeakCount);
+            var peak = 0f;
+            for (var read = 0; read < LookFrames * reader.Channels;)
+            {
+                var n = reader.Read(buffer, 0, buffer.Length);
+                if (n <= 0) break;
+                for (var k = 0; k < n; k++)
+                {
+                    var s = MathF.Abs(buffer[k]);
+                    if (s > peak && float.IsFinite(s)) peak = s;
+                }
+                read += n;
+            }
+            peaks[i] = MathF.Min(peak, 1f);
+        }
+        return new AudioProbeResult(format, reader.Channels, reader.SampleRate, frames, reader.Title, peaks);
+    }
+
     // The blocks' peaks folded into PeakCount stretches (a short sound repeats its few blocks).
     private static float[] Spread(List<float> blocks)
     {
@@ -95,6 +132,10 @@ public static class AudioProbe
         return peaks;
     }
 
-    private static string FormatSeconds(double seconds) =>
-        seconds >= 60 ? $"{seconds / 60:0.#} minutes" : $"{seconds:0.#} seconds";
+    private static string FormatSeconds(double seconds) => seconds switch
+    {
+        >= 3600 => $"{seconds / 3600:0.#} hours",
+        >= 60 => $"{seconds / 60:0.#} minutes",
+        _ => $"{seconds:0.#} seconds",
+    };
 }

@@ -79,6 +79,8 @@ internal sealed class AudioRenderer
             var v = active[i];
             var group = v.Group;
             var gain = v.Volume * (group?.EffectiveGain ?? 1f);
+            // A streamed file that failed fades out over what is decoded of it, so it ends without a click.
+            if (v.MixStream is { HasFailed: true } failed && v.FadeTotal == 0) v.FadeTotal = v.FadeLeft = Math.Clamp(failed.Available, 1, FailFadeFrames);
             var done = v.FadeRequest > 0 || v.FadeTotal > 0 ? MixFading(v, acc, frames, gain) : MixVoice(v, acc, frames, gain);
             if (done)
             {
@@ -96,8 +98,11 @@ internal sealed class AudioRenderer
         while (commands.TryDequeue(out var c))
         {
             var v = c.Voice;
-            if (c.Samples != null || c.Pcm != null || c.Decoded != null)
+            v.MixStream?.Release();
+            v.MixStream = null;
+            if (c.Samples != null || c.Pcm != null || c.Decoded != null || c.Stream != null)
             {
+                v.MixStream = c.Stream;
                 v.MixSamples = c.Samples;
                 v.MixPcm = c.Pcm;
                 v.MixDecoded = c.Decoded;
@@ -119,6 +124,13 @@ internal sealed class AudioRenderer
         }
     }
 
+    /// <summary>Lets go of every streamed play, playing or queued: once nothing will mix again.</summary>
+    internal void ReleaseStreams()
+    {
+        while (commands.TryDequeue(out var c)) c.Stream?.Release();
+        for (var i = 0; i < activeCount; i++) active[i].MixStream?.Release();
+    }
+
     private void Add(Voice v)
     {
         if (activeCount == active.Length) Array.Resize(ref active, active.Length * 2);
@@ -130,6 +142,8 @@ internal sealed class AudioRenderer
     {
         var v = active[i];
         v.ActiveIndex = -1;
+        v.MixStream?.Release();
+        v.MixStream = null;
         v.MixSamples = null;
         v.MixPcm = null;
         v.MixDecoded = null;
@@ -148,6 +162,7 @@ internal sealed class AudioRenderer
     /// </summary>
     private bool MixVoice(Voice v, Span<float> acc, int frames, float gain)
     {
+        if (v.MixStream is { } stream) return MixStream(v, stream, acc, frames, gain);
         var samples = v.MixSamples;
         var pcm = v.MixPcm;
         var ch = v.MixChannels;
@@ -221,6 +236,44 @@ internal sealed class AudioRenderer
     }
 
     private const int FadeStep = 32;
+
+    /// <summary>20 ms: the fade of a streamed sound whose file failed, taken from what is decoded.</summary>
+    private const int FailFadeFrames = AudioSystem.OutputRate / 50;
+
+    /// <summary>
+    /// Adds a streamed voice; true once it has played its last frame. Until its first frames are decoded it waits,
+    /// silent; after that a block the worker has not decoded in time is silence, counted, and the play moves on.
+    /// </summary>
+    private bool MixStream(Voice v, StreamedPcm stream, Span<float> acc, int frames, float gain)
+    {
+        var ch = stream.Channels;
+        var written = 0;
+        while (written < frames)
+        {
+            if (stream.Available == 0)
+            {
+                if (stream.WaitForData) stream.WaitForWorker();
+                if (stream.Available == 0)
+                {
+                    if (stream.Finished) return true;
+                    if (!stream.Started) return false;
+                    stream.Underrun();
+                    Volatile.Write(ref starvedBlocks, starvedBlocks + 1);
+                    stream.Advance(frames - written);
+                    break;
+                }
+            }
+            var piece = stream.Peek(frames - written);
+            var n = piece.Length / ch;
+            var into = acc.Slice(written * 2, n * 2);
+            if (ch == 2) MixStereo(piece, into, gain);
+            else MixMono(piece, into, gain);
+            stream.Advance(n);
+            written += n;
+        }
+        v.MixPos = stream.Frames > 0 ? (int)(stream.Played % stream.Frames) : 0;
+        return stream.Finished && stream.Available == 0;
+    }
 
     internal static void MixStereo(ReadOnlySpan<float> src, Span<float> dst, float gain)
     {

@@ -15,6 +15,31 @@ public abstract class AudioStreamReader : IDisposable
     /// <summary>Fills up to <paramref name="count"/> samples (whole frames) from <paramref name="offset"/> on; 0 at the end.</summary>
     public abstract int Read(float[] buffer, int offset, int count);
 
+    /// <summary>
+    /// Moves to <paramref name="frame"/> frames from the start, before any <see cref="Read"/>, to the frame exactly.
+    /// Formats that cannot jump there (the default) decode up to it and drop what they decoded, which costs time but no
+    /// memory; NVorbis's and NLayer's own seeks land near the frame rather than on it, so those decode too.
+    /// </summary>
+    /// <summary>Frames in the whole stream as its headers say, without decoding it; -1 where they do not say.</summary>
+    public virtual long LengthFrames => -1;
+
+    /// <summary>
+    /// Moves near <paramref name="frame"/> (a page or a frame of the format away at most) without decoding what lies
+    /// before it, at any time; false for formats that cannot. For a look at a long file here and there, not for playing.
+    /// </summary>
+    public virtual bool SeekNear(long frame) => false;
+
+    public virtual void Skip(long frame)
+    {
+        var scratch = new float[4096 * Channels];
+        while (frame > 0)
+        {
+            var n = Read(scratch, 0, (int)Math.Min(scratch.Length, frame * Channels)) / Channels;
+            if (n <= 0) return;
+            frame -= n;
+        }
+    }
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>A reader for <paramref name="stream"/> (which it then owns), in the format <see cref="AudioFormatDetector"/> found.</summary>

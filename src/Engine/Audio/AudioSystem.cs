@@ -16,7 +16,15 @@ public class AudioSystem : IDisposable
     /// <summary>Frames per mixed block: commands and gain changes take effect at block boundaries.</summary>
     public const int BlockFrames = AudioRenderer.BlockFrames;
 
+    /// <summary>
+    /// Sounds whose decoding at the output rate in 16 bits would pass this (about 22 s of stereo, 44 s of mono) are
+    /// streamed from disk by <see cref="LoadPlayableClip"/>; shorter ones are held decoded, which a tap's quick start
+    /// relies on.
+    /// </summary>
+    public const long StreamAboveBytes = 4 << 20;
+
     private readonly AudioRenderer renderer = new();
+    private readonly StreamLedger streams = new();
     private readonly AudioClock clock;
     private readonly AudioOutput? output;
     private float[] scratch = new float[AudioRenderer.BlockFrames * 2 * 8];
@@ -69,6 +77,12 @@ public class AudioSystem : IDisposable
     /// </summary>
     public long StarvedBlocks => renderer.StarvedBlocks;
 
+    /// <summary>Decoded bytes the plays of streamed clips hold now, in their rings (a few MiB per play at most).</summary>
+    public long StreamedBytes => streams.Bytes;
+
+    /// <summary>Blocks in which a streamed play's disk reading had not kept up, and silence stood in for it.</summary>
+    public long StreamUnderruns => streams.Underruns;
+
     /// <summary>Decodings of encoded clips that failed while playing (the rest of such a play is silence).</summary>
     public static long DecodeFailures => ClipDecodeWorker.Failures;
 
@@ -118,6 +132,39 @@ public class AudioSystem : IDisposable
         return AudioClip.Encoded(name, EncodedPcm.Create(data, decoded.Samples, decoded.Channels, cache));
     }
 
+    /// <summary>
+    /// A clip for a sound of <paramref name="seconds"/> (as a probe found it): streamed from its file as it plays when
+    /// held decoded it would pass <see cref="StreamAboveBytes"/>, else as <see cref="LoadCompactClip(string)"/>. A
+    /// streamed clip is checked here only as far as its headers; a file that fails later ends its play early, with a
+    /// line in the log.
+    /// </summary>
+    /// <exception cref="AudioClipLoadException">The file cannot be read or decoded; the message names it and says why.</exception>
+    public AudioClip LoadPlayableClip(string path, double seconds)
+    {
+        var frames = double.IsFinite(seconds) && seconds > 0 ? Math.Min(int.MaxValue, Math.Round(seconds * OutputRate)) : int.MaxValue;
+        // Mono at the least, so no header needs to be read for a short sound.
+        if (frames * sizeof(short) <= StreamAboveBytes / 2) return LoadCompactClip(path);
+        AudioFormat format;
+        int channels, rate;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            var head = new byte[AudioFormatDetector.HeadBytes];
+            var got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            stream.Position = 0;
+            format = AudioFormatDetector.Detect(head.AsSpan(0, got)).Format;
+            if (format is AudioFormat.NotAudio or AudioFormat.Unsupported) throw new InvalidDataException(format == AudioFormat.NotAudio ? AudioProbe.NotAudio : AudioProbe.NotSupported);
+            using var reader = AudioStreamReader.Open(stream, format);
+            (channels, rate) = (reader.Channels, reader.SampleRate);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioClipLoadException(path, e.Message, e);
+        }
+        if (frames * channels * sizeof(short) <= StreamAboveBytes) return LoadCompactClip(path);
+        return AudioClip.Streamed(Path.GetFileNameWithoutExtension(path), new StreamedClip(path, format, channels, rate, 0, (int)frames, 1f));
+    }
+
     private static byte[] ReadClipFile(string path)
     {
         try
@@ -165,6 +212,12 @@ public class AudioSystem : IDisposable
         voice.RequestSeq++;
         voice.RequestPlaying = true;
         voice.FadeRequest = 0;
+        if (clip.Stream is { } streamed)
+        {
+            // A clock that is not real time has its mixer wait for the disk rather than play silence.
+            renderer.Post(new VoiceCommand(voice, null, clip.channels, voice.RequestSeq, Stream: streamed.Play(voice, streams, waitForData: clock != AudioClock.Output)));
+            return;
+        }
         // A clock that is not real time may mix seconds in one step: an encoded clip is decoded whole before it starts.
         var (floats, pcm, scale, decoded) = clip.ForMixer(decodeHere: clock != AudioClock.Output);
         renderer.Post(new VoiceCommand(voice, floats, clip.channels, voice.RequestSeq, pcm, scale, decoded));
@@ -242,6 +295,7 @@ public class AudioSystem : IDisposable
     private void ReportDecoding()
     {
         if (Log == null) return;
+        while (streams.Failures.TryDequeue(out var failure)) Log.Error($"A streamed sound stopped early: {failure}");
         var starved = StarvedBlocks;
         var failed = DecodeFailures;
         if (starved == reportedStarved && failed == reportedFailures) return;
@@ -261,6 +315,8 @@ public class AudioSystem : IDisposable
         if (disposed) return;
         disposed = true;
         output?.Dispose();
+        // The plays still in the mixer would keep their files open and their rings full on the stream worker.
+        renderer.ReleaseStreams();
         GC.SuppressFinalize(this);
     }
 }

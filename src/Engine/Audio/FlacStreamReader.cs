@@ -33,8 +33,14 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         self = GCHandle.Alloc(this);
         decoder = flac.New();
         if (decoder == 0) throw new InvalidDataException("libFLAC could not make a decoder");
+        // Seeking, telling, length and end only for a stream that can seek: libFLAC then jumps to a sample itself.
+        var seekable = stream.CanSeek;
         var status = flac.InitStream(decoder,
-            (nint)(delegate* unmanaged[Cdecl]<nint, byte*, nuint*, nint, int>)&OnRead, 0, 0, 0, 0,
+            (nint)(delegate* unmanaged[Cdecl]<nint, byte*, nuint*, nint, int>)&OnRead,
+            seekable ? (nint)(delegate* unmanaged[Cdecl]<nint, ulong, nint, int>)&OnSeek : 0,
+            seekable ? (nint)(delegate* unmanaged[Cdecl]<nint, ulong*, nint, int>)&OnTell : 0,
+            seekable ? (nint)(delegate* unmanaged[Cdecl]<nint, ulong*, nint, int>)&OnLength : 0,
+            seekable ? (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnEof : 0,
             (nint)(delegate* unmanaged[Cdecl]<nint, uint*, int**, nint, int>)&OnWrite, 0,
             (nint)(delegate* unmanaged[Cdecl]<nint, int, nint, void>)&OnError, GCHandle.ToIntPtr(self));
         if (status != 0) Fail($"libFLAC could not start decoding (status {status})");
@@ -64,6 +70,33 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
             written += n;
         }
         return written;
+    }
+
+    // STREAMINFO's count, 0 when the encoder did not know it.
+    public override long LengthFrames => decoder != 0 && flac.GetTotalSamples(decoder) is var n and > 0 and < long.MaxValue ? (long)n : -1;
+
+    public override bool SeekNear(long frame)
+    {
+        if (!stream.CanSeek || LengthFrames <= 0) return false;
+        Skip(Math.Clamp(frame, 0, LengthFrames - 1));
+        return true;
+    }
+
+    /// <summary>libFLAC's own seek, exact to the sample, for a stream that can seek; else decoding up to it.</summary>
+    public override void Skip(long frame)
+    {
+        if (frame <= 0) return;
+        if (!stream.CanSeek)
+        {
+            base.Skip(frame);
+            return;
+        }
+        frameLength = 0;
+        if (flac.SeekAbsolute(decoder, (ulong)frame) == 0 || error != null)
+        {
+            if (readError != null) throw new IOException(readError.Message, readError);
+            throw new InvalidDataException(error ?? "the FLAC stream could not seek to a frame");
+        }
     }
 
     private bool NextFrame()
@@ -120,6 +153,53 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
             return 2; // abort
         }
     }
+
+    // libFLAC must never see an exception come out of a callback: a failure is kept for Read or Skip to throw.
+    private static int Guarded(nint client, nint arg, int failed, delegate*<FlacStreamReader, nint, int> work)
+    {
+        var reader = Of(client);
+        try
+        {
+            return work(reader, arg);
+        }
+        catch (Exception e)
+        {
+            reader.readError = e;
+            return failed;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnSeek(nint decoder, ulong offset, nint client) => Guarded(client, (nint)(&offset), 1, &SeekTo);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnTell(nint decoder, ulong* offset, nint client) => Guarded(client, (nint)offset, 1, &Tell);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnLength(nint decoder, ulong* length, nint client) => Guarded(client, (nint)length, 1, &Length);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEof(nint decoder, nint client) => Guarded(client, 0, 1, &AtEnd);
+
+    private static int SeekTo(FlacStreamReader reader, nint offset)
+    {
+        reader.stream.Position = (long)*(ulong*)offset;
+        return 0;
+    }
+
+    private static int Tell(FlacStreamReader reader, nint offset)
+    {
+        *(ulong*)offset = (ulong)reader.stream.Position;
+        return 0;
+    }
+
+    private static int Length(FlacStreamReader reader, nint length)
+    {
+        *(ulong*)length = (ulong)reader.stream.Length;
+        return 0;
+    }
+
+    private static int AtEnd(FlacStreamReader reader, nint _) => reader.stream.Position >= reader.stream.Length ? 1 : 0;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnWrite(nint decoder, uint* header, int** channels, nint client)

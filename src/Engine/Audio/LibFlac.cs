@@ -36,6 +36,8 @@ internal static unsafe class LibFlac
                     GetSampleRate = (delegate* unmanaged<nint, uint>)NativeLibrary.GetExport(lib, "FLAC__stream_decoder_get_sample_rate"),
                     GetBitsPerSample = (delegate* unmanaged<nint, uint>)NativeLibrary.GetExport(lib, "FLAC__stream_decoder_get_bits_per_sample"),
                     Finish = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_decoder_finish"),
+                    GetTotalSamples = (delegate* unmanaged<nint, ulong>)NativeLibrary.GetExport(lib, "FLAC__stream_decoder_get_total_samples"),
+                    SeekAbsolute = (delegate* unmanaged<nint, ulong, int>)NativeLibrary.GetExport(lib, "FLAC__stream_decoder_seek_absolute"),
                 };
             }
             catch (EntryPointNotFoundException)
@@ -58,5 +60,7 @@ internal static unsafe class LibFlac
         public delegate* unmanaged<nint, uint> GetSampleRate;
         public delegate* unmanaged<nint, uint> GetBitsPerSample;
         public delegate* unmanaged<nint, int> Finish;
+        public delegate* unmanaged<nint, ulong> GetTotalSamples;
+        public delegate* unmanaged<nint, ulong, int> SeekAbsolute;
     }
 }

@@ -12,6 +12,10 @@ internal sealed class OpusStreamReader : AudioStreamReader
 {
     private const int Rate = 48000;
 
+    // 200 ms decoded and dropped after a jump: Opus asks for 80 ms, after which this decoder is still 30 dB from where
+    // it would have been; after 200 ms it is 60 dB or more.
+    private const int Preroll = 9600;
+
     // The longest Opus packet: 120 ms.
     private const int MostFrames = 5760;
 
@@ -20,6 +24,8 @@ internal sealed class OpusStreamReader : AudioStreamReader
     private readonly IOpusDecoder decoder;
     private readonly float[] decoded;
     private readonly float gain;
+    private readonly long dataStart;
+    private readonly long length = -1;
     private int skip;
     private long emitted;
     private long granuleBase;
@@ -44,6 +50,59 @@ internal sealed class OpusStreamReader : AudioStreamReader
         if (tags.Length >= 8 && System.Text.Encoding.ASCII.GetString(tags, 0, 8) == "OpusTags") Title = TagText.VorbisCommentTitle(tags.AsSpan(8));
         decoder = OpusCodecFactory.CreateDecoder(Rate, Channels);
         decoded = new float[MostFrames * Channels];
+        if (stream.CanSeek)
+        {
+            // The last page's granule position gives the length without decoding; the reading goes on from here.
+            dataStart = stream.Position;
+            var last = packets.LastGranule();
+            stream.Position = dataStart;
+            length = last >= 0 ? Math.Max(0, last - granuleBase) : -1;
+        }
+    }
+
+    public override long LengthFrames => length;
+
+    // A jump to the byte in proportion to the frame, then to the next page: near enough for a look here and there.
+    public override bool SeekNear(long frame)
+    {
+        if (length <= 0) return false;
+        frame = Math.Clamp(frame, 0, length);
+        stream.Position = dataStart + (long)((stream.Length - dataStart) * ((double)frame / length));
+        if (!packets.Resync()) stream.Position = stream.Length;
+        decoder.ResetState();
+        skip = 0;
+        pendingLength = 0;
+        emitted = frame;
+        return true;
+    }
+
+    /// <summary>
+    /// Finds the last page that ends a packet at least <see cref="Preroll"/> before the frame from the page headers
+    /// alone, decodes from the next one with a fresh decoder and drops what comes before the frame: the decoder has
+    /// settled by then, as Opus is made to after a seek, though not to the bit.
+    /// </summary>
+    public override void Skip(long frame)
+    {
+        if (frame <= 2 * Preroll || !stream.CanSeek)
+        {
+            base.Skip(frame);
+            return;
+        }
+        var (next, granule) = packets.PageBefore(dataStart, frame + granuleBase - Preroll);
+        if (next < 0)
+        {
+            stream.Position = dataStart;
+            packets.JumpTo(dataStart);
+            base.Skip(frame);
+            return;
+        }
+        packets.JumpTo(next);
+        decoder.ResetState();
+        skip = 0;
+        pendingLength = 0;
+        // The samples of the packets from here on start at that granule position; the pre-skip is counted in it.
+        emitted = granule - granuleBase;
+        base.Skip(frame - emitted);
     }
 
     public override int Read(float[] buffer, int offset, int count)

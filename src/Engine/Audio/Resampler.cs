@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Audio;
 
 /// <summary>
-/// Band-limited sample-rate conversion done once at load: a polyphase Kaiser-windowed sinc whose cut-off sits just
+/// Band-limited sample-rate conversion, done once at load (a streamed sound goes through <see cref="StreamResampler"/>, which uses the same filters): a polyphase Kaiser-windowed sinc whose cut-off sits just
 /// below the lower of the two Nyquist frequencies, so nothing above it folds back into the audible band.
 /// </summary>
 internal static class Resampler
@@ -14,10 +14,22 @@ internal static class Resampler
     private const double KaiserBeta = 8.6;
     private const int MaxPhases = 4096;
 
-    /// <summary>Interleaved frames at <paramref name="fromRate"/> to interleaved frames at <paramref name="toRate"/>.</summary>
-    public static float[] Resample(float[] input, int channels, int fromRate, int toRate)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Filter> filters = new();
+
+    /// <summary>
+    /// The filter from <paramref name="fromRate"/> to <paramref name="toRate"/>: output frame n sits at input position
+    /// n * Down / Up and weighs the Taps input frames from there minus (Half - 1) with the row of its phase.
+    /// </summary>
+    internal sealed record Filter(long Up, long Down, int Phases, int Taps, int Half, float[] Table)
     {
-        if (fromRate == toRate) return input;
+        internal int PhaseOf(long position) => Phases == Up ? (int)(position % Up) : (int)(position % Up * Phases / Up);
+    }
+
+    /// <summary>The filter for a pair of rates, built once and shared (a streamed sound makes one on every play).</summary>
+    internal static Filter FilterFor(int fromRate, int toRate) => filters.GetOrAdd((fromRate, toRate), static k => Build(k.Item1, k.Item2));
+
+    private static Filter Build(int fromRate, int toRate)
+    {
         var g = Gcd(fromRate, toRate);
         long up = toRate / g, down = fromRate / g;
         var phases = (int)Math.Min(up, MaxPhases);
@@ -25,7 +37,15 @@ internal static class Resampler
         var halfWidth = ZeroCrossings / (2 * fc);
         var half = (int)Math.Ceiling(halfWidth);
         var taps = 2 * half;
-        var table = BuildTable(phases, taps, half, fc, halfWidth);
+        return new Filter(up, down, phases, taps, half, BuildTable(phases, taps, half, fc, halfWidth));
+    }
+
+    /// <summary>Interleaved frames at <paramref name="fromRate"/> to interleaved frames at <paramref name="toRate"/>.</summary>
+    public static float[] Resample(float[] input, int channels, int fromRate, int toRate)
+    {
+        if (fromRate == toRate) return input;
+        var filter = FilterFor(fromRate, toRate);
+        var (up, down, taps, half, table) = (filter.Up, filter.Down, filter.Taps, filter.Half, filter.Table);
 
         var inFrames = input.Length / channels;
         var outFrames = (int)((inFrames * up + down - 1) / down);
@@ -41,7 +61,7 @@ internal static class Resampler
             {
                 var pos = n * down;
                 var baseIndex = pos / up;
-                var phase = phases == up ? (int)(pos % up) : (int)(pos % up * phases / up);
+                var phase = filter.PhaseOf(pos);
                 var window = padded.AsSpan((int)(taps + baseIndex - (half - 1)), taps);
                 output[n * channels + c] = Dot(window, table.AsSpan(phase * taps, taps));
             }
@@ -75,7 +95,7 @@ internal static class Resampler
         return table;
     }
 
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    internal static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         var i = 0;
         var acc = Vector<float>.Zero;

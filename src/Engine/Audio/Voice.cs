@@ -29,6 +29,7 @@ internal sealed class Voice
     internal short[]? MixPcm;
     internal float MixPcmScale;
     internal DecodedPcm? MixDecoded;
+    internal StreamedPcm? MixStream;
     internal int MixChannels;
     internal int MixPos;
     internal int ActiveIndex = -1;

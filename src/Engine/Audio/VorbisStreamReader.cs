@@ -17,6 +17,14 @@ internal sealed class VorbisStreamReader : AudioStreamReader
 
     public override int Read(float[] buffer, int offset, int count) => reader.ReadSamples(buffer, offset, count / Channels * Channels);
 
+    public override long LengthFrames => reader.TotalSamples;
+
+    public override bool SeekNear(long frame)
+    {
+        reader.SeekTo(Math.Clamp(frame, 0, reader.TotalSamples));
+        return true;
+    }
+
     public override void Dispose()
     {
         reader.Dispose();

@@ -34,6 +34,21 @@ internal sealed class WavStreamReader : AudioStreamReader
         return frames * Channels;
     }
 
+    public override long LengthFrames => layout.Frames;
+
+    public override bool SeekNear(long frame)
+    {
+        Skip(frame);
+        return true;
+    }
+
+    public override void Skip(long frame)
+    {
+        frame = Math.Clamp(frame, 0, layout.Frames);
+        stream.Position = layout.DataOffset + frame * layout.BlockAlign;
+        framesLeft = layout.Frames - frame;
+    }
+
     public override void Dispose()
     {
         stream.Dispose();

@@ -9,7 +9,7 @@ public sealed class Image : Graphic
 
     public Sprite? sprite { get => picture; set { if (picture == value) return; picture = value; World.InvalidateLayout(gameObject, true); } }
 
-    /// <summary>Rounds the corners of a plain rectangle, in pixels.</summary>
+    /// <summary>Rounds the corners of a plain rectangle, or of the picture (its pixels rounded once, when it is loaded), in pixels.</summary>
     public float cornerRadius { get => radius; set { if (radius == value) return; radius = value; World.MarkChanged(); } }
 
     public bool preserveAspect { get => keepAspect; set { if (keepAspect == value) return; keepAspect = value; World.MarkChanged(); } }

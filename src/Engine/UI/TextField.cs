@@ -24,6 +24,7 @@ public sealed class TextField : Selectable, ISubmitHandler, IBeginDragHandler, I
     private bool pressedThisFrame;
     private bool caretShown;
     private float scroll;
+    private float viewShown = float.NaN;
     private Routine? blink;
     private Text? probe;
 
@@ -204,6 +205,8 @@ public sealed class TextField : Selectable, ISubmitHandler, IBeginDragHandler, I
 
     protected internal override void Update()
     {
+        // Laid out anew (a resize, a layout group's change): the text is scrolled for the new width.
+        if (ViewWidth() != viewShown) Refresh();
         // A press anywhere else ends the edit, as clicking away from a desktop field does.
         if (editing && Input.GetPrimaryDown() && !pressedThisFrame)
         {
@@ -392,8 +395,8 @@ public sealed class TextField : Selectable, ISubmitHandler, IBeginDragHandler, I
             placeholderComponent.text = hint;
             placeholderComponent.enabled = value.Length == 0;
         }
-        var area = textComponent.gameObject.Parent;
-        var view = area != null ? area.Rect.Size.x : float.PositiveInfinity;
+        var view = ViewWidth();
+        viewShown = view;
         var full = X(value.Length);
         var at = X(caret);
         if (at - scroll > view - 2) scroll = at - view + 2;
@@ -415,6 +418,21 @@ public sealed class TextField : Selectable, ISubmitHandler, IBeginDragHandler, I
             selectionImage.rectTransform.AnchoredPosition = new Vector2(a - scroll, 0);
             selectionImage.rectTransform.SizeDelta = new Vector2(b - a, selectionImage.rectTransform.SizeDelta.y);
         }
+    }
+
+    /// <summary>
+    /// The width of the area the text shows in, in the text's own pixels: as laid out, since a layout group or a parent
+    /// that is not stretched over the window sizes it without its own size saying so; before the first layout, what its
+    /// anchors and size give.
+    /// </summary>
+    private float ViewWidth()
+    {
+        var area = textComponent?.gameObject.Parent;
+        if (area == null) return float.PositiveInfinity;
+        var r = area.Rect;
+        if (!r.layout.placed) return r.Size.x;
+        var scale = MathF.Abs(r.WorldScale.x);
+        return scale > 0 ? r.WorldRect.width / scale : r.Size.x;
     }
 
     /// <summary>The caret's offset from the text's left edge before <paramref name="index"/>, in the text's own pixels.</summary>

@@ -5,9 +5,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Writes what is shown as JSON, so tests outside the process can find objects by name:
-/// {"screen":{"width":W,"height":H},"objects":[{"path":"Canvas/.../name","name":"name","rect":[x,y,w,h],"rotation":deg,"text":"..."}]}.
+/// {"screen":{"width":W,"height":H},"objects":[{"path":"Canvas/.../name","name":"name","rect":[x,y,w,h],"rotation":deg,"text":"...","sprite":"..."}]}.
 /// Objects come in drawing order: every object active in the hierarchy under a canvas, with its rectangle in window pixels
-/// (origin top-left, before its rotation), its rotation in degrees and, for a text, the text as the user reads it.
+/// (origin top-left, before its rotation), its rotation in degrees, for a text the text as the user reads it, and for
+/// an image with a picture the picture's path.
 /// </summary>
 public static class UIDump
 {
@@ -70,6 +71,7 @@ public static class UIDump
         json.WriteEndArray();
         json.WriteNumber("rotation", Round(t.WorldRotation));
         if (obj.GetComponent<Text>() is { } text) json.WriteString("text", text.VisibleText);
+        if (obj.GetComponent<Image>() is { sprite: { } sprite }) json.WriteString("sprite", sprite.Path);
         json.WriteEndObject();
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)

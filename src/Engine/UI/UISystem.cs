@@ -59,6 +59,16 @@ public sealed class UISystem
         foreach (var sprite in template.Pictures) PicturePrefetch(sprite.Path);
     }
 
+    /// <summary>Set by a window that draws pictures: decodes and fits a picture on a worker, the task ending once it is ready.</summary>
+    internal Func<string, Vector2, Task>? PicturePreparer { get; set; }
+
+    /// <summary>
+    /// Readies the picture at <paramref name="path"/> for a draw of about <paramref name="size"/> pixels on a worker: a
+    /// picture shown only once the task has ended is drawn without decoding it on the main thread. Without a window
+    /// the task has ended already. Called on the main thread.
+    /// </summary>
+    public Task PreparePicture(string path, Vector2 size) => PicturePreparer?.Invoke(path, size) ?? Task.CompletedTask;
+
     /// <summary>Pixels a press must travel before it becomes a drag of a scroll view (and stops being a click).</summary>
     public float DragThreshold { get; set; } = 10f;
 

@@ -190,7 +190,7 @@ public sealed class RemoteConfigService
         foreach (var p in root.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.String)
-                return (null, $"the setting \"{SystemLinkOpener.Sanitise(p.Name)}\" is a {Kind(p.Value.ValueKind)}, not a text");
+                return (null, $"the setting \"{SystemLinkOpener.Sanitise(p.Name)}\" is {WithArticle(Kind(p.Value.ValueKind))}, not a text");
             // A doubled setting is refused, as the config reader refuses a doubled key: which one was meant cannot be known.
             if (!values.TryAdd(p.Name, p.Value.GetString()!))
                 return (null, $"the setting \"{SystemLinkOpener.Sanitise(p.Name)}\" is given twice");
@@ -247,6 +247,8 @@ public sealed class RemoteConfigService
             ["settings"] = values,
         };
     }
+
+    private static string WithArticle(string kind) => ("aeiou".Contains(kind[0]) ? "an " : "a ") + kind;
 
     private static string Kind(JsonValueKind kind) => kind switch
     {

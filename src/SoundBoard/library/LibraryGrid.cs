@@ -32,9 +32,13 @@ public sealed class LibraryGrid : Component
     private float top;
     private int builtFrom = -1;
     private int builtTo = -1;
+    private TileDrawer? drawer;
 
     /// <summary>Plays a shipped sound's item (search results hold them too).</summary>
     public Action<string>? playShipped;
+
+    /// <summary>The edge of a tile as last laid out, in pixels.</summary>
+    public float TileEdge => s;
 
     /// <summary>The items shown, in order.</summary>
     public IReadOnlyList<BoardItem> Shown => shown;
@@ -74,6 +78,8 @@ public sealed class LibraryGrid : Component
     private int RowCount => (shown.Count + perRow - 1) / Math.Max(1, perRow);
 
     protected override void LateUpdate() => BuildVisible();
+
+    protected override void OnDestroy() => drawer?.Dispose();
 
     private void BuildVisible()
     {
@@ -133,13 +139,19 @@ public sealed class LibraryGrid : Component
         image.raycastTarget = false;
         LibraryTile? drawing = null;
         var given = sound?.icon ?? (sound == null ? store?.ShippedSettings(item.Name).icon : null);
-        if (given != null && store != null) image.sprite = new Sprite(Path.Combine(store.DataFolder, given));
+        if (given != null && store != null)
+        {
+            // The tile's colour shows while the window readies a picture it has not drawn yet.
+            image.color = TitleColour.Gradient(item.Title).Top;
+            image.cornerRadius = s * 0.2f;
+            GivenPicture.Show(image, Path.Combine(store.DataFolder, given), s);
+        }
         else if (item.Picture != null) image.sprite = new Sprite(item.Picture);
         else if (store != null && sound != null && File.Exists(TilePicture.PathFor(store, sound)))
             image.sprite = new Sprite(TilePicture.PathFor(store, sound), TilePicture.Size, TilePicture.Size);
         else
         {
-            // Drawn on a worker: a tile's picture takes milliseconds, and a scroll may bring a row of them into sight.
+            // Drawn by the grid's drawer: a tile's picture takes milliseconds, and a scroll may bring a row of them into sight.
             image.color = TitleColour.Gradient(item.Title).Top;
             image.cornerRadius = s * 0.2f;
             drawing = root.AddComponent<LibraryTile>();
@@ -190,7 +202,9 @@ public sealed class LibraryGrid : Component
         {
             var library = store;
             var dimmed = problem != null;
-            tile.RunAsync(_ => Task.Run(() => TilePicture.Ensure(library, sound)), path =>
+            drawer ??= new TileDrawer(library);
+            var pictures = drawer;
+            tile.RunAsync(ct => pictures.Draw(sound, ct), path =>
             {
                 if (path == null) return;
                 image.cornerRadius = 0;

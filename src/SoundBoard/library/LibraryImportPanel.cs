@@ -8,7 +8,8 @@ namespace SoundBoard;
 /// Runs imports off the main thread and shows them: files and folders dropped onto the window (or chosen through
 /// "Add sounds") are imported on a worker while a card at the bottom of the window shows a progress bar, the count and
 /// Cancel; frames keep coming. When it ends the card shows the summary ("12 added, 2 skipped: ...") until closed or
-/// for <see cref="SummarySeconds"/>. Drops that come during an import wait for it.
+/// for <see cref="SummarySeconds"/>. Drops that come during an import wait for it; a message given meanwhile (a picture
+/// dropped onto a tile) takes the status line for <see cref="NoteSeconds"/>, the count and the bar going on below it.
 /// </summary>
 public sealed class LibraryImportPanel : Component
 {
@@ -33,8 +34,13 @@ public sealed class LibraryImportPanel : Component
     /// <summary>Takes the pictures dropped onto a sound's tile before the rest is imported.</summary>
     public IconDrop? icons;
 
+    /// <summary>How long a message given during an import stays in its status line.</summary>
+    public const float NoteSeconds = 5;
+
     private Action? undo;
     private Action? expire;
+    private string? note;
+    private double noteUntil;
 
     private readonly Queue<string[]> waiting = new();
     private CancellationTokenSource? cancel;
@@ -90,7 +96,17 @@ public sealed class LibraryImportPanel : Component
     /// <summary>Offers to undo what was just done (a removal) for <see cref="UndoSeconds"/>; then <paramref name="expired"/> makes it final.</summary>
     public void ShowUndo(string message, Action undoIt, Action expired)
     {
-        if (Busy) return;
+        if (Busy)
+        {
+            // The card shows the import: no undo is offered, and the removal is made final when the import ends.
+            var before = expire;
+            expire = before == null ? expired : () =>
+            {
+                before();
+                expired();
+            };
+            return;
+        }
         Expire();
         undo = undoIt;
         expire = expired;
@@ -138,7 +154,13 @@ public sealed class LibraryImportPanel : Component
     /// <summary>Shows a line on the card (what to install where no file chooser is there), closed as a summary is.</summary>
     public void ShowMessage(string message)
     {
-        if (Busy) return;
+        if (Busy)
+        {
+            note = message;
+            noteUntil = Time.unscaledTime + NoteSeconds;
+            SetText(status, message);
+            return;
+        }
         Expire();
         undoButton?.SetActive(false);
         card?.SetActive(true);
@@ -165,6 +187,9 @@ public sealed class LibraryImportPanel : Component
     {
         cancel?.Dispose();
         cancel = null;
+        note = null;
+        // Removals made during the import are final now.
+        if (undo == null) Expire();
         Last = summary;
         SetBar(1);
         SetText(status, summary.Text);
@@ -189,13 +214,14 @@ public sealed class LibraryImportPanel : Component
 
     private void Show(ImportProgress p)
     {
+        if (note != null && Time.unscaledTime >= noteUntil) note = null;
         if (p.Walking)
         {
-            SetText(status, "Looking for sounds...");
+            SetText(status, note ?? "Looking for sounds...");
             SetText(count, string.Create(CultureInfo.InvariantCulture, $"{p.Found:N0} found"));
             return;
         }
-        SetText(status, p.Current.Length == 0 ? "Adding sounds..." : p.Current);
+        SetText(status, note ?? (p.Current.Length == 0 ? "Adding sounds..." : p.Current));
         SetText(count, string.Create(CultureInfo.InvariantCulture, $"{p.Done:N0} of {p.Found:N0}"));
         SetBar(p.Found == 0 ? 0 : (float)p.Done / p.Found);
     }

@@ -19,10 +19,10 @@ public sealed class LibraryImporter
     public const long MostFileBytes = 512L << 20;
 
     /// <summary>
-    /// Longer sounds are refused: a sound is decoded whole for its plays (10 minutes of stereo are 115 MB in 16 bits),
-    /// and a sound board's sounds are short.
+    /// Longer sounds are refused. Long sounds stream from disk as they play, so their length costs no memory; the cap
+    /// keeps a sound's frames at the output rate within what a clip counts (12.4 hours at 48 kHz).
     /// </summary>
-    public const double MostSeconds = 10 * 60;
+    public const double MostSeconds = 12 * 3600;
 
     public const int MostFiles = 100_000;
     public const int MostDepth = 32;

@@ -8,7 +8,8 @@ namespace SoundBoard;
 /// Plays sounds with their settings: volume (-40 to +10 dB), play mode (overlap, restart, a second press stops),
 /// loop and trim, for the library's sounds and for shipped sounds whose settings were changed (a shipped sound with
 /// the default settings is played by its icon exactly as before). A library sound's file is decoded on a worker at its
-/// first play; the last ones played stay decoded, up to <see cref="CacheBytes"/>. <see cref="StopAll"/> fades every
+/// first play; the last ones played stay decoded, up to <see cref="CacheBytes"/>. A long sound is streamed from its
+/// file instead, on every play, and holds no decoded samples between plays. <see cref="StopAll"/> fades every
 /// playing sound out.
 /// </summary>
 public sealed class LibraryPlayer : Component
@@ -107,7 +108,7 @@ public sealed class LibraryPlayer : Component
         {
             try
             {
-                return (AudioClip?)audio.LoadCompactClip(path);
+                return (AudioClip?)audio.LoadPlayableClip(path, sound.length);
             }
             catch (AudioClipLoadException e)
             {
@@ -151,7 +152,7 @@ public sealed class LibraryPlayer : Component
         }
     }
 
-    private static long Bytes(AudioClip clip) => (long)clip.samples * clip.channels * sizeof(short);
+    private static long Bytes(AudioClip clip) => clip.IsStreamed ? 0 : (long)clip.samples * clip.channels * sizeof(short);
 
     private void PlayWith(string key, AudioClip clip, SoundSettings settings)
     {
@@ -205,13 +206,12 @@ public sealed class LibraryPlayer : Component
         var end = (int)Math.Clamp(clip.samples - settings.trimEnd * clip.frequency, start, clip.samples);
         if (boost == 1 && start == 0 && end == clip.samples) return clip;
         if (end - start < clip.frequency / 100) end = Math.Min(clip.samples, start + clip.frequency / 100);
+        // A streamed clip's excerpt reads the same file, trimmed and boosted as it plays: nothing to keep.
+        if (clip.IsStreamed) return clip.Excerpt(start, end, boost);
         if (shaped.TryGetValue(key, out var made) && made.Key.trimStart == settings.trimStart && made.Key.trimEnd == settings.trimEnd
             && made.Key.volume == (boost > 1 ? settings.volume : 0) && ReferenceEquals(made.Clip.name, clip.name))
             return made.Clip;
-        var all = clip.Samples;
-        var samples = new float[(end - start) * clip.channels];
-        for (var i = 0; i < samples.Length; i++) samples[i] = all[start * clip.channels + i] * boost;
-        var result = new AudioClip(clip.name, samples, clip.channels, clip.frequency);
+        var result = clip.Excerpt(start, end, boost);
         shaped[key] = (new SoundSettings { trimStart = settings.trimStart, trimEnd = settings.trimEnd, volume = boost > 1 ? settings.volume : 0 }, result);
         return result;
     }

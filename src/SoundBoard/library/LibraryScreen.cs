@@ -79,7 +79,7 @@ public static class LibraryScreen
             var settings = store.ShippedSettings(icon.Name);
             if (settings.title is { } title && icon.Find("label")?.GetComponent<Text>() is { } label) label.text = title;
             if (settings.icon is { } picture && icon.Find("icon")?.GetComponent<Image>() is { } image)
-                image.sprite = new Sprite(Path.Combine(store.DataFolder, picture));
+                GivenPicture.Show(image, Path.Combine(store.DataFolder, picture), icon.Rect.Size.x);
         };
         ApplyDensity();
         tabs.densityChanged = () =>
@@ -117,7 +117,6 @@ public static class LibraryScreen
         };
 
         var panelRoot = world.CreateObject("SoundPanel");
-        // Stretched, so sizes measured from the rectangles under it (a text field's view) are the window's.
         panelRoot.Rect.Stretch();
         panelRoot.AddComponent<Canvas>().sortingOrder = PanelSortingOrder;
         var panel = panelRoot.AddComponent<SoundPanel>();
@@ -143,17 +142,21 @@ public static class LibraryScreen
         grid.openPanel = panel.Open;
         import.icons = new IconDrop
         {
+            owner = import,
             store = store,
             grid = grid,
             board = board,
             config = config,
             say = import.ShowMessage,
-            changed = () =>
+            changed = shipped =>
             {
-                // Drawn again where they are, not from the top: the tile dropped on stays in sight.
-                search.Invalidate();
-                board.Rebuild();
+                // Drawn again where they are, not from the top: the tile dropped on stays in sight. Only the one icon
+                // on the board changes; the board is not built again for it.
                 grid.Relayout();
+                if (shipped != null && board.panelIcons != null)
+                    foreach (var row in board.panelIcons.Children)
+                        foreach (var icon in row.Children)
+                            if (icon.Name == shipped) board.iconPlaced?.Invoke(icon);
             },
         };
         keys.panel = panel;
@@ -190,8 +193,7 @@ public static class LibraryScreen
         return field;
     }
 
-    // Sized in pixels rather than stretched: the field measures its text area from its own size, and the header's
-    // width is known only to the layout, not to the rectangles above it.
+    // Placed from the header's measures: from the title's left edge to the header's buttons.
     private static void PlaceSearchField(GameObject field, float hh, float width)
     {
         var (size, gap, edge) = HeaderParts.Measures(hh);

@@ -143,11 +143,33 @@ public sealed partial class LibraryStore : IDisposable
         }
     }
 
-    /// <summary>Deletes a sound's file, unless the sound is listed (again).</summary>
+    /// <summary>
+    /// Deletes a sound's file, its drawn tiles and the picture it was given (unless another sound shows that one),
+    /// unless the sound is listed (again).
+    /// </summary>
     public void DeleteFile(LibrarySound sound)
     {
         if (Contains(sound.id)) return;
         AtomicFile.TryDelete(PathOf(sound));
+        TilePicture.Forget(this, sound);
+        if (sound.icon != null) ForgetPicture(sound.icon);
+    }
+
+    /// <summary>
+    /// Deletes a picture given to a sound (library/&lt;hash&gt;.png), unless a sound, own or shipped, still shows it:
+    /// pictures are stored by their content, so two sounds given the same picture share its file.
+    /// </summary>
+    public void ForgetPicture(string icon)
+    {
+        if (!IconFilePattern().IsMatch(icon)) return;
+        lock (gate)
+        {
+            foreach (var sound in document.sounds)
+                if (sound.icon == icon) return;
+            foreach (var settings in document.shipped.Values)
+                if (settings?.icon == icon) return;
+            AtomicFile.TryDelete(Path.Combine(DataFolder, icon));
+        }
     }
 
     /// <summary>A shipped sound's settings: a copy of the stored ones, or the defaults.</summary>
@@ -341,6 +363,9 @@ public sealed partial class LibraryStore : IDisposable
 
     [GeneratedRegex("^[0-9a-f]{64}$")]
     private static partial Regex IdPattern();
+
+    [GeneratedRegex("^library/[0-9a-f]{64}\\.(png|jpg)$")]
+    private static partial Regex IconFilePattern();
 
     [GeneratedRegex("^\\.[A-Za-z0-9]{1,5}$")]
     private static partial Regex ExtensionPattern();

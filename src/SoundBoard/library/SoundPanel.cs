@@ -84,21 +84,22 @@ public sealed class SoundPanel : Component
         var kit = new Kit(root);
         var holder = World.CreateObject("soundCardHolder", root);
         holder.Rect.Stretch();
-        var place = kit.Column(holder, 0, 0, TextAnchor.MiddleCenter);
-        place.childControlWidth = true;
-        place.childForceExpandWidth = false;
-        place.childControlHeight = true;
-        place.childForceExpandHeight = false;
         var card = kit.Card(holder, "soundCard", padding: 16, spacing: 10);
+        // Centred at the height its rows want; where the window has less room (a short wide one), the unit shrinks
+        // until it fits instead of the rows being squeezed.
+        card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        card.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        kit.Scale.fits.Add(card.Rect);
+        kit.Scale.room = screen => screen.height - World.UI.ReservedEdges.top - World.UI.ReservedEdges.bottom - 2 * KitScale.Margin(screen);
         kit.Size(u =>
         {
             var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u);
-            Kit.Fixed(card, MathF.Round(width), -1);
+            card.Rect.SizeDelta = new Vector2(MathF.Round(width), card.Rect.SizeDelta.y);
         });
         kit.Caption(card, "soundCaption", sound != null ? "YOUR SOUND" : "SHIPPED SOUND");
 
         var titleField = TextField.Create(World, card, "title", MathF.Round(18 * KitScale.UnitFor(Screen)));
-        kit.Size(u => Fit(titleField.gameObject, u, 44));
+        kit.Size(u => Fit(titleField, u, 44, 18));
         titleField.characterLimit = 200;
         titleField.SetTextWithoutNotify(title);
         titleField.placeholder = "Title";
@@ -161,7 +162,7 @@ public sealed class SoundPanel : Component
         if (length > 0) BuildTrim(kit, card);
 
         var category = TextField.Create(World, card, "category", MathF.Round(17 * KitScale.UnitFor(Screen)));
-        kit.Size(u => Fit(category.gameObject, u, 42));
+        kit.Size(u => Fit(category, u, 42, 17));
         category.characterLimit = 60;
         category.placeholder = "Category (a tab of its own)";
         category.SetTextWithoutNotify(settings.category);
@@ -184,14 +185,17 @@ public sealed class SoundPanel : Component
         volume.slider.Select();
     }
 
-    // A text field measures its view from its own rectangle's size, which a layout group does not set: it is given the
-    // width the card's column will give it.
-    private void Fit(GameObject field, float u, float height)
+    // The card's column gives the field its width; its height and text follow the unit, which shrinks to fit the card.
+    private static void Fit(TextField field, float u, float height, float fontSize)
     {
-        var width = MathF.Min(Screen.width - 2 * KitScale.Margin(Screen), 500 * u) - 2 * MathF.Round(16 * u);
-        Kit.Fixed(field, -1, MathF.Round(height * u));
-        field.Rect.SizeDelta = new Vector2(MathF.Round(width), MathF.Round(height * u));
-
+        var o = field.gameObject;
+        Kit.Fixed(o, -1, MathF.Round(height * u));
+        o.Rect.SizeDelta = new Vector2(o.Rect.SizeDelta.x, MathF.Round(height * u));
+        var size = MathF.Round(fontSize * u);
+        if (field.textComponent != null) field.textComponent.fontSize = size;
+        if (field.placeholderComponent != null) field.placeholderComponent.fontSize = size;
+        if (field.caretImage != null) field.caretImage.rectTransform.SizeDelta = new Vector2(field.caretImage.rectTransform.SizeDelta.x, size * 1.25f);
+        if (field.selectionImage != null) field.selectionImage.rectTransform.SizeDelta = new Vector2(field.selectionImage.rectTransform.SizeDelta.x, size * 1.3f);
     }
 
     private void BuildTrim(Kit kit, GameObject card)
@@ -316,7 +320,9 @@ public sealed class SoundPanel : Component
     {
         if (store == null || shippedName == null) return;
         var name = shippedName;
+        var picture = store.ShippedSettings(name).icon;
         store.SetShippedSettings(name, new SoundSettings());
+        if (picture != null) store.ForgetPicture(picture);
         Close();
         changed?.Invoke();
     }

@@ -19,6 +19,20 @@ public static class TilePicture
     public static string PathFor(LibraryStore store, LibrarySound sound) =>
         Path.Combine(store.Folder, "tiles", $"{sound.id[..16]}-{(int)TitleColour.Hue(sound.Title)}.png");
 
+    /// <summary>Deletes the pictures drawn for a sound, under every title it had.</summary>
+    public static void Forget(LibraryStore store, LibrarySound sound)
+    {
+        var folder = Path.Combine(store.Folder, "tiles");
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var drawn in Directory.EnumerateFiles(folder, $"{sound.id[..16]}-*.png")) Engine.Store.AtomicFile.TryDelete(drawn);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>The picture, drawn now if it is not there yet; null when it cannot be written.</summary>
     public static string? Ensure(LibraryStore store, LibrarySound sound)
     {

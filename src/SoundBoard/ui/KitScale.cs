@@ -50,10 +50,12 @@ public sealed class KitScale : Component
             return;
         }
         // A strip reserved along an edge (the banner's) takes room: shrink to fit it, but do not grow back while a
-        // banner comes and goes, or the controls would move under the pointer.
+        // banner comes and goes, or the controls would move under the pointer. Sizes that follow the room (a page
+        // as tall as the room left) are set again at the same unit.
         if (World.UI.ReservedEdges != seenEdges)
         {
             seenEdges = World.UI.ReservedEdges;
+            Apply(unit);
             Fit();
             return;
         }

@@ -208,6 +208,8 @@ public class ClipLoadingTests
         { "adpcm.wav", "0x0002", WavBytes.File(WavBytes.Fmt(2, 1, 44100, 4), SomeData) },
         { "zerorate.wav", "sample rate of 0", WavBytes.File(WavBytes.Fmt(1, 1, 0, 16), SomeData) },
         { "wavx.wav", "not WAVE", Cat(Ascii("RIFF\x20\0\0\0WAVX"), Fmt16) },
+        { "bigendian.wav", "only little-endian", Cat(Ascii("RIFX\x20\0\0\0WAVE"), Fmt16, SomeData) },
+        { "rf64.wav", "only little-endian", Cat(Ascii("RF64\xff\xff\xff\xffWAVE"), Fmt16, SomeData) },
         { "tinyext.wav", "40 needed", WavBytes.File(WavBytes.Fmt(0xFFFE, 1, 44100, 16), SomeData) },
         { "align.wav", "block align 2 does not match 2 x 16-bit", WavBytes.File(With(WavBytes.Fmt(1, 2, 44100, 16), 20, 2), SomeData) },
         { "16bitfloat.wav", "16-bit float samples", WavBytes.File(WavBytes.Fmt(3, 1, 44100, 16), SomeData) },

@@ -109,7 +109,7 @@ internal static unsafe class SoundFileBytes
     }
 
     /// <summary>Ogg pages, one packet or more each, with their checksums.</summary>
-    private sealed class OggWriter
+    internal sealed class OggWriter
     {
         private readonly MemoryStream output = new();
         private int sequence;

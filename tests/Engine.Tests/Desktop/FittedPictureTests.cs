@@ -50,4 +50,38 @@ public class FittedPictureTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    // x, y, radius, the pixel's alpha after rounding a 40x20 opaque picture
+    [InlineData(0, 0, 8, 0)] // a corner falls outside
+    [InlineData(39, 19, 8, 0)]
+    [InlineData(39, 0, 8, 0)]
+    [InlineData(3, 3, 8, 255)] // inside the curve
+    [InlineData(20, 0, 8, 255)] // along an edge, between the corners
+    [InlineData(0, 10, 8, 255)]
+    [InlineData(20, 10, 8, 255)]
+    [InlineData(0, 0, 0, 255)] // no rounding
+    [InlineData(0, 0, 0.3f, 255)]
+    [InlineData(0, 0, 500, 0)] // clamped to half the shorter side: a pill
+    [InlineData(20, 0, 500, 255)]
+    public void RoundingMakesOnlyTheCornersClear(int x, int y, float radius, int alpha)
+    {
+        var picture = new DecodedPicture(40, 20, Enumerable.Repeat((byte)255, 40 * 20 * 4).ToArray(), null);
+        var rounded = picture.Rounded(radius);
+        var i = (y * 40 + x) * 4;
+        Assert.Equal(alpha, rounded.Pixels[i + 3]);
+        // Premultiplied: the colour fades with the alpha.
+        Assert.Equal(alpha, rounded.Pixels[i]);
+        Assert.All(picture.Pixels, b => Assert.Equal(255, b));
+    }
+
+    [Fact]
+    public void TheRoundedEdgeIsSmoothedAcrossAPixel()
+    {
+        var picture = new DecodedPicture(32, 32, Enumerable.Repeat((byte)255, 32 * 32 * 4).ToArray(), null).Rounded(12);
+        // Along the diagonal of a corner, alpha rises from clear to opaque through values between.
+        var alphas = Enumerable.Range(0, 12).Select(d => picture.Pixels[(d * 32 + d) * 4 + 3]).ToArray();
+        Assert.Equal(alphas.OrderBy(a => a), alphas);
+        Assert.Contains(alphas, a => a is > 0 and < 255);
+    }
 }

@@ -50,6 +50,7 @@ public class SpecialFileTests
             // A folder cannot be moved aside as a file would: the run goes on in memory, and that is said once.
             Assert.Contains("is a folder", error);
             Assert.Contains("this run only", error);
+            Assert.Empty(log.Lines(LogLevel.Warning));
             Assert.True(Directory.Exists(dir.File("prefs.json")));
         }
         else

@@ -10,7 +10,7 @@ public class FilePreferenceStoreTests
     private static readonly string[] texts =
     [
         "", "boing", "a|b|c", "line\nnext\r\nlast", "nul\0inside", "tab\tquote\"back\\slash", "é ü ß 日本語 😀 \u2028",
-        "lone \uD800 high", "lone \uDC00 low", "\u007F\u0001", "{\"int\": 1}",
+        "lone \uD800 high", "lone \uDC00 low", "\uDC00 lone low first", "\u007F\u0001", "{\"int\": 1}",
     ];
 
     private static readonly float[] floats =
@@ -79,6 +79,7 @@ public class FilePreferenceStoreTests
             store.Save();
             store.SetInt("a", 2);
             store.Save();
+            Assert.Equal(2, store.SaveCount);
         }
         Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
         Assert.Equal(1, ReadFile(dir.File("prefs.json.bak"))["a"].Int);
@@ -158,12 +159,16 @@ public class FilePreferenceStoreTests
         if (withBackup) File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"FavsCount\":{\"int\":3}}}");
 
         var log = new MemoryLog();
+        string error;
         using (var store = new FilePreferenceStore(dir.Path, log))
         {
             Assert.Equal(withBackup ? 3 : 0, store.GetInt("FavsCount"));
             Assert.Equal(withBackup ? 1 : 0, store.Snapshot().Count);
-            var error = Assert.Single(log.Lines(LogLevel.Error));
+            error = Assert.Single(log.Lines(LogLevel.Error));
             Assert.Contains("prefs.json", error);
+            // The file was there, so nothing says it is missing; a backup that stood in for it is said.
+            Assert.Empty(log.Lines(LogLevel.Warning));
+            Assert.Equal(withBackup ? 1 : 0, log.Lines(LogLevel.Info).Count(l => l.Contains("prefs.json.bak", StringComparison.Ordinal)));
             store.SetInt("FavsCount", 4);
             store.Save();
             store.SetInt("FavsCount", 5);
@@ -171,6 +176,8 @@ public class FilePreferenceStoreTests
 
         var aside = Assert.Single(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
         Assert.Matches(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z$", aside);
+        // The error says where the damaged file went.
+        Assert.Contains(dir.File(aside), error);
         Assert.Equal(bytes, File.ReadAllBytes(dir.File(aside)));
         Assert.Equal(5, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);
     }
@@ -194,6 +201,8 @@ public class FilePreferenceStoreTests
         foreach (var (name, bytes) in earlier) Assert.Equal(bytes, File.ReadAllBytes(dir.File(name)));
         var aside = Assert.Single(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal) && !earlier.ContainsKey(n));
         Assert.Equal("{ damaged now", File.ReadAllText(dir.File(aside)));
+        // The second file of a second is numbered from 2.
+        Assert.Matches(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z-2$", aside);
     }
 
     [Fact]
@@ -215,8 +224,11 @@ public class FilePreferenceStoreTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"privacyAccepted\":{\"int\":1}}}");
-        using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
+        var log = new MemoryLog();
+        using var store = new FilePreferenceStore(dir.Path, log);
         Assert.Equal(1, store.GetInt("privacyAccepted"));
+        Assert.Contains("missing", Assert.Single(log.Lines(LogLevel.Warning)));
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -224,14 +236,26 @@ public class FilePreferenceStoreTests
     {
         using var dir = new TempFolder();
         using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
-        store.SetInt("ConsentSet", 1);
-
-        // The flush is due within a second; the bound is generous for a loaded machine.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!(File.Exists(dir.File("prefs.json")) && ReadFile(dir.File("prefs.json")).ContainsKey("ConsentSet")))
+        // Each change in turn, and what the file holds once it has arrived: a later change comes after an earlier one
+        // was flushed, so each needs a flush of its own.
+        var changes = new (string change, Action apply, Func<Dictionary<string, PreferenceValue>, bool> arrived)[]
         {
-            Assert.True(DateTime.UtcNow < deadline, "the write never reached prefs.json");
-            Thread.Sleep(50);
+            ("a write", () => store.SetInt("ConsentSet", 1), v => v.TryGetValue("ConsentSet", out var c) && c.Int == 1),
+            ("a later write", () => store.SetInt("ConsentSet", 2), v => v.TryGetValue("ConsentSet", out var c) && c.Int == 2),
+            ("a second key", () => store.SetString("favsList_0", "boing"), v => v.ContainsKey("favsList_0") && v.ContainsKey("ConsentSet")),
+            ("a deleted key", () => store.DeleteKey("ConsentSet"), v => v.ContainsKey("favsList_0") && !v.ContainsKey("ConsentSet")),
+            ("every key deleted", store.DeleteAll, v => v.Count == 0),
+        };
+        foreach (var (change, apply, arrived) in changes)
+        {
+            apply();
+            // The flush is due within a second; the bound is generous for a loaded machine.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!(File.Exists(dir.File("prefs.json")) && arrived(ReadFile(dir.File("prefs.json")))))
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{change} never reached prefs.json");
+                Thread.Sleep(50);
+            }
         }
         Assert.Equal(0, store.SaveCount);
     }
@@ -300,6 +324,52 @@ public class FilePreferenceStoreTests
         Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
     }
 
+    [LinuxTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_the_disk_cannot_read_is_left_as_it_is_and_the_run_goes_on_in_memory(bool withBackup)
+    {
+        using var dir = new TempFolder();
+        // Reading this gives an I/O error, as a bad sector would: the file may well be fine, so it is not damaged.
+        File.CreateSymbolicLink(dir.File("prefs.json"), "/proc/self/mem");
+        if (withBackup) File.WriteAllText(dir.File("prefs.json.bak"), "{\"version\":1,\"values\":{\"FavsCount\":{\"int\":3}}}");
+        var log = new MemoryLog();
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            Assert.Equal(withBackup ? 3 : 0, store.GetInt("FavsCount"));
+            store.SetInt("FavsCount", 4);
+            store.Save();
+            Assert.Equal(4, store.GetInt("FavsCount"));
+        }
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains("cannot read", error);
+        Assert.Contains(dir.File("prefs.json"), error);
+        // Neither moved aside nor replaced, and nothing written beside it.
+        Assert.Equal("/proc/self/mem", new FileInfo(dir.File("prefs.json")).LinkTarget);
+        Assert.Equal(withBackup ? ["prefs.json", "prefs.json.bak"] : ["prefs.json"], dir.Names());
+    }
+
+    [LinuxFact]
+    public void A_disk_that_fills_up_mid_write_leaves_no_temp_file_and_the_next_change_is_written()
+    {
+        using var dir = new TempFolder();
+        var log = new MemoryLog();
+        using var store = new FilePreferenceStore(dir.Path, log);
+        // The temporary file opens fine and the write into it fails for want of space, as on a full disk.
+        File.CreateSymbolicLink(dir.File("prefs.json.tmp"), "/dev/full");
+        store.SetInt("FavsCount", 1);
+        store.Save();
+        Assert.Contains(dir.File("prefs.json"), Assert.Single(log.Lines(LogLevel.Error)));
+        Assert.Equal(1, store.GetInt("FavsCount"));
+        // The half-made temporary file is gone, so it cannot stand in the way of the next write.
+        Assert.Empty(dir.Names());
+
+        store.SetInt("FavsCount", 2);
+        store.Save();
+        Assert.Equal(2, ReadFile(dir.File("prefs.json"))["FavsCount"].Int);
+        Assert.Single(log.Lines(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+    }
+
     [Theory]
     // what is stored under "k" (nothing, or a value of one kind), and what each typed read with a default gives
     [InlineData(null, 7, 2.5f, "dflt")]
@@ -318,6 +388,7 @@ public class FilePreferenceStoreTests
         }
         Assert.Equal((asInt, asFloat, asText), (store.GetInt("k", 7), store.GetFloat("k", 2.5f), store.GetString("k", "dflt")));
         Assert.Equal(stored != null, store.HasKey("k"));
+        Assert.Equal(stored != null ? 1 : 0, store.Count);
     }
 
     [Fact]

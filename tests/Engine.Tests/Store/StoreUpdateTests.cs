@@ -49,8 +49,15 @@ public class StoreUpdateTests
         writer.rounds = 3;
         host.Step(4);
 
-        // Inside each frame the disk still holds the list as the frame before left it.
-        Assert.Equal([(0, 0), (1, 1), (2, 2)], writer.seenOnDisk);
+        // Inside each frame the disk holds a whole earlier frame's list, never a count without its entries. Which earlier
+        // frame depends on whether the background flush got in between two frames, which a loaded machine decides.
+        Assert.Equal(3, writer.seenOnDisk.Count);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var (count, entries) = writer.seenOnDisk[frame];
+            Assert.Equal(count, entries);
+            Assert.InRange(count, frame == 0 ? 0 : writer.seenOnDisk[frame - 1].count, frame);
+        }
         store.Save();
         Assert.Equal((3, 3), OnDisk(writer.file));
     }

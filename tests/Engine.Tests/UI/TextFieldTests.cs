@@ -264,4 +264,56 @@ public class TextFieldTests : IDisposable
         Drive("Home");
         Assert.Equal(area.x - 1, field.caretImage!.rectTransform.WorldRect.x, 1);
     }
+
+    public static TheoryData<string> Placements => new() { "row", "unstretched root", "resized" };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_long_text_scrolls_within_the_width_the_field_was_laid_out_at(string placement)
+    {
+        using var h = new HeadlessHost(540, 960);
+        Ui.EventSystem(h);
+        var canvas = Ui.Canvas(h);
+        TextField f;
+        GameObject? holder = null;
+        switch (placement)
+        {
+            case "row":
+                // A row sizes the field; the field's own size says nothing.
+                holder = Ui.Box(h.World, "row", canvas, 0, 0, 300, 40);
+                var row = holder.AddComponent<HorizontalLayoutGroup>();
+                row.childControlWidth = row.childControlHeight = true;
+                row.childForceExpandWidth = row.childForceExpandHeight = true;
+                f = TextField.Create(h.World, holder, "field", fontSize: 20);
+                break;
+            case "unstretched root":
+                // Stretched over a root that is not itself stretched over the window.
+                holder = h.World.CreateObject("root");
+                holder.AddComponent<Canvas>();
+                f = TextField.Create(h.World, holder, "field", fontSize: 20);
+                f.gameObject.Rect.Stretch(0, 0, 240, 920);
+                break;
+            default:
+                holder = Ui.Box(h.World, "holder", canvas, 0, 0, 500, 40);
+                f = TextField.Create(h.World, holder, "field", fontSize: 20);
+                f.gameObject.Rect.Stretch();
+                break;
+        }
+        h.Step();
+        f.Select();
+        foreach (var c in new string('x', 60)) h.TypeText(c.ToString());
+        h.Step();
+        if (placement == "resized")
+        {
+            holder.Rect.SizeDelta = new Vector2(200, 40);
+            h.Step(2);
+        }
+        var area = f.textComponent!.gameObject.Parent!.Rect.WorldRect;
+        Assert.InRange(area.width, 100, 400);
+        var caret = f.caretImage!.rectTransform.WorldRect.x;
+        // The caret at the end stays in sight, at the area's right edge rather than short of it or past it.
+        Assert.InRange(caret, area.xMax - 8, area.xMax);
+        h.PressKey(Key.Home);
+        Assert.Equal(area.x - 1, f.caretImage.rectTransform.WorldRect.x, 1);
+    }
 }

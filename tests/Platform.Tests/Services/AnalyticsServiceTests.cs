@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Platform.Services;
@@ -49,6 +50,14 @@ public class AnalyticsServiceTests
             Assert.True(SpinWait.SpinUntil(() => endpoint.Requests.Count == 3, TimeSpan.FromSeconds(20)));
         }
         Assert.Equal(["POST refuse gdpr -", "POST optOut - -", "POST optIn pipl -"], Changes(endpoint));
+        // Each report says when, in UTC, in the round-trip form a receiver parses exactly.
+        Assert.All(endpoint.Requests, r =>
+        {
+            using var body = JsonDocument.Parse(r.body);
+            var time = DateTime.ParseExact(body.RootElement.GetProperty("timeUtc").GetString()!, "O", CultureInfo.InvariantCulture,
+                DateTimeStyles.RoundtripKind);
+            Assert.Equal(DateTimeKind.Utc, time.Kind);
+        });
 
         using var next = new ServicesRig(folder, consents: ["gdpr", "pipl", "new"]);
         next.Ready();
@@ -67,11 +76,12 @@ public class AnalyticsServiceTests
     [Theory]
     [InlineData(500, "", "the server answered 500")]
     [InlineData(200, "ftp://127.0.0.1/report", "the address is not an absolute http or https link")]
+    [InlineData(200, "refused", "Connection refused")]
     public async Task A_signed_in_player_is_named_in_the_report_and_a_failed_report_is_one_line_never_an_exception(int status, string address, string why)
     {
         using var folder = new TempFolder();
         using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Json("{}", status: status) };
-        var at = address == "" ? endpoint.Url : address;
+        var at = address == "" ? endpoint.Url : address == "refused" ? LoopbackServer.RefusingUrl() : address;
         using var rig = new ServicesRig(folder, consents: ["gdpr"], endpoint: at + "?key=s3cret").Ready();
         await rig.Services.Authentication.SignInAnonymouslyAsync();
         rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
@@ -95,7 +105,34 @@ public class AnalyticsServiceTests
         using var rig = new ServicesRig(folder, consents: ["gdpr"]).Ready();
         Assert.Equal(["gdpr"], await rig.Services.Analytics.CheckForRequiredConsents());
         Assert.False(rig.Services.Analytics.IsOptedOut);
-        Assert.Contains("the consents will be asked again", Assert.Single(rig.Log.Lines(LogLevel.Error)));
-        Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, "services"), "analytics.json.corrupt-*"));
+        var line = Assert.Single(rig.Log.Lines(LogLevel.Error));
+        Assert.Contains("the consents will be asked again", line);
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, "services"), "analytics.json.corrupt-*"));
+        // The line says where the damaged file went, so it can still be looked at.
+        Assert.Contains($"and was moved to '{aside}'", line);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_consent_the_app_does_not_ask_for_is_refused_naming_what_it_asks_for()
+    {
+        using var rig = new ServicesRig(null).Ready();
+        var refused = Assert.Throws<ConsentCheckException>(() => rig.Services.Analytics.ProvideOptInConsent("gdpr", true));
+        Assert.Equal("\"gdpr\" is not a consent this app asks for (it asks for: none).", refused.Message);
+        Assert.Null(rig.Services.Analytics.ConsentFor("gdpr"));
+    }
+
+    [Fact]
+    public void A_report_cut_short_by_the_services_shutting_down_is_one_line_saying_so()
+    {
+        using var endpoint = new LoopbackServer { Reply = LoopbackServer.Answer.Stalled };
+        var rig = new ServicesRig(null, consents: ["gdpr"], endpoint: endpoint.Url).Ready();
+        rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
+        Assert.True(SpinWait.SpinUntil(() => !endpoint.Requests.IsEmpty, TimeSpan.FromSeconds(20)), "the report never reached the endpoint");
+        rig.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => rig.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics:", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(20)));
+        Assert.Equal($"Analytics: the consent change was not sent to {endpoint.Url}: the services were shut down.",
+            Assert.Single(rig.Log.Lines(LogLevel.Info), l => l.StartsWith("Analytics:", StringComparison.Ordinal)));
     }
 }

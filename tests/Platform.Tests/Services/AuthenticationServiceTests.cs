@@ -90,8 +90,10 @@ public class AuthenticationServiceTests
         File.WriteAllText(folder.ServicesFile("player.json"), damaged);
         using var rig = new ServicesRig(folder).Ready();
         Assert.False(rig.Services.Authentication.IsSignedIn);
-        Assert.Contains("unreadable and was moved to", Assert.Single(rig.Log.Lines(LogLevel.Error)));
+        var line = Assert.Single(rig.Log.Lines(LogLevel.Error));
+        Assert.Contains("unreadable and was moved to", line);
         var aside = Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, "services"), "player.json.corrupt-*"));
+        Assert.Contains($"moved to '{aside}'", line);
         Assert.Equal(damaged, File.ReadAllText(aside));
 
         await rig.Services.Authentication.SignInAnonymouslyAsync();

@@ -40,7 +40,7 @@ public class RemoteConfigServiceTests
 
     public static TheoryData<string, string?, int, string, bool, int, string> Failures => new()
     {
-        // what, address (null: the loopback server's), the server's status, body and whether it declares its length,
+        // what, address (null: the loopback server's; "refused": one where nothing listens), the server's status, body and whether it declares its length,
         // the largest answer taken, what the line must say
         { "no address", "", 200, Good, true, Max, "no server address is configured" },
         { "not http", "ftp://127.0.0.1/settings.json", 200, Good, true, Max, "not an absolute http or https link" },
@@ -48,6 +48,14 @@ public class RemoteConfigServiceTests
         { "not JSON", null, 200, "AppVersion=1.6", true, Max, "the answer is not JSON" },
         { "an array", null, 200, "[1]", true, Max, "a JSON array, not an object of settings" },
         { "a number setting", null, 200, """{"AppVersion": 1.6}""", true, Max, "\"AppVersion\" is a number, not a text" },
+        { "an object setting", null, 200, """{"AppVersion": {}}""", true, Max, "\"AppVersion\" is an object, not a text" },
+        { "an array setting", null, 200, """{"AppVersion": ["1.6"]}""", true, Max, "\"AppVersion\" is an array, not a text" },
+        { "refused", "refused", 200, Good, true, Max, "Connection refused" },
+        { "a JSON text", null, 200, "\"1.6\"", true, Max, "the answer is a JSON text, not an object of settings" },
+        { "a true-or-false setting", null, 200, """{"AppVersion": true}""", true, Max, "\"AppVersion\" is a true-or-false value, not a text" },
+        { "a null setting", null, 200, """{"AppVersion": null}""", true, Max, "\"AppVersion\" is a null, not a text" },
+        { "a setting given twice", null, 200, """{"AppVersion": "1.6", "AppVersion": "1.7"}""", true, Max, "\"AppVersion\" is given twice" },
+        { "not Unicode", null, 200, """{"AppVersion": "\ud800"}""", true, Max, "a name or text that is not valid Unicode" },
         { "too large, declared", null, 200, Good, true, 10, "larger than 10 bytes" },
         { "too large, undeclared", null, 200, Good, false, 10, "larger than 10 bytes" },
     };
@@ -60,7 +68,8 @@ public class RemoteConfigServiceTests
         _ = what;
         using var folder = new TempFolder();
         using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(body, status, declareLength) };
-        using var rig = new ServicesRig(folder, address ?? server.Url + "?key=s3cret", maxBytes: maxBytes);
+        var at = address == "refused" ? LoopbackServer.RefusingUrl() : address;
+        using var rig = new ServicesRig(folder, at ?? server.Url + "?key=s3cret", maxBytes: maxBytes);
         var (response, settings) = rig.Fetch();
         Assert.Equal(ConfigOrigin.Defaults, response.RequestOrigin);
         Assert.Contains(why, response.Problem);
@@ -71,7 +80,73 @@ public class RemoteConfigServiceTests
         Assert.EndsWith("using the defaults.", line.Message);
         // The query may carry a key: the line names the address without it.
         Assert.DoesNotContain("s3cret", line.Message);
+        Assert.Equal(at == "" ? $"Remote settings not fetched: {response.Problem}; using the defaults."
+            : $"Remote settings not fetched from {at ?? server.Url}: {response.Problem}; using the defaults.", line.Message);
         Assert.False(File.Exists(folder.ServicesFile("remote-settings.json")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_of_exactly_the_largest_size_is_taken(bool declareLength)
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(Good, declareLength: declareLength) };
+        using var rig = new ServicesRig(folder, server.Url, maxBytes: System.Text.Encoding.UTF8.GetByteCount(Good));
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(new ConfigResponse(ConfigOrigin.Fresh, null), response);
+        Assert.Equal("hello", settings.GetString("greeting"));
+    }
+
+    [Fact]
+    public void Settings_that_cannot_be_kept_are_still_delivered_fresh_with_one_error_line()
+    {
+        using var folder = new TempFolder();
+        // A folder where the kept file's temporary copy goes makes the write fail.
+        Directory.CreateDirectory(folder.ServicesFile("remote-settings.json.tmp"));
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(Good) };
+        using var rig = new ServicesRig(folder, server.Url).Ready();
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(new ConfigResponse(ConfigOrigin.Fresh, null), response);
+        Assert.Equal("1.6", settings.GetString("AppVersion"));
+        Assert.StartsWith("Remote settings fetched but not kept for a later run:", Assert.Single(rig.Log.Lines(LogLevel.Error)));
+        Assert.False(File.Exists(folder.ServicesFile("remote-settings.json")));
+    }
+
+    /// <summary>A main thread's context: what is posted to it waits until the test runs it.</summary>
+    private sealed class QueueContext : SynchronizationContext
+    {
+        public readonly System.Collections.Concurrent.BlockingCollection<(SendOrPostCallback, object?)> Posted = new();
+
+        public override void Post(SendOrPostCallback d, object? state) => Posted.Add((d, state));
+    }
+
+    [Fact]
+    public void The_fetch_is_answered_on_the_context_of_the_thread_that_asked_for_it()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Json(Good) };
+        using var rig = new ServicesRig(folder, server.Url);
+        var heard = new List<(ConfigResponse, int)>();
+        rig.Services.RemoteConfig.FetchCompleted += r => heard.Add((r, Environment.CurrentManagedThreadId));
+        var context = new QueueContext();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            rig.Services.RemoteConfig.FetchConfigs(new ServicesRig.Attributes(), new ServicesRig.Attributes());
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        Assert.True(context.Posted.TryTake(out var posted, TimeSpan.FromSeconds(30)), "nothing was posted to the asking thread's context");
+        // Until the context runs what was posted, nobody has heard of the fetch.
+        Assert.Empty(heard);
+        Assert.Equal(0, rig.Services.RemoteConfig.AppSettings.Count);
+        posted.Item1(posted.Item2);
+        Assert.Equal([(new ConfigResponse(ConfigOrigin.Fresh, null), Environment.CurrentManagedThreadId)], heard);
+        Assert.Equal("1.6", rig.Services.RemoteConfig.AppSettings.GetString("AppVersion"));
     }
 
     [Fact]

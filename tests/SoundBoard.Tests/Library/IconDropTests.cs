@@ -24,6 +24,9 @@ public class IconDropTests
     {
         f.World.Input.QueueFileDrop([path], at);
         f.Host.Step(2);
+        // Pictures are checked and copied on a worker.
+        f.Until(() => !f.Import.icons!.Busy);
+        f.Host.Step();
     }
 
     public static TheoryData<string, bool, bool> Pictures => new()
@@ -98,5 +101,141 @@ public class IconDropTests
         Assert.Equal("To give a sound a picture, drop it onto the sound's tile.", f.Host.TextOf("importStatus"));
         Assert.Null(f.Store!.Sounds[0].icon);
         Assert.Equal(files, f.Folder.LibraryFiles());
+    }
+
+    [Fact]
+    public void A_picture_is_taken_on_a_worker_and_the_tile_keeps_its_icon_until_it_is_ready()
+    {
+        using var f = new LibraryBoardFixture();
+        f.Drop(f.Folder.Put("Honk.wav", LibraryBoardFixture.Wav(1)));
+        var sound = f.Store!.Sounds[0];
+        var tile = LibraryGrid.TileName(sound);
+        var before = SpriteOf(f, tile);
+        f.World.Input.QueueFileDrop([f.Folder.Put("face.png", Picture(false))], f.Host.CenterOf(tile));
+        f.Host.Step();
+
+        // The frame of the drop neither read the picture nor changed the icon.
+        Assert.True(f.Import.icons!.Busy);
+        Assert.Null(sound.icon);
+        Assert.Equal(before, SpriteOf(f, tile));
+        f.Until(() => !f.Import.icons.Busy);
+        f.Host.Step();
+        Assert.Equal(Path.Combine(f.Folder.Data, sound.icon!), SpriteOf(f, tile));
+    }
+
+    [Fact]
+    public void A_picture_dropped_during_an_import_is_answered_as_any_other()
+    {
+        using var f = new LibraryBoardFixture();
+        f.Drop(f.Folder.Put("Honk.wav", LibraryBoardFixture.Wav(1)));
+        var sound = f.Store!.Sounds[0];
+        using var hold = new ManualResetEventSlim();
+        f.Import.importer!.OpenPart = p =>
+        {
+            hold.Wait(TimeSpan.FromSeconds(20));
+            return new FileStream(p, FileMode.CreateNew, FileAccess.Write);
+        };
+        f.World.Input.QueueFileDrop([f.Folder.Put("Toot.wav", LibraryBoardFixture.Wav(0.5))]);
+        f.Host.Step();
+        Assert.True(f.Import.Busy);
+
+        DropAt(f, f.Folder.Put("face.png", Picture(false)), f.Host.CenterOf(LibraryGrid.TileName(sound)));
+        Assert.Equal("\"Honk\" has a new picture.", f.Host.TextOf("importStatus"));
+        hold.Set();
+        f.Until(() => !f.Import.Busy);
+        Assert.Equal(2, f.Store.Count);
+    }
+
+    public static TheoryData<bool, bool> Sharers => new()
+    {
+        // another own sound shows the same picture, a shipped sound shows it
+        { false, false },
+        { true, false },
+        { false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sharers))]
+    public void A_removed_sounds_files_go_once_its_undo_expires_its_picture_only_when_nobody_shows_it(bool ownSharer, bool shippedSharer)
+    {
+        using var f = new LibraryBoardFixture();
+        f.Drop(f.Folder.Put("a.wav", LibraryBoardFixture.Wav(0.4)), f.Folder.Put("b.wav", LibraryBoardFixture.Wav(0.6)));
+        var (a, b) = (f.Store!.Sounds[0], f.Store.Sounds[1]);
+        var picture = f.Folder.Put("face.png", Picture(false));
+        DropAt(f, picture, f.Host.CenterOf(LibraryGrid.TileName(a)));
+        if (ownSharer) DropAt(f, picture, f.Host.CenterOf(LibraryGrid.TileName(b)));
+        if (shippedSharer)
+        {
+            f.Tabs.Select(LibraryTabs.BoardTab);
+            DropAt(f, picture, f.Host.CenterOf("s2"));
+            f.Tabs.Select(LibraryTabs.MySoundsTab);
+        }
+        var pictureFile = Path.Combine(f.Folder.Data, a.icon!);
+        var drawn = Path.Combine(f.Store.Folder, "tiles");
+        Assert.NotEmpty(Directory.GetFiles(drawn, a.id[..16] + "-*"));
+
+        f.World.Input.QueueSecondaryPress(f.Host.CenterOf(LibraryGrid.TileName(a)));
+        f.Host.Step(2);
+        f.Host.Click("remove");
+        Assert.True(File.Exists(pictureFile));
+        f.Host.Run(LibraryImportPanel.UndoSeconds + 0.5);
+
+        Assert.False(File.Exists(f.Store.PathOf(a)));
+        Assert.Empty(Directory.GetFiles(drawn, a.id[..16] + "-*"));
+        Assert.Equal(ownSharer || shippedSharer, File.Exists(pictureFile));
+        Assert.True(File.Exists(f.Store.PathOf(b)));
+    }
+
+    [Fact]
+    public void A_new_picture_replaces_the_old_whose_file_goes()
+    {
+        using var f = new LibraryBoardFixture();
+        f.Drop(f.Folder.Put("Honk.wav", LibraryBoardFixture.Wav(1)));
+        var sound = f.Store!.Sounds[0];
+        var tile = LibraryGrid.TileName(sound);
+        DropAt(f, f.Folder.Put("one.png", Picture(false, 10)), f.Host.CenterOf(tile));
+        var first = Path.Combine(f.Folder.Data, sound.icon!);
+        DropAt(f, f.Folder.Put("two.png", Picture(false, 90)), f.Host.CenterOf(tile));
+
+        Assert.False(File.Exists(first));
+        Assert.True(File.Exists(Path.Combine(f.Folder.Data, sound.icon!)));
+    }
+
+    [Fact]
+    public void Reset_takes_a_shipped_sounds_picture_and_its_file_away()
+    {
+        using var f = new LibraryBoardFixture();
+        DropAt(f, f.Folder.Put("face.png", Picture(false)), f.Host.CenterOf("s2"));
+        var file = Path.Combine(f.Folder.Data, f.Store!.ShippedSettings("s2").icon!);
+        f.World.Input.QueueSecondaryPress(f.Host.CenterOf("s2"));
+        f.Host.Step(2);
+        f.Host.Click("reset");
+
+        Assert.Null(f.Store.ShippedSettings("s2").icon);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void A_removal_during_an_import_is_made_final_when_the_import_ends()
+    {
+        using var f = new LibraryBoardFixture();
+        f.Drop(f.Folder.Put("a.wav", LibraryBoardFixture.Wav(0.4)));
+        var a = f.Store!.Sounds[0];
+        using var hold = new ManualResetEventSlim();
+        f.Import.importer!.OpenPart = p =>
+        {
+            hold.Wait(TimeSpan.FromSeconds(20));
+            return new FileStream(p, FileMode.CreateNew, FileAccess.Write);
+        };
+        f.World.Input.QueueFileDrop([f.Folder.Put("b.wav", LibraryBoardFixture.Wav(0.5))]);
+        f.Host.Step();
+        f.World.Input.QueueSecondaryPress(f.Host.CenterOf(LibraryGrid.TileName(a)));
+        f.Host.Step(2);
+        f.Host.Click("remove");
+        hold.Set();
+        f.Until(() => !f.Import.Busy);
+
+        Assert.False(File.Exists(f.Store.PathOf(a)));
+        Assert.Equal(["b"], f.Store.Sounds.Select(s => s.Title));
     }
 }

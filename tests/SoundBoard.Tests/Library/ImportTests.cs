@@ -35,7 +35,7 @@ public class ImportTests
         { "y.mp3", "text", "not an audio file" },
         { "empty.wav", "", "not an audio file" },
         { "huge.wav", "sparse 600 MiB", "larger than 512 MiB" },
-        { "long.wav", "11 minutes", "longer than 10 minutes" },
+        { "long.wav", "13 hours", "longer than 12 hours" },
     };
 
     private static void Make(LibraryFolder folder, string name, string kind)
@@ -46,9 +46,9 @@ public class ImportTests
             case "sparse 600 MiB":
                 using (var f = File.Create(path)) f.SetLength(600L << 20);
                 return;
-            case "11 minutes":
-                // 8-bit mono at 1 kHz keeps 11 minutes under 1 MB.
-                File.WriteAllBytes(path, WavBytes.Encode(SoundFileBytes.Tone(11 * 60, 1, 1000, hz: 50), 1, 1000, 8));
+            case "13 hours":
+                // Sparse 8-bit mono at 1 kHz: 47 MB that take no time to make.
+                LongWav.Write(path, 13L * 3600 * 1000, 1, 1000, sparse: true, eightBits: true);
                 return;
         }
         File.WriteAllBytes(path, kind switch

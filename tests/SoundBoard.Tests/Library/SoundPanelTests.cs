@@ -77,4 +77,29 @@ public class SoundPanelTests
         using var reopened = f.Folder.Open();
         Assert.Equal(["b"], reopened.Sounds.Select(s => s.Title));
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void The_panel_fits_the_window_without_squeezing_its_rows(int width, int height)
+    {
+        using var f = new LibraryBoardFixture(width: width, height: height);
+        f.Drop(f.Folder.Put("Honk.wav", LibraryBoardFixture.Wav(1)));
+        RightClick(f, LibraryGrid.TileName(f.Store!.Sounds[0]));
+        var card = f.World.Find("SoundPanel")!.Find("soundPanel/soundCardHolder/soundCard")!;
+
+        // Clear of the window's edges, and the fields as high for their text as at the size they were made for.
+        var margin = KitScale.Margin(f.World.Screen);
+        Assert.InRange(card.Rect.WorldRect.y, margin - 1, height);
+        Assert.InRange(card.Rect.WorldRect.yMax, 0, height - margin + 1);
+        foreach (var name in new[] { "title", "category" })
+        {
+            var field = card.Find(name)!.GetComponent<Engine.UI.TextField>()!;
+            Assert.True(field.gameObject.Rect.WorldRect.height >= field.textComponent!.fontSize * 2,
+                $"{name} is {field.gameObject.Rect.WorldRect.height} px high for {field.textComponent.fontSize} px text");
+        }
+        var done = f.Host.Find("done").Rect.WorldRect;
+        Assert.InRange(done.yMax, card.Rect.WorldRect.y, card.Rect.WorldRect.yMax);
+    }
 }

@@ -35,6 +35,8 @@ public class ConsentPanelTests
         p.panelPrivacySel!.SetActive(!documentsHidden);
         p.panelTOSSel!.SetActive(!documentsHidden);
         p.tvVertIndex = start;
+        // The start row is lit, as the key that reached it left it.
+        p.HiliteTVSel();
         if (key == "down") p.DownPressed(0, "");
         else p.UpPressed(0, "");
         Assert.Equal(expected, p.tvVertIndex);
@@ -67,6 +69,7 @@ public class ConsentPanelTests
     [InlineData(toggleDisplay.hide, toggleDisplay.show, false, true, 960, 540)]
     [InlineData(toggleDisplay.show, toggleDisplay.show, true, false, 540, 960)]
     [InlineData(toggleDisplay.hide, toggleDisplay.hide, false, false, 540, 960)]
+    [InlineData(toggleDisplay.show, toggleDisplay.show, true, true, 800, 800)]
     public void The_rows_and_texts_show_only_as_the_config_says(toggleDisplay ads, toggleDisplay analytics, bool privacy, bool terms, int width, int height)
     {
         using var s = new ConsentScreen(width, height, settings: c =>
@@ -204,6 +207,20 @@ public class ConsentPanelTests
         Assert.Equal(on ? p.spToggleOff : p.spToggleOn, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_landscape_analytics_switch_is_drawn_from_the_store_at_a_showing_and_redrawn_by_a_press(int stored, bool on)
+    {
+        using var s = new ConsentScreen(960, 540, store: st => st.SetInt("unityAnalyticsOn", stored));
+        var p = s.Landscape;
+        s.Controller.ShowPrivacyTOSPanel(true, "Privacy", "");
+        Assert.Equal(on ? p.spToggleOn : p.spToggleOff, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/body/settings/panelUnityAnalytics/face");
+        Assert.Equal(on ? 0 : 1, s.Stored("unityAnalyticsOn"));
+        Assert.Equal(on ? p.spToggleOff : p.spToggleOn, p.btnUnityAnalytics!.GetComponent<Engine.UI.Image>()!.sprite);
+    }
+
     [Fact]
     public void The_targeted_ads_switch_goes_through_the_ad_manager()
     {
@@ -214,5 +231,10 @@ public class ConsentPanelTests
         Assert.False(AdManager.isTargetedAds());
         Assert.Equal(0, s.Stored("TargetedAdsOn"));
         Assert.Equal(p.spToggleOff, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
+        // A second press turns them on again.
+        s.Host.Click("PrivacyTOS/privacyTOSPanel/canvasPrivacyTOSL/card/body/settings/panelTargetedAds/face/btnTargetAds");
+        Assert.True(AdManager.isTargetedAds());
+        Assert.Equal(1, s.Stored("TargetedAdsOn"));
+        Assert.Equal(p.spToggleOn, p.btnTargetAds!.GetComponent<Engine.UI.Image>()!.sprite);
     }
 }

@@ -15,6 +15,12 @@ public sealed class PolicyViewerTests : IDisposable
     private readonly TaskCompletionSource stalledStarted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource stalledDropped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly LoopbackServer server;
+    private int errorStatus = 404;
+    private string errorBody = "";
+
+    // Larger than what is shown without a worker's help, with tags all through it.
+    private static readonly string LongDocument =
+        string.Concat(Enumerable.Range(1, 12000).Select(i => $"<b>Clause {i}</b> of the terms, to be read whole.\n"));
 
     public PolicyViewerTests()
     {
@@ -24,6 +30,8 @@ public sealed class PolicyViewerTests : IDisposable
             ["/doc.json"] = LoopbackServer.Answer(200, "{\"title\": \"<b>Terms</b>\", \"n\": 1}"),
             ["/terms"] = LoopbackServer.Answer(200, "<b>Terms</b> of use"),
             ["/missing"] = LoopbackServer.Answer(404, "no such page\nFAKE LOG LINE"),
+            ["/error"] = async stream => await LoopbackServer.Answer(errorStatus, errorBody)(stream),
+            ["/long"] = LoopbackServer.Answer(200, LongDocument),
             ["/huge"] = LoopbackServer.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {StandardHttpClient.MaxBodyBytes + 1}\r\nConnection: close\r\n\r\nabc"),
             ["/slow"] = async stream =>
             {
@@ -98,6 +106,54 @@ public sealed class PolicyViewerTests : IDisposable
         var errors = s.Host.Log.Lines(LogLevel.Error).ToList();
         if (logged == null) Assert.Empty(errors);
         else Assert.Equal(logged, Assert.Single(errors));
+    }
+
+    public static TheoryData<int, string, string> ErrorBodies => new()
+    {
+        // the error status and its body, the one line logged
+        { 500, "a\tb\rc\u0007d\u001be\u007ff", "a\\tb\\rc\\u0007d\\u001Be\\u007Ff" },
+        { 403, "Zugriff verweigert: Ä é 中文", "Zugriff verweigert: Ä é 中文" },
+        // No body: the status names the failure.
+        { 404, "", "status 404" },
+        { 404, new string('x', PrivacyTOSVIewer.MaxLoggedBody), new string('x', PrivacyTOSVIewer.MaxLoggedBody) },
+        { 404, new string('x', PrivacyTOSVIewer.MaxLoggedBody + 1), new string('x', PrivacyTOSVIewer.MaxLoggedBody) + "…" },
+        // Four bytes a character: far more bytes than are decoded for the line, which still gets its whole length.
+        { 502, string.Concat(Enumerable.Repeat("😀", 3000)), string.Concat(Enumerable.Repeat("😀", PrivacyTOSVIewer.MaxLoggedBody / 2)) + "…" },
+        // An escape counts at its written length.
+        { 404, new string('\n', 1500), string.Concat(Enumerable.Repeat("\\n", PrivacyTOSVIewer.MaxLoggedBody / 2)) + "…" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorBodies))]
+    public void An_error_answer_logs_its_body_as_one_escaped_line_cut_to_a_readable_length(int status, string body, string logged)
+    {
+        errorStatus = status;
+        errorBody = body;
+        using var s = Screen();
+        var container = s.Viewer.panelContentContainerL!;
+        s.Controller.ShowPrivacyTOSViewer(server.Url("/error"));
+        Assert.True(s.StepUntil(() => s.Host.Log.Lines(LogLevel.Error).Any()));
+        s.Host.Step(3);
+        Assert.Equal(logged, Assert.Single(s.Host.Log.Lines(LogLevel.Error)));
+        Assert.Equal(1, Loading(container));
+        Assert.Null(LineText(container));
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(540, 960)]
+    public void A_long_document_is_shown_whole_with_its_tags_read(int width, int height)
+    {
+        Assert.True(Encoding.UTF8.GetByteCount(LongDocument) > PrivacyTOSVIewer.PreparedOnWorkerBytes);
+        using var s = Screen(width, height);
+        var container = width > height ? s.Viewer.panelContentContainerL! : s.Viewer.panelContentContainerP!;
+        s.Controller.ShowPrivacyTOSViewer(server.Url("/long"));
+        Assert.True(s.StepUntil(() => LineText(container) != null));
+        Assert.Equal(LongDocument, LineText(container));
+        Assert.Single(container.Children);
+        var text = container.Children.Single().GetComponent<TextLineText>()!.text!;
+        Assert.Contains(text.Runs, r => r.Bold && r.Text == "Clause 12000");
+        Assert.Empty(s.Errors);
     }
 
     [Fact]
