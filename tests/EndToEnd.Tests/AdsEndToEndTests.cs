@@ -24,17 +24,24 @@ public class AdsEndToEndTests
         return i;
     }
 
-    /// <summary>The SDK started, then the interstitial, rewarded and app-open loads went out in that order.</summary>
-    private static void AssertAdsStartedInOrder(string output)
+    private static readonly string[] LoadedLines =
+    [
+        "Interstitial ad loaded with response : ",
+        "Rewarded ad loaded with response : ",
+        "App open ad loaded with response : ",
+    ];
+
+    /// <summary>The SDK started, then the interstitial, rewarded and app-open loads went out in that order, and all three loaded.</summary>
+    private static void AssertAdsStartedInOrder(AppSession app)
     {
+        // The three answers come back in any order; the app-open one being in says nothing of the other two.
+        app.WaitForDump(_ => LoadedLines.All(line => app.Output.Contains(line, StringComparison.Ordinal)), "all three ads to load");
+        var output = app.Output;
         var started = IndexOf(output, "Ads SDK: initialised");
         var interstitial = IndexOf(output, "request 1: interstitial for ad unit \"house-interstitial-android\"");
         var rewarded = IndexOf(output, "request 2: rewarded for ad unit \"house-rewarded-android\"");
         var open = IndexOf(output, "request 3: app open for ad unit \"house-appopen-android\"");
         Assert.True(started < interstitial && interstitial < rewarded && rewarded < open, $"The loads went out in another order.\n{output}");
-        IndexOf(output, "Interstitial ad loaded with response : ");
-        IndexOf(output, "Rewarded ad loaded with response : ");
-        IndexOf(output, "App open ad loaded with response : ");
     }
 
     /// <summary>Waits for the banner and the board to make room for it, then checks that no visible icon reaches into it.</summary>
@@ -67,7 +74,7 @@ public class AdsEndToEndTests
         app.Click("panelAccept");
         app.WaitFor("bannerView");
         app.WaitForDump(_ => app.Output.Contains("App open ad loaded", StringComparison.Ordinal), "the app-open ad to load");
-        AssertAdsStartedInOrder(app.Output);
+        AssertAdsStartedInOrder(app);
         AssertBannerAtTheBottomCoveringNoIcon(app);
         Assert.Equal(0, app.Stop());
         var stored = BoardDriver.StoredPrefs(app.DataDir);
@@ -84,7 +91,7 @@ public class AdsEndToEndTests
             using var app = AppSession.Start(dataDir: data);
             app.WaitFor("bannerView", AppSession.StartTimeout);
             app.WaitForDump(_ => app.Output.Contains("App open ad loaded", StringComparison.Ordinal), "the app-open ad to load");
-            AssertAdsStartedInOrder(app.Output);
+            AssertAdsStartedInOrder(app);
             AssertBannerAtTheBottomCoveringNoIcon(app);
             Assert.Equal(0, app.Stop());
         }

@@ -93,6 +93,8 @@ public class AudioOutputsEndToEndTests
         TapUntilHeard(app, mic, "a tap in the virtual microphone made again");
         Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
         Assert.DoesNotContain("output plays on.", app.Output);
+        // The call's mix (the user's own microphone in it) waits for the virtual microphone, never the speakers.
+        Assert.DoesNotContain("went away; the system default plays", app.Output);
         Assert.Equal(0, app.Stop());
         Assert.Equal((0, 0), Microphones(pulse));
     }

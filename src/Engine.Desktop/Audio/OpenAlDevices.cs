@@ -23,6 +23,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly string?[] told = new string?[2];
     private readonly bool[] fellBack = new bool[2];
     private bool toldSilent;
+    private string? ownDevice;
     private readonly float[] levels = new float[2];
     private volatile IReadOnlyList<string> outputs = [];
     private volatile IReadOnlyList<string> inputs = [];
@@ -62,6 +63,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         d.levels[1] = settings.StreamLevel;
         fanOut[OutputRole.Monitor].SetLevelDecibels(settings.MonitorLevel);
         fanOut[OutputRole.Stream].SetLevelDecibels(settings.StreamLevel);
+        d.ownDevice = settings.OwnDevice;
         d.chosen[0] = settings.MonitorDevice;
         d.chosen[1] = settings.StreamDevice;
         foreach (var role in (OutputRole[])[OutputRole.Monitor, OutputRole.Stream])
@@ -176,8 +178,18 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     {
         reason = null;
         var i = (int)role;
+        // A device just made (the virtual microphone's sink after a sound server came back) may be newer than the list.
+        if (!string.IsNullOrEmpty(chosen[i]) && !outputs.Contains(chosen[i]!)) ReadLists();
         var want = OutputDeviceChoice.Resolve(chosen[i], outputs, role.ToString(), out var message);
         fellBack[i] = want is { Length: 0 } && !string.IsNullOrEmpty(chosen[i]);
+        if (fellBack[i] && !FallsBack(i))
+        {
+            message = $"The {role} device '{chosen[i]}' is not present; the {role} output waits for it.";
+            if (message != told[i]) log.Warning(message);
+            told[i] = message;
+            Changed();
+            return false;
+        }
         if (message != null && message != told[i])
         {
             told[i] = message;
@@ -239,6 +251,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private string? DefaultOutput() =>
         al.AlcString(IntPtr.Zero, OpenAl.AlcDefaultAllDevicesSpecifier) is { Length: > 0 } name && outputs.Contains(name) ? name : null;
 
+    /// <summary>Whether output <paramref name="i"/> plays the system default while its chosen device is missing.</summary>
+    private bool FallsBack(int i) => ownDevice == null || chosen[i] != ownDevice;
+
     /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
     private const int LossGraceMilliseconds = 500;
 
@@ -260,7 +275,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (open[i] != d || !d.Disconnected) return;
         // A chosen device that went away hands over to the default; the default itself has nothing to fall back to.
         var was = d.Name;
-        if (!string.IsNullOrEmpty(chosen[i]) && ReopenOnDefault(d))
+        if (!string.IsNullOrEmpty(chosen[i]) && FallsBack(i) && ReopenOnDefault(d))
         {
             if (!fellBack[i]) log.Warning(GoneMessage(d.Role, chosen[i]!));
             fellBack[i] = true;
@@ -347,6 +362,11 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             var d = open[i];
             if (c == null || d == null) continue;
             var role = (OutputRole)i;
+            if (c.Length > 0 && !outputs.Contains(c) && !FallsBack(i))
+            {
+                // The app brings its own device back and chooses it again; until then this output plays nowhere else.
+                continue;
+            }
             if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
             {
                 // A sound server moves the streams of a sink that went away on its own, so OpenAL may never see a

@@ -14,6 +14,13 @@ public sealed record AudioOutputSettings
     public float MicLevel { get; init; }
     public bool MicMute { get; init; }
 
+    /// <summary>
+    /// A device only the app makes (the virtual microphone's sink), or null. An output chosen onto it never falls back
+    /// to the system default while it is missing, since what it plays is the call's (the user's own microphone in it),
+    /// not for the speakers: it waits until the app brings the device back and chooses it again.
+    /// </summary>
+    public string? OwnDevice { get; init; }
+
     /// <summary>A message about the saved choices to tell once (a name ignored), or null.</summary>
     public string? Note { get; init; }
 }

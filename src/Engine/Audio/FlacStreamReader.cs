@@ -154,68 +154,52 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnSeek(nint decoder, ulong offset, nint client)
+    // libFLAC must never see an exception come out of a callback: a failure is kept for Read or Skip to throw.
+    private static int Guarded(nint client, nint arg, int failed, delegate*<FlacStreamReader, nint, int> work)
     {
         var reader = Of(client);
         try
         {
-            reader.stream.Position = (long)offset;
-            return 0;
+            return work(reader, arg);
         }
         catch (Exception e)
         {
             reader.readError = e;
-            return 1;
+            return failed;
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnTell(nint decoder, ulong* offset, nint client)
-    {
-        var reader = Of(client);
-        try
-        {
-            *offset = (ulong)reader.stream.Position;
-            return 0;
-        }
-        catch (Exception e)
-        {
-            reader.readError = e;
-            return 1;
-        }
-    }
+    private static int OnSeek(nint decoder, ulong offset, nint client) => Guarded(client, (nint)(&offset), 1, &SeekTo);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnLength(nint decoder, ulong* length, nint client)
-    {
-        var reader = Of(client);
-        try
-        {
-            *length = (ulong)reader.stream.Length;
-            return 0;
-        }
-        catch (Exception e)
-        {
-            reader.readError = e;
-            return 1;
-        }
-    }
+    private static int OnTell(nint decoder, ulong* offset, nint client) => Guarded(client, (nint)offset, 1, &Tell);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnEof(nint decoder, nint client)
+    private static int OnLength(nint decoder, ulong* length, nint client) => Guarded(client, (nint)length, 1, &Length);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEof(nint decoder, nint client) => Guarded(client, 0, 1, &AtEnd);
+
+    private static int SeekTo(FlacStreamReader reader, nint offset)
     {
-        var reader = Of(client);
-        try
-        {
-            return reader.stream.Position >= reader.stream.Length ? 1 : 0;
-        }
-        catch (Exception e)
-        {
-            reader.readError = e;
-            return 1;
-        }
+        reader.stream.Position = (long)*(ulong*)offset;
+        return 0;
     }
+
+    private static int Tell(FlacStreamReader reader, nint offset)
+    {
+        *(ulong*)offset = (ulong)reader.stream.Position;
+        return 0;
+    }
+
+    private static int Length(FlacStreamReader reader, nint length)
+    {
+        *(ulong*)length = (ulong)reader.stream.Length;
+        return 0;
+    }
+
+    private static int AtEnd(FlacStreamReader reader, nint _) => reader.stream.Position >= reader.stream.Length ? 1 : 0;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnWrite(nint decoder, uint* header, int** channels, nint client)

@@ -44,7 +44,7 @@ public sealed class AudioOutputsSetup : IDisposable
     /// <summary>The setup the app starts with; <paramref name="connect"/> reaches the sound server (null: none).</summary>
     public static AudioOutputsSetup Prepare(IPreferenceStore prefs, bool devices, ILog log, Func<(ISoundServer?, string?)>? connect = null)
     {
-        var setup = new AudioOutputsSetup(AudioPrefs.Read(prefs), log, connect ?? ConnectPulse);
+        var setup = new AudioOutputsSetup(AudioPrefs.Read(prefs) with { OwnDevice = VirtualMicrophone.SinkDescription }, log, connect ?? ConnectPulse);
         if (!devices || !AudioPrefs.VirtualMic(prefs)) return setup;
         if (!OperatingSystem.IsLinux())
         {

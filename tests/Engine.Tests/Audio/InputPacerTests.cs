@@ -4,7 +4,7 @@ namespace Engine.Tests.Audio;
 
 /// <summary>
 /// A microphone on a clock of its own, handing over pieces, paced into 128-frame output updates, simulated in one
-/// thread. Each captured frame is numbered, so the output says whether it had a gap, a repeat or a drop.
+/// thread. Each captured frame is numbered, so the output shows a gap or a repeated frame.
 /// </summary>
 public class InputPacerTests
 {
