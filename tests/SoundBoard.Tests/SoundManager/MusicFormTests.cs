@@ -61,4 +61,35 @@ public class MusicFormTests
         Assert.Equal(["zeta", "alpha"], table.Keys);
         Assert.Equal([a, b], table.Values);
     }
+
+    [Fact]
+    public void A_caller_waiting_for_a_clip_that_cannot_be_read_is_told_why_once_its_decoding_ends()
+    {
+        var dir = Directory.CreateTempSubdirectory("sb-library-");
+        try
+        {
+            var missing = Path.Combine(dir.FullName, "missing.ogg");
+            using var f = new SoundManagerFixture();
+            var library = new ClipLibrary(f.World, [KeyValuePair.Create("gone", missing)]);
+            var told = new List<string>();
+            // Asked before the decoding starts: the answer comes when it ends.
+            library.WhenLoaded(f.Manager, "gone", c => told.Add("used " + c.name), why => told.Add(why));
+            Assert.Empty(told);
+            library.BeginLoading();
+            for (var i = 0; i < 200 && told.Count == 0; i++)
+            {
+                f.Host.Step();
+                Thread.Sleep(10);
+            }
+            var why = Assert.Single(told);
+            Assert.DoesNotContain("used", why);
+            Assert.NotEqual("it cannot be read", why);
+            var line = Assert.Single(f.Host.Log.Lines(LogLevel.Error));
+            Assert.Equal($"Sound 'gone' cannot be loaded from '{missing}': {why}", line);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
