@@ -175,20 +175,7 @@ public sealed class LibraryGrid : Component
         text.richText = false;
 
         var problem = sound == null ? null : store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
-        if (problem != null)
-        {
-            image.color = new Color(1, 1, 1, 0.3f);
-            var note = World.CreateObject("problem", root);
-            note.Rect.Stretch(s * 0.08f, s * 0.08f, s * 0.08f, s * 0.08f);
-            note.AddComponent<RectMask>();
-            var t = note.AddComponent<Text>();
-            t.text = problem;
-            t.fontSize = MathF.Round(Math.Clamp(s * 0.1f, 11, 18));
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Theme.TextPrimary;
-            t.wrapText = true;
-            t.richText = false;
-        }
+        if (problem != null) Dim(root, image, problem);
 
         var button = root.AddComponent<Button>();
         button.targetGraphic = image;
@@ -201,17 +188,46 @@ public sealed class LibraryGrid : Component
         if (drawing != null && store != null && sound != null)
         {
             var library = store;
-            var dimmed = problem != null;
             drawer ??= new TileDrawer(library);
             var pictures = drawer;
             tile.RunAsync(ct => pictures.Draw(sound, ct), path =>
             {
                 if (path == null) return;
                 image.cornerRadius = 0;
-                image.color = dimmed ? new Color(1, 1, 1, 0.3f) : Color.white;
+                // Dimmed since it was asked for, when a play found its file broken meanwhile.
+                image.color = root.Find("problem") != null ? Dimmed : Color.white;
                 image.sprite = new Sprite(path, TilePicture.Size, TilePicture.Size);
             });
         }
+    }
+
+    private static readonly Color Dimmed = new(1, 1, 1, 0.3f);
+
+    // The tile of a sound that cannot play: its picture faded, the reason over it.
+    private void Dim(GameObject root, Image image, string problem)
+    {
+        image.color = Dimmed;
+        var note = root.Find("problem") ?? World.CreateObject("problem", root);
+        note.Rect.Stretch(s * 0.08f, s * 0.08f, s * 0.08f, s * 0.08f);
+        if (note.GetComponent<RectMask>() == null) note.AddComponent<RectMask>();
+        var t = note.GetComponent<Text>() ?? note.AddComponent<Text>();
+        t.text = problem;
+        t.fontSize = MathF.Round(Math.Clamp(s * 0.1f, 11, 18));
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = Theme.TextPrimary;
+        t.wrapText = true;
+        t.richText = false;
+    }
+
+    /// <summary>Dims the tile in sight of a sound just found unplayable, with the reason (tiles built later read it themselves).</summary>
+    public void MarkFailed(LibrarySound sound)
+    {
+        var problem = store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
+        if (problem == null) return;
+        foreach (var row in rows.Values)
+            foreach (var tile in row.Children)
+                if (tile.GetComponent<LibraryTile>()?.item?.Sound?.id == sound.id && tile.Find("icon")?.GetComponent<Image>() is { } image)
+                    Dim(tile, image, problem);
     }
 
     /// <summary>The tile's object name: "sound-" and the start of the sound's content hash.</summary>

@@ -111,7 +111,12 @@ public sealed class SoundPanel : Component
             changed?.Invoke();
         });
 
-        if (problem != null) kit.Label(card, "problem", problem, 15, Theme.Danger);
+        if (problem != null)
+        {
+            kit.Label(card, "problem", problem, 15, Theme.Danger);
+            // Right under the reason: a sound that cannot play is most likely to be taken off.
+            if (sound != null) kit.Action(card, "removeBroken", "Remove this sound", ButtonStyle.Danger).button.onClick.AddListener(Remove);
+        }
 
         var volume = kit.Slider(card, "volumeRow", "volume", "Volume", "volumeReadout", SoundSettings.MinVolume, SoundSettings.MaxVolume);
         volume.slider.keyStep = 0.5f;
