@@ -162,13 +162,13 @@ public sealed class LibraryGrid : Component
         label.Rect.AnchorMax = new Vector2(1, 1);
         label.Rect.Pivot = new Vector2(0.5f, 0);
         var fontSize = MathF.Round(Math.Clamp(s * 0.15f, 13, 30));
-        // As wide as the tile and half the gaps beside it, and cut there: a long title never runs into its neighbour's.
-        label.Rect.SizeDelta = new Vector2(IconTemplates.IconGap(s) * 0.9f, fontSize * 1.4f);
+        // As wide as the tile and a quarter of the gaps beside it: half a gap stays clear between two long titles.
+        label.Rect.SizeDelta = new Vector2(IconTemplates.IconGap(s) * 0.5f, fontSize * 1.4f);
         label.Rect.AnchoredPosition = new Vector2(0, fontSize * 0.3f);
         label.AddComponent<RectMask>();
         var text = label.AddComponent<Text>();
-        text.text = item.Title;
         text.fontSize = fontSize;
+        text.text = Shortened(text, item.Title, s + IconTemplates.IconGap(s) * 0.5f);
         text.alignment = TextAnchor.UpperCenter;
         text.color = Theme.TextSecondary;
         text.wrapText = false;
@@ -202,6 +202,25 @@ public sealed class LibraryGrid : Component
     }
 
     private static readonly Color Dimmed = new(1, 1, 1, 0.3f);
+    private static readonly ApproximateTextMeasurer Approximate = new();
+
+    // A title wider than its box ends in an ellipsis instead of a cut letter, so it reads as cut.
+    private string Shortened(Text text, string title, float width)
+    {
+        var measurer = World.UI.Measurer ?? Approximate;
+        if (measurer.Measure(text, title, float.PositiveInfinity).x <= width) return title;
+        // The longest start that fits with the ellipsis, found by halving: a title from a file may be long.
+        int lo = 0, hi = title.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (measurer.Measure(text, string.Concat(title.AsSpan(0, mid).TrimEnd(), "…"), float.PositiveInfinity).x <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        // Not between the two halves of a surrogate pair.
+        if (lo > 0 && char.IsHighSurrogate(title[lo - 1])) lo--;
+        return string.Concat(title.AsSpan(0, lo).TrimEnd(), "…");
+    }
 
     // The tile of a sound that cannot play: its picture faded, the reason over it.
     private void Dim(GameObject root, Image image, string problem)

@@ -242,7 +242,9 @@ public sealed class SoundPanel : Component
         // millisecond beside it, the start from the beginning and the end as the time it stops at.
         var times = kit.Object(card, "trimTimes");
         kit.Row(times, 8);
+        kit.Label(times, "trimFrom", "Plays from", 15, Theme.TextSecondary, wrap: false);
         var startTime = TimeField(kit, times, "trimStartTime");
+        kit.Label(times, "trimTo", "to", 15, Theme.TextSecondary, wrap: false);
         var endTime = TimeField(kit, times, "trimEndTime");
         void Times()
         {
