@@ -25,13 +25,11 @@ public class AudioOutputsEndToEndTests
         {
             WaitFor(app, "Virtual microphone");
             Assert.Equal((1, 1), Microphones(pulse));
-            WaitForOutputsRunning(app);
             using var mic = pulse.Record(MicSource);
             Thread.Sleep(300);
             // A click before the board is built would go nowhere.
             BoardDriver.WaitForShown(app, "boing");
-            app.Click("boing");
-            Wait(() => mic.Peak() > 0.05, "the tap in the virtual microphone", app, () => $"microphone {mic.Peak()} of {mic.Left().Length}");
+            TapUntilHeard(app, pulse, "the tap in the virtual microphone", mic);
             app.Kill();
         }
         // The crashed run's pair stays; the next start takes it over instead of adding another.
@@ -67,13 +65,11 @@ public class AudioOutputsEndToEndTests
         }
         using var app = Start(pulse, data);
         WaitFor(app, "Virtual microphone");
-        WaitForOutputsRunning(app);
         using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
         using var mic = pulse.Record(MicSource);
         Thread.Sleep(300);
         BoardDriver.WaitForShown(app, "boing");
-        app.Click("boing");
-        Wait(() => speakers.Peak() > 0.05 && mic.Peak() > 0.05, "the tap in the speakers and the virtual microphone", app, () => $"speakers {speakers.Peak()} of {speakers.Left().Length}, microphone {mic.Peak()} of {mic.Left().Length}; {pulse.Streams()}");
+        TapUntilHeard(app, pulse, "the tap in the speakers and the virtual microphone", speakers, mic);
         Assert.Equal(0, app.Stop());
     }
 
@@ -90,7 +86,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "The sound server is back");
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
-        TapUntilHeard(app, mic, "a tap in the virtual microphone made again");
+        TapUntilHeard(app, pulse, "a tap in the virtual microphone made again", mic);
         Assert.Single(Regex.Matches(app.Output, "audio goes on without output"));
         Assert.DoesNotContain("output plays on.", app.Output);
         // The call's mix (the user's own microphone in it) waits for the virtual microphone, never the speakers.
@@ -132,7 +128,7 @@ public class AudioOutputsEndToEndTests
         Wait(() => headphones.Peak() > 0.05, "the tap on the headphones", app);
         pulse.Pactl("unload-module", module);
         WaitFor(app, "went away; the system default plays until it is back.");
-        TapUntilHeard(app, speakers, "the next tap on the speakers");
+        TapUntilHeard(app, pulse, "the next tap on the speakers", speakers);
         Assert.Single(Regex.Matches(app.Output, "Headphones' went away"));
         Assert.DoesNotContain("was disconnected", app.Output);
         Assert.Equal(0, app.Stop());
@@ -147,7 +143,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output: OpenAL Soft: Speakers");
         using var headphones = pulse.Record("test_headphones.monitor");
         pulse.Pactl("set-default-sink", "test_headphones");
-        TapUntilHeard(app, headphones, "a tap on the new default");
+        TapUntilHeard(app, pulse, "a tap on the new default", headphones);
         Assert.Equal(0, app.Stop());
     }
 
@@ -174,27 +170,23 @@ public class AudioOutputsEndToEndTests
     }
 
     /// <summary>
-    /// Waits until both outputs' devices pull. A null sink asks a new stream for its first samples up to 2 s after it
-    /// connects, and a tap's sound ends on the board's clock whether or not a device took it.
+    /// Taps until every one of <paramref name="heard"/> has recorded a tap. A device that just opened, moved or woke
+    /// starts pulling a moment later (a null sink asks a new stream for its first samples up to 2 s after it
+    /// connects), and a tap's sound ends on the board's clock whether or not a device took it. An output that never
+    /// hears one (a stream on the wrong sink, a silent output) still fails. Boing first and then another sound each
+    /// time, as a second tap on a sound still playing would stop it. A failure lists each stream's sink.
     /// </summary>
-    private static void WaitForOutputsRunning(AppSession app) =>
-        Wait(() => Regex.Matches(app.Output, "Audio device thread: ").Count >= 2, "both outputs' devices to pull", app);
-
-    /// <summary>
-    /// Taps until <paramref name="heard"/> records one. A device that just moved or reopened starts pulling a moment
-    /// later (a null sink up to 2 s after the stream connects), and a tap's sound ends unheard before that. Boing first
-    /// and then another sound each time, as a second tap on a sound still playing would stop it.
-    /// </summary>
-    private static void TapUntilHeard(AppSession app, PrivatePulse.Recording heard, string what)
+    private static void TapUntilHeard(AppSession app, PrivatePulse pulse, string what, params PrivatePulse.Recording[] heard)
     {
         var taps = 0;
+        bool All() => heard.All(r => r.Peak() > 0.05);
         Wait(() =>
         {
-            if (heard.Peak() > 0.05) return true;
+            if (All()) return true;
             app.Click(taps++ % 2 == 0 ? "boing" : "airhorn");
             Thread.Sleep(1500);
-            return heard.Peak() > 0.05;
-        }, what, app, () => $"{heard.Peak()} of {heard.Left().Length}");
+            return All();
+        }, what, app, () => string.Join(", ", heard.Select(r => $"{r.Peak()} of {r.Left().Length}")) + "; " + pulse.Streams());
     }
 
     private static void WaitFor(AppSession app, string line) =>

@@ -41,6 +41,12 @@ internal sealed class InputPacer
         return (drop, take, take == 0 ? 0 : Math.Min(take + pad, frames));
     }
 
+    /// <summary>
+    /// Counts <paramref name="held"/> frames as all that waits now (what a rest kept), so the next update takes only
+    /// what arrives after it for a new piece.
+    /// </summary>
+    public void Restart(int held) => leftOver = Math.Max(held, 0);
+
     /// <summary>Frames left waiting after the last update: the delay on this side.</summary>
     public int Held => leftOver;
 

@@ -7,11 +7,13 @@ namespace Engine.Tests.Audio;
 public class FadeOutTests
 {
     [Theory]
-    [InlineData(0.05)]
-    [InlineData(0.2)]
-    public void A_fade_falls_without_a_step_to_silence_and_ends_the_sound(double seconds)
+    // the fade's length, the world's frames a second (144 mixes blocks that are no whole number of fade steps)
+    [InlineData(0.05, 60)]
+    [InlineData(0.2, 60)]
+    [InlineData(0.05, 144)]
+    public void A_fade_falls_without_a_step_to_silence_and_ends_the_sound(double seconds, int fps)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(frameSeconds: 1.0 / fps);
         // A constant level: any jump in the fade shows as a jump between neighbouring samples.
         var clip = new AudioClip("level", Enumerable.Repeat(0.5f, 48000 * 2).ToArray(), 1, 48000);
         var source = host.World.CreateObject("snd").AddComponent<AudioSource>();

@@ -93,6 +93,11 @@ public class StreamDecodingTests
         { "FLAC", Encoding.ASCII.GetBytes("fLaC\0\0\0\u0022"), AudioFormat.Flac },
         { "MP3 with ID3", Encoding.ASCII.GetBytes("ID3\u0004\0\0\0\0\0\0"), AudioFormat.Mp3 },
         { "MP3 frame", [0xFF, 0xFB, 0x90, 0x44], AudioFormat.Mp3 },
+        { "MP3 frame with more after it", [0xFF, 0xFB, 0x90, 0x44, .. new byte[60]], AudioFormat.Mp3 },
+        { "big-endian WAV", Encoding.ASCII.GetBytes("RIFX\0\0\0\0WAVEfmt "), AudioFormat.Unsupported },
+        { "64-bit WAV", Encoding.ASCII.GetBytes("RF64\0\0\0\0WAVEfmt "), AudioFormat.Unsupported },
+        { "Ogg, a codec whose first packet starts with 1", OggFirstPage("\u0001video  "), AudioFormat.Unsupported },
+        { "Ogg, a first packet too short to name its codec", OggFirstPage("\u0001vo"), AudioFormat.Unsupported },
         { "WAV", Encoding.ASCII.GetBytes("RIFF\0\0\0\0WAVEfmt "), AudioFormat.Wav },
         { "RIFF but AVI", Encoding.ASCII.GetBytes("RIFF\0\0\0\0AVI LIST"), AudioFormat.NotAudio },
     };

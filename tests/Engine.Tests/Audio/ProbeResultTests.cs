@@ -1,0 +1,129 @@
+using Engine.Audio;
+
+namespace Engine.Tests.Audio;
+
+/// <summary>
+/// What the probe at import tells of a file: a waveform that follows the sound whatever its length, its length in
+/// seconds up to and including the limit, a cancelled probe stopping, and why a file is refused.
+/// </summary>
+public class ProbeResultTests
+{
+    private static string Write(byte[] bytes)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>A tone at 8 kHz for its first half and silence for its second.</summary>
+    private static byte[] LoudThenSilent(double seconds)
+    {
+        var tone = SoundFileBytes.Tone(seconds, 1, 8000, level: 0.5f);
+        Array.Clear(tone, tone.Length / 2, tone.Length - tone.Length / 2);
+        return WavBytes.Encode(tone, 1, 8000, 16);
+    }
+
+    [Theory]
+    // seconds: 10 has fewer blocks of the probe than the waveform has peaks, 160 has more
+    [InlineData(10)]
+    [InlineData(160)]
+    public void The_waveform_follows_the_sound_and_the_length_is_told_in_seconds(double seconds)
+    {
+        var path = Write(LoudThenSilent(seconds));
+        try
+        {
+            var probe = AudioProbe.Probe(path, 600);
+            Assert.Equal(seconds, probe.Seconds, 6);
+            var peaks = probe.Peaks;
+            Assert.Equal(AudioProbe.PeakCount, peaks.Length);
+            // The stretch where the tone ends may hold either; the rest is clearly one or the other.
+            var half = AudioProbe.PeakCount / 2;
+            Assert.All(peaks[..(half - 2)], p => Assert.InRange(p, 0.45f, 0.55f));
+            Assert.All(peaks[(half + 2)..], p => Assert.Equal(0f, p));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    // the probe's block (4096 frames) that holds a burst in 160 s of silence, the stretch of the waveform it shows in
+    // (313 blocks over 128 stretches: the first holds blocks 0 and 1, the second 2 to 4)
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void A_short_burst_shows_in_its_own_stretch_of_a_long_sounds_waveform(int block, int stretch)
+    {
+        var sound = new float[160 * 8000];
+        SoundFileBytes.Tone(4096 / 8000.0, 1, 8000, level: 0.5f).CopyTo(sound, block * 4096);
+        var path = Write(WavBytes.Encode(sound, 1, 8000, 16));
+        try
+        {
+            var peaks = AudioProbe.Probe(path, 600).Peaks;
+            for (var i = 0; i < peaks.Length; i++)
+                if (i == stretch) Assert.InRange(peaks[i], 0.45f, 0.55f);
+                else Assert.True(peaks[i] == 0, $"stretch {i} shows {peaks[i]}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_sound_as_long_as_the_limit_is_taken()
+    {
+        var path = Write(WavBytes.Encode(SoundFileBytes.Tone(2, 1, 8000), 1, 8000, 16));
+        try
+        {
+            Assert.Equal(2.0, AudioProbe.Probe(path, 2).Seconds, 6);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_cancelled_probe_stops()
+    {
+        var path = Write(WavBytes.Encode(SoundFileBytes.Tone(2, 1, 8000), 1, 8000, 16));
+        try
+        {
+            using var cancel = new CancellationTokenSource();
+            cancel.Cancel();
+            Assert.Throws<OperationCanceledException>(() => AudioProbe.Probe(path, 60, cancel.Token));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    // what is in the sound's place, the reason given
+    [InlineData("text", AudioProbe.NotAudio)]
+    [InlineData("a folder", "cannot be read")]
+    [InlineData("a WAV with no frames", "damaged (the data chunk holds no sample frames")]
+    public void A_file_that_is_no_sound_to_play_is_refused_with_why(string what, string reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.wav");
+        switch (what)
+        {
+            case "text": File.WriteAllText(path, "these are the words of a text file, not a sound"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            default: File.WriteAllBytes(path, WavBytes.Encode([], 1, 8000, 16)); break;
+        }
+        try
+        {
+            var e = Assert.Throws<AudioClipLoadException>(() => AudioProbe.Probe(path, 60));
+            Assert.StartsWith(reason, e.Reason);
+            Assert.Equal(path, e.File);
+        }
+        finally
+        {
+            if (Directory.Exists(path)) Directory.Delete(path);
+            else File.Delete(path);
+        }
+    }
+}
