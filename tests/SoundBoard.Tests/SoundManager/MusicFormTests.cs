@@ -35,6 +35,56 @@ public class MusicFormTests
         Assert.Equal(loop == LoopAudio.On, Kestro2DSoundManager.IsMusicPlaying(id));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_started_later_that_ends_first_is_removed_with_its_callback_while_the_older_one_plays_on(bool music)
+    {
+        using var f = new SoundManagerFixture();
+        var done = new List<int>();
+        var longClip = SoundManagerFixture.Clip("long", 2);
+        var shortClip = SoundManagerFixture.Clip("short", 0.5);
+        var older = music ? Kestro2DSoundManager.PlayMusic(longClip, done.Add) : Kestro2DSoundManager.PlaySFX(longClip, done.Add);
+        var later = music ? Kestro2DSoundManager.PlayMusic(shortClip, done.Add) : Kestro2DSoundManager.PlaySFX(shortClip, done.Add);
+        bool Playing(int id) => music ? Kestro2DSoundManager.IsMusicPlaying(id) : Kestro2DSoundManager.IsSFXPlaying(id);
+        var listed = music ? f.Manager.musicObjects : f.Manager.sfxObjects;
+        f.Host.Run(1);
+        Assert.Equal([later], done);
+        Assert.Equal((true, false), (Playing(older), Playing(later)));
+        Assert.Equal([older], listed.Select(e => e.id));
+        f.Host.Run(1.5);
+        Assert.Equal([later, older], done);
+        Assert.Empty(listed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_looping_sound_that_is_not_the_oldest_keeps_looping(bool music)
+    {
+        using var f = new SoundManagerFixture();
+        var done = new List<int>();
+        var older = music ? Kestro2DSoundManager.PlayMusic(SoundManagerFixture.Clip("long", 4))
+            : Kestro2DSoundManager.PlaySFX(SoundManagerFixture.Clip("long", 4));
+        var clip = SoundManagerFixture.Clip("short", 0.5);
+        var later = music ? Kestro2DSoundManager.PlayMusic(clip, LoopAudio.On, done.Add) : Kestro2DSoundManager.PlaySFX(clip, LoopAudio.On, done.Add);
+        f.Host.Run(1.2);
+        Assert.Equal([later, later], done);
+        Assert.True(music ? Kestro2DSoundManager.IsMusicPlaying(later) : Kestro2DSoundManager.IsSFXPlaying(later));
+        Assert.True(music ? Kestro2DSoundManager.IsMusicPlaying(older) : Kestro2DSoundManager.IsSFXPlaying(older));
+    }
+
+    [Fact]
+    public void A_track_that_is_not_the_oldest_still_fades_out()
+    {
+        using var f = new SoundManagerFixture();
+        Kestro2DSoundManager.PlayMusic(SoundManagerFixture.Clip("long", 4));
+        var later = Kestro2DSoundManager.PlayMusicWithFade(SoundManagerFixture.Clip("short", 2), 0, 1);
+        var source = f.Manager.musicObjects.Single(m => m.id == later).obj.GetComponent<AudioSource>()!;
+        f.Host.Run(1.5);
+        Assert.Equal(0.5f, source.volume, 1);
+    }
+
     [Fact]
     public void The_clip_library_answers_for_names_it_has_and_tells_of_one_it_has_not()
     {
