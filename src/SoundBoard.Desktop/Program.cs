@@ -113,7 +113,13 @@ public static class Program
             instance?.Dispose();
             instance = null;
             var text = reply.Text.Length == 0 || reply.Text.EndsWith('\n') ? reply.Text : reply.Text + "\n";
-            (reply.Status == CommandStatus.Done ? Console.Out : Console.Error).Write(text);
+            // The answer is UTF-8 bytes on the raw stream: Console.Out would look up the terminal's charset, whose
+            // first culture lookup loads ICU, milliseconds of a command's round trip.
+            if (text.Length > 0)
+            {
+                using var stream = reply.Status == CommandStatus.Done ? Console.OpenStandardOutput() : Console.OpenStandardError();
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
             return reply.Status;
         }
         if (startsBoard) return null;
