@@ -18,6 +18,18 @@ internal sealed class BenchPulse : IDisposable
 
     public DirectoryInfo Root { get; }
 
+    /// <summary>
+    /// Puts the server's main thread (which passes every chunk between a client and the sink's thread) on round-robin
+    /// real-time priority 5 like its sink threads, so a loaded machine cannot hold it up; false when that is refused.
+    /// </summary>
+    public bool RaiseMainThread()
+    {
+        using var p = Process.Start(new ProcessStartInfo("chrt", ["-r", "-p", "5", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
     public Dictionary<string, string> Environment => new()
     {
         ["XDG_RUNTIME_DIR"] = Root.FullName,
@@ -27,10 +39,22 @@ internal sealed class BenchPulse : IDisposable
         ["ALSOFT_CONF"] = Path.Combine(Root.FullName, "alsoft.conf"),
     };
 
-    public static BenchPulse Start()
+    /// <summary>
+    /// Starts the server. <paramref name="alsoft"/> adds OpenAL Soft settings for the app to its configuration file, as
+    /// "key=value" pairs split by ';', a "pulse." prefix putting one in the [pulse] section ("period_size=64;pulse.adjust-latency=true"):
+    /// the device settings are compared without a rebuild.
+    /// </summary>
+    public static BenchPulse Start(string? alsoft = null)
     {
         var root = Directory.CreateTempSubdirectory("sb-bench-pulse-");
-        File.WriteAllText(Path.Combine(root.FullName, "alsoft.conf"), "[general]\ndrivers=pulse\n");
+        var general = "[general]\ndrivers=pulse\n";
+        var pulseSection = "";
+        foreach (var pair in (alsoft ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (pair.StartsWith("pulse.", StringComparison.Ordinal)) pulseSection += pair["pulse.".Length..] + "\n";
+            else general += pair + "\n";
+        }
+        File.WriteAllText(Path.Combine(root.FullName, "alsoft.conf"), general + (pulseSection.Length > 0 ? "[pulse]\n" + pulseSection : ""));
         var psi = Info("pulseaudio", root, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no",
             "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=bench_speakers sink_properties=device.description=Speakers");
         var p = Process.Start(psi)!;
@@ -59,6 +83,16 @@ internal sealed class BenchPulse : IDisposable
     }
 
     public ProcessStartInfo StartInfo(string program, params string[] args) => Info(program, Root, args);
+
+    /// <summary>What <paramref name="program"/> prints.</summary>
+    public string Output(string program, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(program, args))!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
 
     public int Run(string program, params string[] args)
     {

@@ -12,28 +12,34 @@ namespace Bench;
 /// the Stream on another, a looping 1 kHz tone in the mix. Every 100 ms it notes how far each output is behind the
 /// newest mixed frame; the drift is the difference of the two. parec records both sinks and counts the gaps (runs of
 /// 64 or more silent samples, which a 1 kHz tone never has); the fan-out's own counts say how many frames the slower
-/// output dropped, and OpenAL's callbacks how many came after the device's buffer ran dry.
+/// output dropped, and OpenAL's callbacks how many came after the device's buffer ran dry (and how many of those had a
+/// garbage collection in their gap), which says whether a gap was the device starved on our side or lost further on.
 /// </summary>
 public sealed class OutputsDriftBench : IBenchCommand
 {
     public string Name => "outputs-drift";
-    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] (off: the Monitor alone, for comparison)";
+    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] [--server-rt on] (off: the Monitor alone, for comparison)";
 
     public int Run(string[] args)
     {
         var seconds = 60.0;
         var streamOn = true;
+        string? alsoft = null;
+        var serverRealTime = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--stream") streamOn = args[i + 1] != "off";
+            else if (args[i] == "--alsoft") alsoft = args[i + 1];
+            else if (args[i] == "--server-rt") serverRealTime = args[i + 1] == "on";
             else
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
                 return 2;
             }
         }
-        using var pulse = BenchPulse.Start();
+        using var pulse = BenchPulse.Start(alsoft);
+        if (serverRealTime && !pulse.RaiseMainThread()) Console.Error.WriteLine("the server's main thread could not be raised");
         pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_stream", "sink_properties=device.description=Stream");
         // OpenAL reaches the server through the C library's environment.
         foreach (var (k, v) in pulse.Environment) NativeEnvironment.Set(k, v);
@@ -60,6 +66,8 @@ public sealed class OutputsDriftBench : IBenchCommand
         var worst = 0.0;
         var gapsAtStart = (monitorGaps.Gaps, streamGaps.Gaps);
         var droppedAtStart = (fan[OutputRole.Monitor].DroppedFrames, fan[OutputRole.Stream].DroppedFrames);
+        var lateAtStart = Late(devices);
+        var collectionsAtStart = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
@@ -71,10 +79,17 @@ public sealed class OutputsDriftBench : IBenchCommand
             if (watch.Elapsed.TotalSeconds > seconds - Math.Min(60, seconds / 2)) lastMinute.Add(drift);
         }
         var growth = streamOn ? (lastMinute.Average() - firstMinute.Average()) / 48.0 : 0;
+        var profile = string.Join("; ", ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r => $"{r} {devices.Device(r)?.TakeLatenessProfile()}"));
+        var late = Late(devices);
+        var lateText = string.Join("; ", late.Select((l, i) => FormattableString.Invariant(
+            $"{(OutputRole)i} {l.late - lateAtStart[i].late} of {l.callbacks - lateAtStart[i].callbacks} ({l.acrossCollection - lateAtStart[i].acrossCollection} across a collection, longest gap {l.gap:0.0} ms)")));
         Console.WriteLine(FormattableString.Invariant(
-            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; both null sinks run on the server's one clock"));
+            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock"));
         return 0;
     }
+
+    private static (long callbacks, long late, long acrossCollection, double gap)[] Late(OpenAlDevices devices) =>
+        [.. ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r => devices.Device(r)?.TakeCallbackTimes() ?? default)];
 
     /// <summary>Counts runs of silence in a recorded tone, without keeping the recording.</summary>
     private sealed class GapCounter : IDisposable

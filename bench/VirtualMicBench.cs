@@ -11,19 +11,22 @@ namespace Bench;
 /// (pointer released through XTest) is followed by a paplay of the same clip into the same sink, started the way a
 /// script bound to a key would start it. Both are timed from the moment they were asked for to the clip's first
 /// sample in the recording, through the same recording, so parec's own delay weighs on both alike. Then the app's idle
-/// CPU with both outputs and the microphone on.
+/// CPU with both outputs and the microphone on. With --rest S each tap waits S seconds more, so the outputs have rested
+/// (their streams corked on the server, which is checked just before the tap) and the tap times their wake.
 /// </summary>
 public sealed class VirtualMicBench : IBenchCommand
 {
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
         var taps = 50;
         var idle = 10.0;
+        var rest = 0.0;
+        string? alsoft = null;
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -31,6 +34,8 @@ public sealed class VirtualMicBench : IBenchCommand
             {
                 case "--taps": taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--alsoft": alsoft = args[i + 1]; break;
+                case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -48,7 +53,7 @@ public sealed class VirtualMicBench : IBenchCommand
         var leadTicks = (long)(lead * (double)Stopwatch.Frequency / 48000);
         var gap = TimeSpan.FromSeconds(clip.length + 0.3);
 
-        using var pulse = BenchPulse.Start();
+        using var pulse = BenchPulse.Start(alsoft);
         Process? xvfb = null;
         Process? p = null;
         try
@@ -88,8 +93,12 @@ public sealed class VirtualMicBench : IBenchCommand
             var board = new List<double>();
             var script = new List<double>();
             var random = new Random(7);
+            var rested = 0;
             for (var t = 0; t < taps + 2; t++)
             {
+                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                // Only the board's streams are on the server between taps.
+                var corked = AllCorked(pulse);
                 pointer.Button(true);
                 Thread.Sleep(40 + random.Next(40));
                 var released = pointer.Button(false);
@@ -108,6 +117,7 @@ public sealed class VirtualMicBench : IBenchCommand
                     // The first two warm both up.
                     if (t >= 2)
                     {
+                        if (corked) rested++;
                         board.Add(a.Value);
                         script.Add(b.Value);
                         Console.WriteLine(FormattableString.Invariant($"tap {t - 1}: board {a:0.0} ms, paplay {b:0.0} ms"));
@@ -125,7 +135,7 @@ public sealed class VirtualMicBench : IBenchCommand
             var p95 = P95(board);
             var paplay95 = P95(script);
             Console.WriteLine(FormattableString.Invariant(
-                $"tap to the virtual microphone ({icon}, {board.Count} taps): median {ProcessProbe.Median(board):0.0} ms, p95 {p95:0.0} ms (goal <= 25 ms: {(p95 <= 25 ? "met" : "missed")}); paplay of the same clip: median {ProcessProbe.Median(script):0.0} ms, p95 {paplay95:0.0} ms (goal board p95 <= half: {(p95 <= paplay95 / 2 ? "met" : "missed")}); idle CPU with both outputs and the microphone {cpu:0.000} % of a core over {idle:0} s (goal <= 0.5 %: {(cpu <= 0.5 ? "met" : "missed")}); both timed through the same parec recording, dated by each piece's arrival"));
+                $"tap to the virtual microphone ({icon}, {board.Count} taps): median {ProcessProbe.Median(board):0.0} ms, p95 {p95:0.0} ms (goal <= 25 ms: {(p95 <= 25 ? "met" : "missed")}); paplay of the same clip: median {ProcessProbe.Median(script):0.0} ms, p95 {paplay95:0.0} ms (goal board p95 <= half: {(p95 <= paplay95 / 2 ? "met" : "missed")}); idle CPU with both outputs and the microphone {cpu:0.000} % of a core over {idle:0} s (goal <= 0.5 %: {(cpu <= 0.5 ? "met" : "missed")}); {rested} of {board.Count} taps woke rested outputs; both timed through the same parec recording, dated by each piece's arrival"));
             return 0;
         }
         finally
@@ -133,6 +143,12 @@ public sealed class VirtualMicBench : IBenchCommand
             ProcessProbe.Stop(p);
             ProcessProbe.Stop(xvfb);
         }
+    }
+
+    private static bool AllCorked(BenchPulse pulse)
+    {
+        var corked = pulse.Output("pactl", "list", "sink-inputs").Split('\n').Where(l => l.Trim().StartsWith("Corked:", StringComparison.Ordinal)).ToList();
+        return corked.Count > 0 && corked.All(l => l.Trim() == "Corked: yes");
     }
 
     private static double P95(List<double> xs)

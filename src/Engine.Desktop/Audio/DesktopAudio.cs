@@ -13,6 +13,12 @@ public static class DesktopAudio
     public const int DevicePeriods = 3;
 
     /// <summary>
+    /// Silence on every output for this long rests the devices (paused until the next play or the microphone's sound):
+    /// long enough that a run of taps keeps them going, short enough that a board left open costs next to nothing.
+    /// </summary>
+    public const double RestAfterSeconds = 1.0;
+
+    /// <summary>
     /// Builds the audio system for the <c>--audio-out</c> option: null or "device" for the sound device, "wav:FILE" to
     /// write the output stream to FILE instead, "null" for no output. Without a usable device (or when FILE cannot be
     /// written) it logs one warning and plays on a null output whose clock keeps running.
@@ -42,7 +48,7 @@ public static class DesktopAudio
         outputs ??= new AudioOutputSettings();
         NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
-        var fanOut = new OutputFanOut();
+        var fanOut = new OutputFanOut { RestAfterSeconds = RestAfterSeconds };
         var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason);
         // OpenAL Soft has read the file by now.
         if (config != null) File.Delete(config);

@@ -56,6 +56,8 @@ internal sealed unsafe class OpenAl
     public delegate* unmanaged[Cdecl]<IntPtr, byte> alcSetThreadContext;
     public delegate* unmanaged[Cdecl]<IntPtr, int, int, long*, void> alcGetInteger64vSOFT;
     public delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, byte> alcReopenDeviceSOFT;
+    public delegate* unmanaged[Cdecl]<IntPtr, void> alcDevicePauseSOFT;
+    public delegate* unmanaged[Cdecl]<IntPtr, void> alcDeviceResumeSOFT;
     public delegate* unmanaged[Cdecl]<int, int*, byte, byte> alcEventControlSOFT;
     public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> alcEventCallbackSOFT;
     public delegate* unmanaged[Cdecl]<byte*, uint, int, int, IntPtr> alcCaptureOpenDevice;
@@ -91,6 +93,10 @@ internal sealed unsafe class OpenAl
         // The SOFT device functions come through alcGetProcAddress, as the extensions define them.
         p = AlcProc(IntPtr.Zero, "alcReopenDeviceSOFT");
         if (p != IntPtr.Zero) alcReopenDeviceSOFT = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, byte>)p;
+        p = AlcProc(IntPtr.Zero, "alcDevicePauseSOFT");
+        if (p != IntPtr.Zero) alcDevicePauseSOFT = (delegate* unmanaged[Cdecl]<IntPtr, void>)p;
+        p = AlcProc(IntPtr.Zero, "alcDeviceResumeSOFT");
+        if (p != IntPtr.Zero) alcDeviceResumeSOFT = (delegate* unmanaged[Cdecl]<IntPtr, void>)p;
         p = AlcProc(IntPtr.Zero, "alcEventControlSOFT");
         if (p != IntPtr.Zero) alcEventControlSOFT = (delegate* unmanaged[Cdecl]<int, int*, byte, byte>)p;
         p = AlcProc(IntPtr.Zero, "alcEventCallbackSOFT");

@@ -7,7 +7,8 @@ namespace Engine.Desktop.Audio;
 /// takes what was captured at each of its updates, paced by an <see cref="InputPacer"/>: what is held back may reach
 /// one capture fragment plus one Stream update (and 10 ms), beyond which the oldest is dropped (a microphone clock
 /// faster than the Stream's), and a few frames are repeated when the microphone's clock runs slower, so it neither
-/// lags further nor leaves gaps.
+/// lags further nor leaves gaps. While the Stream output rests, <see cref="Listen"/> takes what comes instead and keeps
+/// its newest piece, so the start of what wakes the Stream is not lost.
 /// </summary>
 internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 {
@@ -16,7 +17,12 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
 
     private readonly OpenAl al;
     private readonly IntPtr device;
+    /// <summary>Kept from a rest for the Stream's first updates: a whole piece (up to 50 ms) and the backlog.</summary>
+    private const int KeptFrames = AudioSystem.OutputRate / 20 + InputPacer.BacklogFrames;
+
     private readonly short[] scratch = new short[RingFrames];
+    private readonly short[] kept = new short[KeptFrames];
+    private int keptCount;
     private volatile float gain = 1f;
     private volatile bool mute;
     private bool closed;
@@ -69,11 +75,15 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
         lock (scratch)
         {
             if (closed) return;
-            var available = al.AlcInt(device, OpenAl.AlcCaptureSamples);
+            // What a rest kept comes before what OpenAL holds.
+            var available = keptCount + al.AlcInt(device, OpenAl.AlcCaptureSamples);
             var frames = Math.Min(interleavedStereo.Length / 2, scratch.Length);
             var (drop, take, spread) = pacer.Next(available, frames);
             fixed (short* s = scratch)
             {
+                var dropKept = Math.Min(drop, keptCount);
+                TakeKept(dropKept, Span<short>.Empty);
+                drop -= dropKept;
                 while (drop > 0)
                 {
                     var n = Math.Min(drop, scratch.Length);
@@ -82,10 +92,62 @@ internal sealed unsafe class OpenAlCapture : IAudioInputMix, IDisposable
                 }
                 Interlocked.Exchange(ref heldTicks, pacer.Held);
                 if (take <= 0) return;
-                al.alcCaptureSamples(device, s, take);
+                var fromKept = Math.Min(take, keptCount);
+                TakeKept(fromKept, scratch);
+                if (take > fromKept) al.alcCaptureSamples(device, s + fromKept, take - fromKept);
             }
             if (!mute) InputPacer.MixSpread(scratch.AsSpan(0, take), spread, gain / 32768f, interleavedStereo);
         }
+    }
+
+    /// <summary>
+    /// While the Stream output rests: takes what was captured, keeps its newest piece for the Stream's next updates, and
+    /// says whether any of it is above <see cref="OutputFanOut.SilenceLevel"/> at the level set (never while muted).
+    /// </summary>
+    public bool Listen()
+    {
+        lock (scratch)
+        {
+            if (closed || mute) return false;
+            var available = al.AlcInt(device, OpenAl.AlcCaptureSamples);
+            var loudest = 0;
+            fixed (short* s = scratch)
+            {
+                while (available > 0)
+                {
+                    var n = Math.Min(available, scratch.Length);
+                    al.alcCaptureSamples(device, s, n);
+                    available -= n;
+                    foreach (var v in scratch.AsSpan(0, n)) loudest = Math.Max(loudest, Math.Abs((int)v));
+                    Keep(scratch.AsSpan(0, n));
+                }
+            }
+            pacer.Restart(keptCount);
+            return loudest * gain / 32768f > OutputFanOut.SilenceLevel;
+        }
+    }
+
+    private void Keep(ReadOnlySpan<short> frames)
+    {
+        if (frames.Length >= kept.Length)
+        {
+            frames[^kept.Length..].CopyTo(kept);
+            keptCount = kept.Length;
+            return;
+        }
+        var over = keptCount + frames.Length - kept.Length;
+        if (over > 0) TakeKept(over, Span<short>.Empty);
+        frames.CopyTo(kept.AsSpan(keptCount));
+        keptCount += frames.Length;
+    }
+
+    // Moves the oldest n kept frames into `into` (or drops them when it is empty).
+    private void TakeKept(int n, Span<short> into)
+    {
+        if (n <= 0) return;
+        if (!into.IsEmpty) kept.AsSpan(0, n).CopyTo(into);
+        kept.AsSpan(n, keptCount - n).CopyTo(kept);
+        keptCount -= n;
     }
 
     public void Dispose()

@@ -35,7 +35,12 @@ internal sealed unsafe class OpenAlDevice
     private long lastCallbackTicks;
     private long longestGapTicks;
     private long longestFillTicks;
-    private int raisedThread;
+    [ThreadStatic]
+    private static bool threadRaised;
+    private string? toldPriority;
+    private volatile bool paused;
+    // Ends the monitor's long wait while paused, so a device woken on a dead server is noticed at once.
+    private readonly AutoResetEvent lookNow = new(false);
     private volatile string? priorityNote;
     private volatile string? fillFault;
     private bool fillFaultTold;
@@ -77,6 +82,12 @@ internal sealed unsafe class OpenAlDevice
 
     /// <summary>The latency the device reports, from a sample leaving the mixer to it being heard.</summary>
     public double DeviceLatencySeconds => (double)Interlocked.Read(ref latencyTicks) / Stopwatch.Frequency;
+
+    /// <summary>Paused while the outputs rest; its OpenAL thread does not wake until resumed.</summary>
+    public bool Paused => paused;
+
+    /// <summary>Whether this OpenAL can pause a device (ALC_SOFT_pause_device).</summary>
+    public bool CanPause => al.alcDevicePauseSOFT != null && al.alcDeviceResumeSOFT != null;
 
     /// <summary>The update size OpenAL settled on, in frames.</summary>
     public int UpdateFrames { get; private set; }
@@ -168,8 +179,35 @@ internal sealed unsafe class OpenAlDevice
         }
         lastCallbackTicks = 0;
         disconnected = false;
+        // A device reopened while the outputs rest may stay paused; it plays again with the others.
+        if (paused && !fanOut.IsResting) Resume();
         fanOut.SetLive(role, running);
         return true;
+    }
+
+    /// <summary>
+    /// Stops the device asking for updates (the sound server keeps the stream, corked) until <see cref="Resume"/>;
+    /// what it already holds plays out first when it resumes.
+    /// </summary>
+    public void Pause()
+    {
+        if (paused || !CanPause || !running) return;
+        paused = true;
+        al.alcDevicePauseSOFT(device);
+    }
+
+    /// <summary>
+    /// Starts the device again; it fills its buffer from the mix on the calling thread before it returns, so a play
+    /// that woke it is in its first update.
+    /// </summary>
+    public void Resume()
+    {
+        if (!paused || !CanPause) return;
+        paused = false;
+        // The time spent paused is no gap of the device's.
+        lastCallbackTicks = 0;
+        al.alcDeviceResumeSOFT(device);
+        lookNow.Set();
     }
 
     private bool CreateSource(out string? reason)
@@ -269,12 +307,12 @@ internal sealed unsafe class OpenAlDevice
         return FormattableString.Invariant($"late by (ms) {string.Join(", ", bands)}; longest mix {fill:0.00} ms");
     }
 
-    // The first callback on a thread lifts it (OpenAL keeps one thread per device); the monitor logs what it got.
+    // The first callback on a thread lifts it (OpenAL keeps one thread per device, and a resume fills the buffer on the
+    // thread that resumes); the monitor logs what it got when that changes.
     private void RaiseThreadOnce()
     {
-        var id = Environment.CurrentManagedThreadId;
-        if (raisedThread == id) return;
-        raisedThread = id;
+        if (threadRaised) return;
+        threadRaised = true;
         priorityNote = AudioThreadPriority.RaiseCurrent();
     }
 
@@ -315,7 +353,8 @@ internal sealed unsafe class OpenAlDevice
             if (priorityNote is { } note)
             {
                 priorityNote = null;
-                log.Info($"Audio device thread: {note}.");
+                if (note != toldPriority) log.Info($"Audio device thread: {note}.");
+                toldPriority = note;
             }
             if (fillFault is { } fault && !fillFaultTold)
             {
@@ -328,7 +367,9 @@ internal sealed unsafe class OpenAlDevice
                 fanOut.SetLive(role, false);
                 Lost?.Invoke(this);
             }
-            Thread.Sleep(20);
+            // A paused device has no latency to follow and plays nothing that a disconnect could cut: two looks a
+            // second still see it go before anything is asked of it.
+            lookNow.WaitOne(paused ? 500 : 20);
         }
     }
 
@@ -343,7 +384,9 @@ internal sealed unsafe class OpenAlDevice
     {
         running = false;
         fanOut.SetLive(role, false);
+        lookNow.Set();
         monitor?.Join();
+        lookNow.Dispose();
         Close();
         if (self.IsAllocated) self.Free();
     }

@@ -8,7 +8,9 @@ namespace Engine.Desktop.Audio;
 /// <summary>
 /// The OpenAL Soft devices behind the fan-out's two outputs and the microphone. Every device operation (open, reopen,
 /// close, a list read) runs on one thread of its own, in the order asked: the main thread's choices and OpenAL's
-/// device events (which come on OpenAL's own thread) only queue work there, and read the snapshots it leaves.
+/// device events (which come on OpenAL's own thread) only queue work there, and read the snapshots it leaves. The one
+/// exception is the rest: the fan-out's watch thread pauses and resumes the open devices itself, between two pieces of
+/// that work, since a play waking them must not wait behind a device being opened.
 /// </summary>
 internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
 {
@@ -17,6 +19,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly ILog log;
     private readonly int updateFrames;
     private readonly BlockingCollection<Action> work = new();
+    // Held by each piece of device work and by a rest or wake, so no device is paused while it closes.
+    private readonly object deviceGate = new();
     private readonly Thread worker;
     private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
     private readonly string?[] chosen = new string?[2];
@@ -48,6 +52,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>The device playing the Monitor output now, for the frame statistics.</summary>
     public OpenAlDevice? MonitorDevice => open[(int)OutputRole.Monitor];
 
+    /// <summary>The device playing <paramref name="role"/> now, for the benchmarks.</summary>
+    internal OpenAlDevice? Device(OutputRole role) => open[(int)role];
+
     /// <summary>
     /// Opens the chosen devices now (so the log tells the device before the first frame) and starts listening for
     /// devices coming and going. Null with a reason when there is no OpenAL Soft library.
@@ -72,6 +79,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         d.micMute = settings.MicMute;
         d.chosenInput = settings.MicDevice;
         if (settings.MicDevice != null) d.ApplyInput();
+        fanOut.Resting = d.Rest;
         d.Listen();
         d.worker.Start();
         return d;
@@ -150,11 +158,27 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         {
             try
             {
-                a();
+                lock (deviceGate) a();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 log.Error($"Audio device work failed: {e.Message}");
+            }
+        }
+    }
+
+    // On the fan-out's watch thread: nothing plays, or something is about to. The Stream wakes first, as a call hears
+    // the board through it.
+    private void Rest(bool rest)
+    {
+        lock (deviceGate)
+        {
+            if (disposed) return;
+            foreach (var i in (int[])[1, 0])
+            {
+                if (open[i] is not { } d) continue;
+                if (rest) d.Pause();
+                else d.Resume();
             }
         }
     }
@@ -237,6 +261,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         toldSilent = false;
         open[i] = device;
         device.Start();
+        // Opened while the others rest: it rests with them until the next play.
+        if (fanOut.IsResting) device.Pause();
         Changed();
         log.Info($"Audio output{(role == OutputRole.Monitor ? "" : " (Stream)")}: {device.Name}, device latency {device.DeviceLatencySeconds * 1000:0.0} ms.");
         return true;
@@ -302,6 +328,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         if (old != null)
         {
             fanOut[OutputRole.Stream].Input = null;
+            fanOut.InputHeard = null;
             capture = null;
             old.Dispose();
         }
@@ -321,6 +348,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         c.Mute = micMute;
         capture = c;
         fanOut[OutputRole.Stream].Input = c;
+        fanOut.InputHeard = c.Listen;
         log.Info($"Microphone: {c.Name}, mixed into the Stream output only.");
         Interlocked.Increment(ref version);
     }
@@ -402,11 +430,16 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         }
         work.CompleteAdding();
         if (worker.IsAlive && worker != Thread.CurrentThread) worker.Join();
+        fanOut.Resting = null;
+        fanOut.InputHeard = null;
         capture?.Dispose();
-        for (var i = 0; i < 2; i++)
+        lock (deviceGate)
         {
-            open[i]?.Stop();
-            open[i] = null;
+            for (var i = 0; i < 2; i++)
+            {
+                open[i]?.Stop();
+                open[i] = null;
+            }
         }
         if (self.IsAllocated) self.Free();
     }

@@ -86,6 +86,12 @@ public class AudioSystem : IDisposable
     /// <summary>Decodings of encoded clips that failed while playing (the rest of such a play is silence).</summary>
     public static long DecodeFailures => ClipDecodeWorker.Failures;
 
+    /// <summary>
+    /// Told on the world's thread, as it steps, of each streamed play that ended early: its file's path and why (the
+    /// file removed or damaged behind the app's back), so the owner of the sound can mark it at once.
+    /// </summary>
+    public event Action<string, string>? StreamFailed;
+
     /// <summary>Where the audio system reports decoding that fell behind or failed; checked as the world steps.</summary>
     public ILog? Log { get; set; }
 
@@ -294,8 +300,12 @@ public class AudioSystem : IDisposable
     // Once a second at most, so a machine that keeps starving the decoder does not flood the log.
     private void ReportDecoding()
     {
+        while (streams.Failures.TryDequeue(out var failure))
+        {
+            Log?.Error($"A streamed sound stopped early: {failure.Path}: {failure.Reason}");
+            StreamFailed?.Invoke(failure.Path, failure.Reason);
+        }
         if (Log == null) return;
-        while (streams.Failures.TryDequeue(out var failure)) Log.Error($"A streamed sound stopped early: {failure}");
         var starved = StarvedBlocks;
         var failed = DecodeFailures;
         if (starved == reportedStarved && failed == reportedFailures) return;

@@ -13,6 +13,12 @@ namespace Engine.Audio;
 /// buffer, as a single output would. While no live output is pulling (none is live, or every one has stalled for
 /// <see cref="StallSeconds"/>, as when the sound server restarts) a wall-clock loop keeps the mix moving, so sounds
 /// still start and finish on time; it stops once a device pulls again.
+///
+/// Once every live output has handed out only silence for <see cref="RestAfterSeconds"/> (no voice, nothing queued, the
+/// Stream's microphone silent), the fan-out asks its host to rest the devices (<see cref="Resting"/>), since a device
+/// pulling silence still costs a thread waking hundreds of times a second. While resting the mix clock stands still;
+/// the next play or stop, or sound on the microphone (<see cref="InputHeard"/>), wakes the devices at once, and the
+/// play is mixed into the first frames they ask for.
 /// </summary>
 public sealed class OutputFanOut : AudioOutput
 {
@@ -22,8 +28,13 @@ public sealed class OutputFanOut : AudioOutput
     /// <summary>A live output that has not pulled for this long counts as stalled: a device pulls every few milliseconds.</summary>
     public const double StallSeconds = 0.25;
 
+    /// <summary>The peak below which what an output hands out counts as silence: -80 dBFS, under any microphone's noise.</summary>
+    public const float SilenceLevel = 1e-4f;
+
     private readonly object gate = new();
     private readonly long[] lastPull = new long[2];
+    private readonly long[] lastSound = new long[2];
+    private volatile bool resting;
     private readonly bool watchStalls;
     private Thread? watchdog;
     private readonly object clockGate = new();
@@ -45,6 +56,24 @@ public sealed class OutputFanOut : AudioOutput
     }
 
     public OutputBranch this[OutputRole role] => branches[(int)role];
+
+    /// <summary>How long the live outputs must have been silent before they rest; 0 (the default) never rests them.</summary>
+    public double RestAfterSeconds { get; init; }
+
+    /// <summary>
+    /// Told true when the outputs may rest (the host pauses its devices) and false when they must play again (the host
+    /// resumes them before it returns, so their first pull takes the play); called on the fan-out's watch thread only.
+    /// </summary>
+    public Action<bool>? Resting { get; set; }
+
+    /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every 50 ms.</summary>
+    public Func<bool>? InputHeard { get; set; }
+
+    /// <summary>The outputs are resting: their devices are paused and nothing is mixed.</summary>
+    public bool IsResting => resting;
+
+    /// <summary>The clock the rest is timed by (<see cref="System.Diagnostics.Stopwatch"/> ticks); tests give their own.</summary>
+    internal Func<long> Now { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp;
 
     public override string Name => name;
     public override bool IsDevice => isDevice;
@@ -72,6 +101,7 @@ public sealed class OutputFanOut : AudioOutput
             b.Live = live;
             b.Clear();
             b.NextFrame = FramesRendered;
+            lastSound[(int)role] = Now();
             // Not pulled yet: a device just opened is trusted to start, as a single output always was (a play waits
             // for it rather than running by unheard); only one that pulled and then stopped counts as stalled.
             lastPull[(int)role] = 0;
@@ -108,6 +138,14 @@ public sealed class OutputFanOut : AudioOutput
             if (role == OutputRole.Monitor || !branches[(int)OutputRole.Monitor].Live) Delivered(first, frames, secondsUntilHeard);
         }
         b.Finish(interleavedStereo[..(frames * 2)]);
+        if (!MixIdle || Loud(interleavedStereo[..(frames * 2)])) Volatile.Write(ref lastSound[(int)role], Now());
+    }
+
+    private static bool Loud(ReadOnlySpan<float> frames)
+    {
+        foreach (var v in frames)
+            if (v > SilenceLevel || v < -SilenceLevel) return true;
+        return false;
     }
 
     private protected override void RenderFrames(Span<float> interleavedStereo, bool takeCommands)
@@ -134,20 +172,71 @@ public sealed class OutputFanOut : AudioOutput
         UpdateIdleClock();
     }
 
-    // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one.
+    // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one. While resting it
+    // waits for a play instead, looking at the microphone between: PulseAudio hands capture over in pieces of up to
+    // 50 ms, so looking more often finds nothing more.
     private void Watch()
     {
         while (started)
         {
-            Thread.Sleep(50);
-            UpdateIdleClock();
+            if (resting) WaitForCommand(InputHeard != null ? 50 : 100);
+            else Thread.Sleep(50);
+            Look();
         }
+    }
+
+    /// <summary>One look of the watch thread: takes over stalls, and rests or wakes the outputs.</summary>
+    internal void Look()
+    {
+        if (watchStalls) UpdateIdleClock();
+        if (Resting == null || RestAfterSeconds <= 0) return;
+        if (resting)
+        {
+            if (!MixIdle || InputHeard?.Invoke() == true) Wake();
+        }
+        else if (Quiet())
+        {
+            resting = true;
+            Resting(true);
+            // A play asked for while the devices paused is still queued: it wakes them on the next look, at once.
+        }
+    }
+
+    private bool Quiet()
+    {
+        if (!MixIdle) return false;
+        var now = Now();
+        var restTicks = (long)(RestAfterSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var any = false;
+        for (var i = 0; i < branches.Length; i++)
+        {
+            if (!branches[i].Live) continue;
+            any = true;
+            if (now - Volatile.Read(ref lastSound[i]) < restTicks) return false;
+        }
+        return any;
+    }
+
+    private void Wake()
+    {
+        lock (gate)
+        {
+            var now = Now();
+            for (var i = 0; i < branches.Length; i++)
+            {
+                lastSound[i] = now;
+                // Paused devices did not stall: each is trusted to start again, as a newly opened one is.
+                lastPull[i] = 0;
+            }
+            resting = false;
+        }
+        Resting?.Invoke(false);
     }
 
     private bool Pulling(int i)
     {
         if (!branches[i].Live) return false;
-        if (!watchStalls) return true;
+        if (!watchStalls || resting) return true;
         var last = Volatile.Read(ref lastPull[i]);
         return last == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds < StallSeconds;
     }
@@ -156,6 +245,8 @@ public sealed class OutputFanOut : AudioOutput
     {
         lock (clockGate)
         {
+            // With no output live there is nothing to rest, and the wall-clock loop takes the plays.
+            if (!branches[0].Live && !branches[1].Live) resting = false;
             var want = started && !Pulling(0) && !Pulling(1);
             if (want && idleClock == null)
             {

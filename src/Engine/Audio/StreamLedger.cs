@@ -14,8 +14,8 @@ internal sealed class StreamLedger
     internal long Bytes => Interlocked.Read(ref bytes);
     internal long Underruns => Interlocked.Read(ref underruns);
 
-    /// <summary>"file: reason" for each play that ended early, for the audio system to log.</summary>
-    internal ConcurrentQueue<string> Failures { get; } = new();
+    /// <summary>The file and the reason of each play that ended early, for the audio system to log and tell.</summary>
+    internal ConcurrentQueue<(string Path, string Reason)> Failures { get; } = new();
 
     internal void Hold(long delta) => Interlocked.Add(ref bytes, delta);
 

@@ -142,7 +142,7 @@ internal sealed class StreamedPcm
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A damaged file makes the decoding libraries throw all kinds of exceptions; each ends this play only.
-            ledger.Failures.Enqueue($"{clip.Path}: {e.Message}");
+            ledger.Failures.Enqueue((clip.Path, e.Message));
             state = Failed;
             CloseReader();
         }

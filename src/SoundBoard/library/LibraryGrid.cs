@@ -162,33 +162,20 @@ public sealed class LibraryGrid : Component
         label.Rect.AnchorMax = new Vector2(1, 1);
         label.Rect.Pivot = new Vector2(0.5f, 0);
         var fontSize = MathF.Round(Math.Clamp(s * 0.15f, 13, 30));
-        // As wide as the tile and half the gaps beside it, and cut there: a long title never runs into its neighbour's.
-        label.Rect.SizeDelta = new Vector2(IconTemplates.IconGap(s) * 0.9f, fontSize * 1.4f);
+        // As wide as the tile and a quarter of the gaps beside it: half a gap stays clear between two long titles.
+        label.Rect.SizeDelta = new Vector2(IconTemplates.IconGap(s) * 0.5f, fontSize * 1.4f);
         label.Rect.AnchoredPosition = new Vector2(0, fontSize * 0.3f);
         label.AddComponent<RectMask>();
         var text = label.AddComponent<Text>();
-        text.text = item.Title;
         text.fontSize = fontSize;
+        text.text = Shortened(text, item.Title, s + IconTemplates.IconGap(s) * 0.5f);
         text.alignment = TextAnchor.UpperCenter;
         text.color = Theme.TextSecondary;
         text.wrapText = false;
         text.richText = false;
 
         var problem = sound == null ? null : store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
-        if (problem != null)
-        {
-            image.color = new Color(1, 1, 1, 0.3f);
-            var note = World.CreateObject("problem", root);
-            note.Rect.Stretch(s * 0.08f, s * 0.08f, s * 0.08f, s * 0.08f);
-            note.AddComponent<RectMask>();
-            var t = note.AddComponent<Text>();
-            t.text = problem;
-            t.fontSize = MathF.Round(Math.Clamp(s * 0.1f, 11, 18));
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Theme.TextPrimary;
-            t.wrapText = true;
-            t.richText = false;
-        }
+        if (problem != null) Dim(root, image, problem);
 
         var button = root.AddComponent<Button>();
         button.targetGraphic = image;
@@ -201,17 +188,65 @@ public sealed class LibraryGrid : Component
         if (drawing != null && store != null && sound != null)
         {
             var library = store;
-            var dimmed = problem != null;
             drawer ??= new TileDrawer(library);
             var pictures = drawer;
             tile.RunAsync(ct => pictures.Draw(sound, ct), path =>
             {
                 if (path == null) return;
                 image.cornerRadius = 0;
-                image.color = dimmed ? new Color(1, 1, 1, 0.3f) : Color.white;
+                // Dimmed since it was asked for, when a play found its file broken meanwhile.
+                image.color = root.Find("problem") != null ? Dimmed : Color.white;
                 image.sprite = new Sprite(path, TilePicture.Size, TilePicture.Size);
             });
         }
+    }
+
+    private static readonly Color Dimmed = new(1, 1, 1, 0.3f);
+    private static readonly ApproximateTextMeasurer Approximate = new();
+
+    // A title wider than its box ends in an ellipsis instead of a cut letter, so it reads as cut.
+    private string Shortened(Text text, string title, float width)
+    {
+        var measurer = World.UI.Measurer ?? Approximate;
+        if (measurer.Measure(text, title, float.PositiveInfinity).x <= width) return title;
+        // The longest start that fits with the ellipsis, found by halving: a title from a file may be long.
+        int lo = 0, hi = title.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (measurer.Measure(text, string.Concat(title.AsSpan(0, mid).TrimEnd(), "…"), float.PositiveInfinity).x <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        // Not between the two halves of a surrogate pair.
+        if (lo > 0 && char.IsHighSurrogate(title[lo - 1])) lo--;
+        return string.Concat(title.AsSpan(0, lo).TrimEnd(), "…");
+    }
+
+    // The tile of a sound that cannot play: its picture faded, the reason over it.
+    private void Dim(GameObject root, Image image, string problem)
+    {
+        image.color = Dimmed;
+        var note = root.Find("problem") ?? World.CreateObject("problem", root);
+        note.Rect.Stretch(s * 0.08f, s * 0.08f, s * 0.08f, s * 0.08f);
+        if (note.GetComponent<RectMask>() == null) note.AddComponent<RectMask>();
+        var t = note.GetComponent<Text>() ?? note.AddComponent<Text>();
+        t.text = problem;
+        t.fontSize = MathF.Round(Math.Clamp(s * 0.1f, 11, 18));
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = Theme.TextPrimary;
+        t.wrapText = true;
+        t.richText = false;
+    }
+
+    /// <summary>Dims the tile in sight of a sound just found unplayable, with the reason (tiles built later read it themselves).</summary>
+    public void MarkFailed(LibrarySound sound)
+    {
+        var problem = store?.Problem(sound) ?? (player != null && player.Failures.TryGetValue(sound.id, out var why) ? why : null);
+        if (problem == null) return;
+        foreach (var row in rows.Values)
+            foreach (var tile in row.Children)
+                if (tile.GetComponent<LibraryTile>()?.item?.Sound?.id == sound.id && tile.Find("icon")?.GetComponent<Image>() is { } image)
+                    Dim(tile, image, problem);
     }
 
     /// <summary>The tile's object name: "sound-" and the start of the sound's content hash.</summary>

@@ -78,6 +78,7 @@ public sealed class LibraryImportPanel : Component
         Volatile.Write(ref progress, null);
         card?.SetActive(true);
         cancelButton?.SetActive(true);
+        ShowBar(true);
         closeButton?.SetActive(false);
         SetText(status, "Adding sounds...");
         SetText(count, "");
@@ -117,6 +118,7 @@ public sealed class LibraryImportPanel : Component
         SetText(status, message);
         SetText(count, "");
         SetBar(0);
+        ShowBar(false);
         if (hide != null) StopRoutine(hide);
         hide = StartRoutine(ExpireLater());
     }
@@ -169,6 +171,7 @@ public sealed class LibraryImportPanel : Component
         SetText(status, message);
         SetText(count, "");
         SetBar(0);
+        ShowBar(false);
         if (hide != null) StopRoutine(hide);
         hide = StartRoutine(HideLater());
     }
@@ -225,6 +228,9 @@ public sealed class LibraryImportPanel : Component
         SetText(count, string.Create(CultureInfo.InvariantCulture, $"{p.Done:N0} of {p.Found:N0}"));
         SetBar(p.Found == 0 ? 0 : (float)p.Done / p.Found);
     }
+
+    // A message or an undo has no progress to show: an empty track under it would read as an import that never began.
+    private void ShowBar(bool shown) => barFill?.gameObject.Parent?.SetActive(shown);
 
     private void SetBar(float fraction)
     {

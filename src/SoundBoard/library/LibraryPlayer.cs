@@ -33,21 +33,59 @@ public sealed class LibraryPlayer : Component
 
     public static LibraryPlayer? Instance { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        World.Audio.StreamFailed += StreamFailed;
+    }
 
     protected override void OnDestroy()
     {
+        World.Audio.StreamFailed -= StreamFailed;
         if (Instance == this) Instance = null;
     }
 
     /// <summary>Why the sound's file could not be played, once a play failed; shown on its tile.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, string> Failures { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Told on the main thread when a sound is found unplayable (its first decoding or a streamed play failed).</summary>
+    public Action<LibrarySound>? failed;
+
+    /// <summary>
+    /// Forgets that a sound failed, so that its next press tries its file again (after the sound was added anew, which
+    /// puts a whole file back in place).
+    /// </summary>
+    public void Forgive(string id) => Failures.TryRemove(id, out _);
+
+    private void Drop(string id)
+    {
+        if (loads.Remove(id, out var task) && task.IsCompletedSuccessfully && task.Result is { } clip) cachedBytes -= Bytes(clip);
+        recent.Remove(id);
+        shaped.Remove("library:" + id);
+    }
+
+    // A streamed play whose file went or broke behind the app's back: the sound is marked now, as one found missing at
+    // start is, and its clip let go, so a later press does not try the file again and log the same failure once more.
+    private void StreamFailed(string path, string reason)
+    {
+        if (store == null) return;
+        var full = Path.GetFullPath(path);
+        foreach (var sound in store.Sounds)
+        {
+            if (!string.Equals(Path.GetFullPath(store.PathOf(sound)), full, StringComparison.Ordinal)) continue;
+            Drop(sound.id);
+            Failures[sound.id] = store.Problem(sound) ?? $"its file is damaged ({reason})";
+            failed?.Invoke(sound);
+        }
+    }
+
     /// <summary>A press of a library sound's tile.</summary>
     public void Press(LibrarySound sound)
     {
         if (store == null) return;
         var key = "library:" + sound.id;
+        // Said once, on its tile and in the log: a press does not try a file already found unplayable again.
+        if (Failures.ContainsKey(sound.id)) return;
         // A second press that stops acts at once, even before the first decoding finished.
         if (sound.playMode == PlayMode.SecondPressStops && FadeOutPlaying(key)) return;
         var load = Load(sound);
@@ -125,6 +163,7 @@ public sealed class LibraryPlayer : Component
                 loads.Remove(id);
                 recent.Remove(id);
                 World.Log.Error($"Library: '{sound.Title}' cannot be played: {Failures.GetValueOrDefault(id)}");
+                failed?.Invoke(sound);
                 return;
             }
             cachedBytes += Bytes(clip);

@@ -108,8 +108,9 @@ public static class LibraryScreen
 
         var import = BuildImportCard(world, canvas);
         import.importer = new LibraryImporter(store, world.Log);
-        import.imported = _ =>
+        import.imported = summary =>
         {
+            foreach (var added in summary.Added) player.Forgive(added.id);
             search.Invalidate();
             tabs.Place(MainScreen.HeaderHeight(world.Screen));
             tabs.Refresh();
@@ -140,6 +141,12 @@ public static class LibraryScreen
             panel.changed();
         }, () => store.DeleteFile(gone));
         grid.openPanel = panel.Open;
+        player.failed = failed =>
+        {
+            grid.MarkFailed(failed);
+            // An open panel of the sound says why at once, beside its Remove.
+            if (panel.Showing == failed.id) panel.Open(failed);
+        };
         import.icons = new IconDrop
         {
             owner = import,

@@ -38,6 +38,8 @@ public sealed class LibraryTabs : Component
     private string current = BoardTab;
     private bool followedFavourites;
     private float stripHeight;
+    private GameObject? tabRow;
+    private TabRowScroll? scroller;
 
     /// <summary>The tab showing: one of the constants or a category's name.</summary>
     public string Current => current;
@@ -140,6 +142,29 @@ public sealed class LibraryTabs : Component
         foreach (var child in strip.Children.ToArray()) World.DestroyImmediate(child);
         var h = MathF.Max(strip.Rect.Size.y, 36);
         var font = MathF.Round(h * 0.4f);
+        // The tabs sit in a view of their own that takes the room the density control leaves, and slide in it where
+        // there are more than fit, instead of being squeezed until their names run together.
+        var view = World.CreateObject("tabsView", strip);
+        view.AddComponent<Image>().color = Color.clear;
+        view.AddComponent<RectMask>();
+        var fill = view.AddComponent<LayoutElement>();
+        fill.flexibleWidth = 1;
+        fill.preferredWidth = 0;
+        fill.preferredHeight = MathF.Round(h * 0.72f);
+        var row = World.CreateObject("tabsRow", view);
+        row.Rect.AnchorMin = new Vector2(0, 0);
+        row.Rect.AnchorMax = new Vector2(0, 1);
+        row.Rect.Pivot = new Vector2(0, 0.5f);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        var gap = strip.GetComponent<HorizontalLayoutGroup>()?.spacing ?? 8;
+        layout.spacing = gap;
+        layout.childAlignment = TextAnchor.MiddleLeft;
+        layout.childControlWidth = layout.childControlHeight = true;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        scroller = view.AddComponent<TabRowScroll>();
+        scroller.row = row.Rect;
+        tabRow = row;
+        float width = 0;
         foreach (var tab in tabs)
         {
             var name = tab switch
@@ -150,19 +175,17 @@ public sealed class LibraryTabs : Component
                 _ => "tabCategory",
             };
             var which = tab;
-            StripButton(name, tab, h, font, () => Select(which));
+            width += StripButton(row, name, tab, h, font, () => Select(which)) + (width > 0 ? gap : 0);
         }
+        row.Rect.SizeDelta = new Vector2(width, 0);
+        scroller.rowWidth = width;
         if (density == null) return;
-        var spacer = World.CreateObject("spacer", strip);
-        var grow = spacer.AddComponent<LayoutElement>();
-        grow.flexibleWidth = 1;
-        grow.preferredWidth = 0;
         if (density.FitWindow)
         {
-            StripButton("iconSmaller", "-", h, font, () => Resize(-16));
-            StripButton("iconLarger", "+", h, font, () => Resize(16));
+            StripButton(strip, "iconSmaller", "-", h, font, () => Resize(-16));
+            StripButton(strip, "iconLarger", "+", h, font, () => Resize(16));
         }
-        StripButton("density", density.FitWindow ? "Fit window" : "3 a row", h, font, () =>
+        StripButton(strip, "density", density.FitWindow ? "Fit window" : "3 a row", h, font, () =>
         {
             density.FitWindow = !density.FitWindow;
             BuildStrip();
@@ -179,9 +202,9 @@ public sealed class LibraryTabs : Component
     }
 
     // A rounded button of the strip, as wide as its label (a long category name is cut at 24 characters' width).
-    private void StripButton(string name, string label, float h, float font, Action press)
+    private float StripButton(GameObject parent, string name, string label, float h, float font, Action press)
     {
-        var obj = World.CreateObject(name, strip);
+        var obj = World.CreateObject(name, parent);
         var image = obj.AddComponent<Image>();
         image.color = Theme.Card;
         image.cornerRadius = h * 0.3f;
@@ -202,17 +225,24 @@ public sealed class LibraryTabs : Component
         var button = obj.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(() => press());
+        return le.preferredWidth;
     }
 
     private void Highlight()
     {
-        if (strip == null) return;
-        for (var i = 0; i < strip.Children.Count && i < tabs.Count; i++)
+        if (tabRow == null) return;
+        var gap = tabRow.GetComponent<HorizontalLayoutGroup>()?.spacing ?? 8;
+        float x = 0;
+        for (var i = 0; i < tabRow.Children.Count && i < tabs.Count; i++)
         {
             var on = tabs[i] == current;
-            var tab = strip.Children[i];
+            var tab = tabRow.Children[i];
             if (tab.GetComponent<Image>() is { } image) image.color = on ? Theme.Accent : Theme.Card;
             if (tab.Find("label")?.GetComponent<Text>() is { } text) text.color = on ? Theme.TextPrimary : Theme.TextSecondary;
+            var w = tab.GetComponent<LayoutElement>()?.preferredWidth ?? 0;
+            // Ctrl+digit may pick a tab out of sight: it slides in.
+            if (on) scroller?.Reveal(x, x + w);
+            x += w + gap;
         }
     }
 }

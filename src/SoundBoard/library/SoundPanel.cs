@@ -111,7 +111,12 @@ public sealed class SoundPanel : Component
             changed?.Invoke();
         });
 
-        if (problem != null) kit.Label(card, "problem", problem, 15, Theme.Danger);
+        if (problem != null)
+        {
+            kit.Label(card, "problem", problem, 15, Theme.Danger);
+            // Right under the reason: a sound that cannot play is most likely to be taken off.
+            if (sound != null) kit.Action(card, "removeBroken", "Remove this sound", ButtonStyle.Danger).button.onClick.AddListener(Remove);
+        }
 
         var volume = kit.Slider(card, "volumeRow", "volume", "Volume", "volumeReadout", SoundSettings.MinVolume, SoundSettings.MaxVolume);
         volume.slider.keyStep = 0.5f;
@@ -232,20 +237,70 @@ public sealed class SoundPanel : Component
         end.slider.value = (float)settings.trimEnd;
         start.readout.text = Seconds(settings.trimStart);
         end.readout.text = "-" + Seconds(settings.trimEnd);
-        start.slider.onValueChanged.AddListener(v =>
+
+        // A slider's step spans the whole length, which on a long sound is seconds wide: the times are typed to the
+        // millisecond beside it, the start from the beginning and the end as the time it stops at.
+        var times = kit.Object(card, "trimTimes");
+        kit.Row(times, 8);
+        kit.Label(times, "trimFrom", "Plays from", 15, Theme.TextSecondary, wrap: false);
+        var startTime = TimeField(kit, times, "trimStartTime");
+        kit.Label(times, "trimTo", "to", 15, Theme.TextSecondary, wrap: false);
+        var endTime = TimeField(kit, times, "trimEndTime");
+        void Times()
         {
-            settings.trimStart = Math.Min(v, length - settings.trimEnd - 0.01);
+            startTime.SetTextWithoutNotify(TrimTime.Format(settings.trimStart));
+            endTime.SetTextWithoutNotify(TrimTime.Format(length - settings.trimEnd));
+        }
+        Times();
+        void SetStart(double v)
+        {
+            settings.trimStart = Math.Clamp(v, 0, Math.Max(0, length - settings.trimEnd - 0.01));
             start.readout.text = Seconds(settings.trimStart);
             Show();
+            Times();
             Keep();
-        });
-        end.slider.onValueChanged.AddListener(v =>
+        }
+        void SetEnd(double v)
         {
-            settings.trimEnd = Math.Min(v, length - settings.trimStart - 0.01);
+            settings.trimEnd = Math.Clamp(v, 0, Math.Max(0, length - settings.trimStart - 0.01));
             end.readout.text = "-" + Seconds(settings.trimEnd);
             Show();
+            Times();
             Keep();
+        }
+        start.slider.onValueChanged.AddListener(v => SetStart(v));
+        end.slider.onValueChanged.AddListener(v => SetEnd(v));
+        startTime.onEndEdit.AddListener(text =>
+        {
+            // Text that is no time puts the time back as it was.
+            if (!TrimTime.TryParse(text, out var at))
+            {
+                Times();
+                return;
+            }
+            SetStart(at);
+            start.slider.SetValueWithoutNotify((float)settings.trimStart);
         });
+        endTime.onEndEdit.AddListener(text =>
+        {
+            if (!TrimTime.TryParse(text, out var at))
+            {
+                Times();
+                return;
+            }
+            SetEnd(length - at);
+            end.slider.SetValueWithoutNotify((float)settings.trimEnd);
+        });
+    }
+
+    private TextField TimeField(Kit kit, GameObject row, string name)
+    {
+        var field = TextField.Create(World, row, name, MathF.Round(17 * KitScale.UnitFor(Screen)));
+        field.characterLimit = 16;
+        field.placeholder = "m:ss.mmm";
+        Kit.Grow(field.gameObject);
+        kit.Size(u => Fit(field, u, 40, 17));
+        return field;
     }
 
     private RectTransform Shade(GameObject wave, string name, float side)

@@ -7,7 +7,7 @@ namespace SoundBoard;
 /// The picture of a sound without one: a rounded tile in the title's colours, light at the top left and deep at the
 /// bottom right, with a soft shadow, and the sound's waveform in white across it, drawn as the shipped icons are
 /// (256 px, the tile 236 px with 54 px corners). Written once as a PNG beside the library's files; a title change
-/// draws it anew.
+/// draws it anew and deletes the one drawn before.
 /// </summary>
 public static class TilePicture
 {
@@ -27,6 +27,27 @@ public static class TilePicture
         {
             if (!Directory.Exists(folder)) return;
             foreach (var drawn in Directory.EnumerateFiles(folder, $"{sound.id[..16]}-*.png")) Engine.Store.AtomicFile.TryDelete(drawn);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // A renamed sound's earlier pictures, once its new one is written: kept only where a listed sound still shows one
+    // (another sound whose id starts alike). Its waveform picture ("-wave.png") is no tile, so it stays.
+    private static void ForgetEarlier(LibraryStore store, LibrarySound sound, string kept)
+    {
+        try
+        {
+            var prefix = sound.id[..16] + "-";
+            string[]? shown = null;
+            foreach (var drawn in Directory.EnumerateFiles(Path.GetDirectoryName(kept)!, prefix + "*.png"))
+            {
+                var hue = Path.GetFileNameWithoutExtension(drawn)[prefix.Length..].TrimStart('-');
+                if (drawn == kept || hue.Length == 0 || !hue.All(char.IsAsciiDigit)) continue;
+                shown ??= store.Sounds.Select(s => PathFor(store, s)).ToArray();
+                if (!shown.Contains(drawn)) Engine.Store.AtomicFile.TryDelete(drawn);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,6 +76,7 @@ public static class TilePicture
             {
                 System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
             }
+            ForgetEarlier(store, sound, path);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

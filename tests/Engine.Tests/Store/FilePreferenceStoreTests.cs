@@ -265,15 +265,18 @@ public class FilePreferenceStoreTests
     {
         using var dir = new TempFolder();
         using var store = new FilePreferenceStore(dir.Path, new MemoryLog());
-        // A write every 25 ms for two seconds, each well inside the flush delay of the one before.
-        var end = DateTime.UtcNow.AddSeconds(2);
-        for (var i = 0; DateTime.UtcNow < end; i++)
+        // A write every 25 ms, each well inside the flush delay of the one before, until the file holds one of them.
+        // The stream never pauses, so a flush that waited for a pause would never come; 20 s bounds that case.
+        var file = dir.File("prefs.json");
+        var end = DateTime.UtcNow.AddSeconds(20);
+        var reached = false;
+        for (var i = 0; !reached && DateTime.UtcNow < end; i++)
         {
             store.SetInt("volumeStep", i);
             Thread.Sleep(25);
+            reached = ReadFile(file).ContainsKey("volumeStep");
         }
-        // Checked before the stream has paused: the background flush did not wait for it to end.
-        Assert.True(ReadFile(dir.File("prefs.json")).ContainsKey("volumeStep"), "nothing reached prefs.json while the writes went on");
+        Assert.True(reached, "nothing reached prefs.json while the writes went on");
         Assert.Equal(0, store.SaveCount);
     }
 

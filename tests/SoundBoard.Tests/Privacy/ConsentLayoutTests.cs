@@ -58,6 +58,9 @@ public class ConsentLayoutTests
             Assert.Equal("Contact us", TextAt(s, canvas + "card/body/settings/panelContactUs/label"));
             Assert.Equal("help@example.org", TextAt(s, canvas + "card/body/settings/panelContactUs/textContactUsDesc"));
         }
+        // The remote's highlights carry their field names, so the UI dump finds them.
+        if (width > height)
+            Assert.Equal(["panelTargetAdsSel", "panelUnityAnalyticsSel"], new[] { s.Landscape.panelTargetAdsSel!.Name, s.Landscape.panelUnityAnalyticsSel!.Name });
         var logo = s.Controller.privacyTOSPanel!.Find(canvas + "card/head/appLogo")!.GetComponent<Image>()!;
         Assert.NotNull(logo.sprite);
         Assert.Same(s.Controller.appLogo, logo.sprite);
@@ -168,5 +171,7 @@ public class ConsentLayoutTests
         Assert.Equal(height - bottom - margin, page.yMax, 1);
         Assert.True(page.x >= margin - 0.5f && page.xMax <= width - margin + 0.5f, $"the page {page} leaves the window");
         Assert.Equal(width / 2f, page.center.x, 1);
+        // On a wide window the page keeps to a readable width instead of running from edge to edge.
+        if (width > 1.5f * height) Assert.True(page.width < width - 2 * margin - 1, $"the page {page} runs across the whole window");
     }
 }
