@@ -95,6 +95,70 @@ public class AudioOutputsEndToEndTests
         Assert.Equal((0, 0), Microphones(pulse));
     }
 
+    [Theory]
+    [SoundServerData(SoundServerKind.PulseAudio)]
+    [SoundServerData(SoundServerKind.PipeWire)]
+    public void The_virtual_microphone_switched_off_and_on_again_is_heard_again(SoundServerKind server)
+    {
+        using var pulse = PrivatePulse.Start(server);
+        // Switched off at the start; the switch is pressed as a user's hotkey presses it, the Audio section's switch.
+        var data = DataDir("\"HotkeysCount\":{\"int\":1},\"hotkeysList_0\":{\"string\":\"ctrl+alt+v mic:virtual\"}");
+        using var app = Start(pulse, data);
+        WaitFor(app, "Audio output: ");
+        BoardDriver.Xdotool(app.Display, "key", "ctrl+alt+v");
+        WaitForCount(app, "Audio output (Stream)", 1);
+        // Off and on at a user's pace with a tap between, then off and on again at once.
+        for (var round = 1; round <= 2; round++)
+        {
+            BoardDriver.Xdotool(app.Display, "key", "ctrl+alt+v");
+            WaitForCount(app, "Virtual microphone removed.", round);
+            BoardDriver.Xdotool(app.Display, "key", "ctrl+alt+v");
+            WaitForCount(app, "is ready; the Stream output plays into it.", round + 1);
+            if (round == 2) continue;
+            using var heard = pulse.Record(MicSource);
+            TapUntilHeard(app, pulse, "a tap in the virtual microphone switched on again", heard);
+        }
+        Assert.Equal((1, 1), Microphones(pulse));
+        using var mic = pulse.Record(MicSource);
+        TapUntilHeard(app, pulse, "a tap in the virtual microphone switched off and on again at once", mic);
+        Assert.DoesNotContain("output waits for it", app.Output);
+        Assert.Equal(0, app.Stop());
+        Assert.Equal((0, 0), Microphones(pulse));
+    }
+
+    [PulseEndToEndFact]
+    public void A_Stream_output_waiting_for_the_virtual_sink_plays_into_it_as_soon_as_it_is_listed()
+    {
+        using var pulse = PrivatePulse.Start();
+        using var app = Start(pulse, DataDir("\"audioStreamDevice\":{\"string\":\"Kestro Sound Board virtual sink\"}"));
+        WaitFor(app, "the Stream output waits for it.");
+        // Made by the server alone, so only the device list can tell the app it is there.
+        pulse.Pactl("load-module", "module-null-sink", MicSink, "sink_properties='device.description=\"Kestro Sound Board virtual sink\"'");
+        WaitFor(app, "Audio output (Stream)");
+        using var sink = pulse.Record(MicSinkName + ".monitor");
+        TapUntilHeard(app, pulse, "a tap in the virtual sink", sink);
+        Assert.Equal(0, app.Stop());
+    }
+
+    [PulseEndToEndFact]
+    public void The_virtual_sink_unloaded_by_someone_else_is_made_again_and_the_Stream_follows_it()
+    {
+        using var pulse = PrivatePulse.Start();
+        using var app = Start(pulse, DataDir("\"audioVirtualMic\":{\"int\":1}"));
+        WaitFor(app, "Audio output (Stream)");
+        var module = pulse.Pactl("list", "short", "modules").Split('\n').First(l => l.Contains(MicSink, StringComparison.Ordinal)).Split('\t')[0];
+        pulse.Pactl("unload-module", module);
+        WaitFor(app, "The sound server lost the virtual microphone");
+        WaitForCount(app, "Audio output (Stream)", 2);
+        Assert.Equal((1, 1), Microphones(pulse));
+        using var mic = pulse.Record(MicSource);
+        TapUntilHeard(app, pulse, "a tap in the virtual microphone made again", mic);
+        // The server moved the call's stream onto the speakers when its sink went; it must not stay there.
+        Assert.Single(pulse.StreamsOn(PrivatePulse.SpeakersSink));
+        Assert.Single(pulse.StreamsOn(MicSinkName));
+        Assert.Equal(0, app.Stop());
+    }
+
     [PulseEndToEndFact]
     public void The_real_microphone_is_heard_in_the_virtual_microphone_and_not_in_the_speakers()
     {
@@ -188,6 +252,9 @@ public class AudioOutputsEndToEndTests
             return All();
         }, what, app, () => string.Join(", ", heard.Select(r => $"{r.Peak()} of {r.Left().Length}")) + "; " + pulse.Streams());
     }
+
+    private static void WaitForCount(AppSession app, string line, int count) =>
+        Wait(() => Regex.Matches(app.Output, Regex.Escape(line)).Count >= count, $"the log to say \"{line}\" {count} time(s)", app);
 
     private static void WaitFor(AppSession app, string line) =>
         Wait(() => app.Output.Contains(line, StringComparison.Ordinal), $"the log to say \"{line}\"", app);

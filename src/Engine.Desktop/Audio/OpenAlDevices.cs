@@ -388,11 +388,22 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         {
             var c = chosen[i];
             var d = open[i];
-            if (c == null || d == null) continue;
+            if (c == null) continue;
             var role = (OutputRole)i;
+            if (d == null)
+            {
+                // An output waiting for its device (the virtual microphone's sink, listed a moment after it was made)
+                // opens as soon as the list has it.
+                if (c.Length > 0 && outputs.Contains(c)) Apply(role, out _);
+                continue;
+            }
             if (c.Length > 0 && !outputs.Contains(c) && !FallsBack(i))
             {
-                // The app brings its own device back and chooses it again; until then this output plays nowhere else.
+                // The sound server moves the streams of a sink that went away onto another, the speakers among them:
+                // the call's mix is closed instead, and waits until the app brings its own device back.
+                open[i] = null;
+                d.Stop();
+                Apply(role, out _);
                 continue;
             }
             if (c.Length > 0 && !outputs.Contains(c) && !fellBack[i])
