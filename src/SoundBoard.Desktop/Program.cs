@@ -99,28 +99,56 @@ public static class Program
                 return CommandStatus.BadUse;
             }
         }
-        if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+        // A start that holds the lock is becoming the board: any command waits for its socket rather than hear that
+        // no board runs.
+        if (reply == null && !startsBoard && File.Exists(endpoint.LockPath))
         {
-            // Another start holds the lock: it is becoming the board. Its socket opens before its window does.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (reply == null && waited.Elapsed < RivalStartTime && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
-            {
-                Thread.Sleep(20);
-                reply = CommandClient.TrySend(endpoint, sent, ReplyTime);
-            }
-            if (reply == null && instance == null) reply = new CommandReply(CommandStatus.NoBoard, $"Another start holds '{endpoint.LockPath}' but no board answers on '{endpoint.SocketPath}'.");
+            using var free = InstanceLock.TryTake(endpoint.LockPath);
+            if (free == null) reply = WaitForRival(endpoint, sent, ref instance, takeLock: false);
         }
+        if (reply == null && startsBoard && (instance = InstanceLock.TryTake(endpoint.LockPath)) == null)
+            reply = WaitForRival(endpoint, sent, ref instance, takeLock: true);
         if (reply != null)
         {
             instance?.Dispose();
             instance = null;
             var text = reply.Text.Length == 0 || reply.Text.EndsWith('\n') ? reply.Text : reply.Text + "\n";
-            (reply.Status == CommandStatus.Done ? Console.Out : Console.Error).Write(text);
+            // The answer is UTF-8 bytes on the raw stream: Console.Out would look up the terminal's charset, whose
+            // first culture lookup loads ICU, milliseconds of a command's round trip.
+            if (text.Length > 0)
+            {
+                using var stream = reply.Status == CommandStatus.Done ? Console.OpenStandardOutput() : Console.OpenStandardError();
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
             return reply.Status;
         }
         if (startsBoard) return null;
         Console.Error.WriteLine("No board is running. Start one (SoundBoard.Desktop, or SoundBoard.Desktop play NAME).");
         return CommandStatus.NoBoard;
+    }
+
+    /// <summary>
+    /// Another start holds the lock: it is becoming the board, and its socket opens before its window does. Sends to it
+    /// once it listens; with <paramref name="takeLock"/>, takes the lock instead when that start gave up.
+    /// </summary>
+    private static CommandReply? WaitForRival(CommandEndpoint endpoint, IReadOnlyList<string> sent, ref InstanceLock? instance, bool takeLock)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        CommandReply? reply = null;
+        while (reply == null && waited.Elapsed < RivalStartTime)
+        {
+            if (takeLock && (instance = InstanceLock.TryTake(endpoint.LockPath)) != null) return null;
+            if (!takeLock && File.Exists(endpoint.LockPath))
+            {
+                using var free = InstanceLock.TryTake(endpoint.LockPath);
+                if (free != null) break;
+            }
+            Thread.Sleep(20);
+            reply = CommandClient.TrySend(endpoint, sent, ReplyTime);
+        }
+        return reply ?? (takeLock || waited.Elapsed >= RivalStartTime
+            ? new CommandReply(CommandStatus.NoBoard, $"Another start holds '{endpoint.LockPath}' but no board answers on '{endpoint.SocketPath}'.")
+            : null);
     }
 
     private static int Run(CommandLineOptions options, string assets, string dataDir, ILog log, CommandEndpoint? endpoint)
@@ -198,9 +226,12 @@ public static class Program
                 if (options.Command != null)
                 {
                     var words = options.Command;
+                    // Its sender is this process's shell, so what did not happen is said there as well as in the log.
                     _ = commands.Handle(words).ContinueWith(t =>
                     {
-                        if (t.Result.Status != CommandStatus.Done) log.Warning($"'{string.Join(' ', words)}': {t.Result.Text}");
+                        if (t.Result.Status == CommandStatus.Done) return;
+                        log.Warning($"'{string.Join(' ', words)}': {t.Result.Text}");
+                        Console.Error.WriteLine(t.Result.Text);
                     }, TaskScheduler.Default);
                 }
                 if (!world.Screens.Contains(options.Screen))

@@ -66,6 +66,54 @@ public sealed class RemoteControlEndToEndTests(ITestOutputHelper output) : IDisp
     }
 
     [EndToEndFact]
+    public void CommandsSentWhileTheBoardStartsHappenOrSayWhyNot()
+    {
+        using var app = AppSession.Start(environment: Environment);
+        // The earliest a start is a board to the shell: it holds the instance lock, the first thing it does. Sent then,
+        // side by side, the commands come before its socket, its screen and its sounds.
+        var lockPath = EndpointOf(app.DataDir).LockPath;
+        Assert.True(Poll(() =>
+        {
+            if (!File.Exists(lockPath)) return false;
+            using var free = InstanceLock.TryTake(lockPath);
+            return free == null;
+        }), "The start never took its instance lock.");
+        output.WriteLine($"socket open when sent: {File.Exists(EndpointOf(app.DataDir).SocketPath)}");
+        var play = Task.Run(() => Command(app.DataDir, null, "play", "boing"));
+        var list = Task.Run(() => Command(app.DataDir, null, "list"));
+        var unbound = Task.Run(() => Command(app.DataDir, null, "unbind", "boing"));
+        Assert.Equal(0, list.Result.code);
+        Assert.Contains("boing\tBoing\n", list.Result.stdout);
+        Assert.Equal(0, unbound.Result.code);
+        var (code, _, stderr) = play.Result;
+        if (code != 0)
+        {
+            // The one other outcome allowed: a non-zero status with its one-line reason.
+            Assert.Matches("^[^\n]+\n$", stderr);
+            return;
+        }
+        AssertHeard(app, "boing", "an early 'play boing'");
+    }
+
+    [EndToEndFact]
+    public void ThePlayThatStartsTheBoardIsHeard()
+    {
+        using var app = AppSession.Start(environment: Environment, args: ["play", "boing"]);
+        AssertHeard(app, "boing", "the 'play boing' that started the board");
+        Assert.DoesNotContain("cannot be played", app.Output);
+    }
+
+    /// <summary>The sound is in the WAV from its start on.</summary>
+    private static void AssertHeard(AppSession app, string name, string what)
+    {
+        var clip = BoardDriver.ShippedClip(name);
+        BoardDriver.WaitForShown(app, name);
+        var wav = BoardDriver.WaitForWav(app, app.ReadWav().Seconds + 0.5);
+        var found = BoardDriver.FindClip(wav, clip, 0, wav.Seconds - 0.3);
+        Assert.True(found is { correlation: > 0.9 }, $"{what} put no {name} into the WAV.\n{app.Output}");
+    }
+
+    [EndToEndFact]
     public void AStaleSocketIsReplacedAndASecondStartRaisesTheFirst()
     {
         var dataDir = Path.Combine(runtimeDir, "data");

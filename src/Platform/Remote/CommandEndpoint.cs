@@ -32,11 +32,14 @@ public sealed record CommandEndpoint(string SocketPath, string LockPath)
         return new CommandEndpoint(socket, Path.Combine(folder, name + ".lock"));
     }
 
-    // FNV-1a: a command's start stays clear of the cryptography library, which costs milliseconds to load.
+    // FNV-1a: a command's start stays clear of the cryptography library, which costs milliseconds to load. The digits
+    // are written by hand: the first use of any culture, even the invariant one, loads ICU, a few milliseconds more.
     private static string Hash(string text)
     {
         var hash = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(text)) hash = (hash ^ b) * 1099511628211UL;
-        return (hash & 0xffffffffffff).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[12];
+        for (var i = digits.Length - 1; i >= 0; i--, hash >>= 4) digits[i] = "0123456789abcdef"[(int)(hash & 0xf)];
+        return new string(digits);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Platform.Remote;
 
 namespace SoundBoard;
@@ -44,6 +45,23 @@ public sealed class BoardRemote
     public IReadOnlyList<(string name, string title)> Sounds =>
         library == null ? shipped : [.. shipped, .. library.Sounds.Select(s => (s.id, s.Title))];
 
+    /// <summary>
+    /// Whether the board can carry out commands: its screen is built with the sound manager (and the library's player
+    /// where there is a library). Until then commands wait.
+    /// </summary>
+    public bool Ready => Kestro2DSoundManager.Instance is { IsDestroyed: false } && (library == null || LibraryPlayer.Instance is { IsDestroyed: false });
+
+    /// <summary>
+    /// Carries out a command; the answer to <c>play</c> comes once the sound has started (after its decoding, where that
+    /// was still running) or could not, saying why. The rest answer at once.
+    /// </summary>
+    public Task<CommandReply> Carry(RemoteCommand command)
+    {
+        if (command.Verb != RemoteVerb.Play) return Task.FromResult(Execute(command));
+        return Find(command.Name, out var reply) is { } name ? PlayAnswered(name) : Task.FromResult(reply);
+    }
+
+    /// <summary>Carries out a command at once; a <c>play</c> whose sound is still decoding is answered as done and plays when it is.</summary>
     public CommandReply Execute(RemoteCommand command)
     {
         switch (command.Verb)
@@ -51,7 +69,8 @@ public sealed class BoardRemote
             case RemoteVerb.Play:
                 {
                     if (Find(command.Name, out var reply) is not { } name) return reply;
-                    return Play(name) ? new CommandReply(CommandStatus.Done, "") : new CommandReply(CommandStatus.NoSuchSound, $"'{name}' cannot be played here.");
+                    var played = PlayAnswered(name);
+                    return played.IsCompleted ? played.Result : new CommandReply(CommandStatus.Done, "");
                 }
             case RemoteVerb.Stop:
                 Run(HotkeyAction.StopAll);
@@ -177,24 +196,51 @@ public sealed class BoardRemote
     /// </summary>
     private bool Play(string name)
     {
+        var played = PlayAnswered(name);
+        return !played.IsCompleted || played.Result.Status == CommandStatus.Done;
+    }
+
+    /// <summary>
+    /// Plays the sound as <see cref="Play"/> says; the answer comes when it started, or says why it could not (no sound
+    /// manager, an unknown name, a file that cannot be decoded). A library sound still decoding plays when its decoding
+    /// ends, however long that took: a command is not a tap that may be dropped for coming late.
+    /// </summary>
+    private Task<CommandReply> PlayAnswered(string name)
+    {
         var manager = Kestro2DSoundManager.Instance;
-        if (manager == null) return false;
+        if (manager == null) return Task.FromResult(NotPlayed(name, "the board has no sound manager"));
         if (library?.Find(name) is { } own)
         {
-            if (LibraryPlayer.Instance is not { } player) return false;
-            player.Press(own);
-            return true;
+            if (LibraryPlayer.Instance is not { } player) return Task.FromResult(NotPlayed(name, "the library's player is not there"));
+            var load = player.Load(own);
+            if (load.IsCompleted) return Task.FromResult(PressLoaded(player, own, load.Result));
+            var answer = new TaskCompletionSource<CommandReply>(TaskCreationOptions.RunContinuationsAsynchronously);
+            player.WhenDone(load, clip => answer.TrySetResult(PressLoaded(player, own, clip)),
+                e => answer.TrySetResult(NotPlayed(name, e.Message)));
+            return answer.Task;
         }
-        if (!shipped.Any(s => s.name == name)) return false;
+        if (!shipped.Any(s => s.name == name)) return Task.FromResult(NotPlayed(name, "it is not on this board"));
+        var started = new TaskCompletionSource<CommandReply>(TaskCreationOptions.RunContinuationsAsynchronously);
         clips.WhenLoaded(manager, name, clip =>
         {
             if (LibraryPlayer.Instance?.PressShipped(name, clip) != true) Kestro2DSoundManager.PlaySFX(clip);
-        });
+            started.TrySetResult(new CommandReply(CommandStatus.Done, ""));
+        }, reason => started.TrySetResult(NotPlayed(name, reason)));
         if (world.Find(name)?.GetComponent<ButtonSoundEffect>() is { iconToAnimate: { } icon } effect)
         {
             effect.InitRotation = true;
             icon.Rect.LocalRotation = Quaternion.identity;
         }
-        return true;
+        return started.Task;
     }
+
+    // The decoding is done here, so the press plays at once (or stops, for a second press that stops).
+    private static CommandReply PressLoaded(LibraryPlayer player, LibrarySound sound, AudioClip? clip)
+    {
+        if (clip == null) return NotPlayed(sound.id, player.Failures.GetValueOrDefault(sound.id) ?? "its file cannot be read");
+        player.Press(sound);
+        return new CommandReply(CommandStatus.Done, "");
+    }
+
+    private static CommandReply NotPlayed(string name, string reason) => new(CommandStatus.NoSuchSound, $"'{name}' cannot be played: {reason}.");
 }

@@ -63,4 +63,19 @@ public class BoardViewTests
         f.World.LayoutNow();
         Assert.Equal(favourites, f.Host.Find("exitFavsIcon").Rect.WorldRect);
     }
+
+    [Fact]
+    public void A_resize_in_the_favourites_view_rebuilds_the_favourites_not_the_whole_board()
+    {
+        using var f = new BoardFixture();
+        f.Toggle("s4");
+        f.Toggle("s6");
+        f.Host.Click("displayFavsIcon");
+        f.Host.SetScreen(540, 960, 96);
+        f.Host.Run(0.5);
+        Assert.Equal(new[] { new[] { "s4", "s6" } }, f.Layout());
+        // Built again at the new window's icon size.
+        Assert.All(f.Rows.Children.SelectMany(r => r.Children), icon => Assert.Equal(new Vector2(90, 90), icon.Rect.Size));
+        Assert.True(f.Board.exitFavsIcon!.ActiveSelf);
+    }
 }

@@ -67,4 +67,33 @@ public sealed class LibraryCommandTests : IDisposable
         Assert.Single(Kestro2DSoundManager.Instance!.sfxObjects);
         Assert.Equal(0, Do("stop").Status);
     }
+
+    [Fact]
+    public async Task APlayCommandWaitsForAFirstDecodingThatOutlastsATap()
+    {
+        var file = folder.Put("Late.wav", WavBytes.Encode(SoundFileBytes.Tone(1.5, 1, 22050), 1, 22050, 16));
+        Do("add", file);
+        RunUntil(() => store.Count == 1);
+        var answer = remote.Carry(RemoteCommand.Parse(["play", "late"], out _)!);
+        // A second of frames before the decoding is looked at: a tap would be dropped by now.
+        host.Run(1.0);
+        RunUntil(() => answer.IsCompleted);
+        Assert.Equal(0, (await answer).Status);
+        RunUntil(() => Kestro2DSoundManager.Instance!.sfxObjects.Count > 0);
+        Assert.Single(Kestro2DSoundManager.Instance!.sfxObjects);
+    }
+
+    [Fact]
+    public async Task APlayOfAFileThatCannotBeDecodedSaysWhy()
+    {
+        var file = folder.Put("Broken.wav", WavBytes.Encode(SoundFileBytes.Tone(1.5, 1, 22050), 1, 22050, 16));
+        Do("add", file);
+        RunUntil(() => store.Count == 1);
+        File.WriteAllBytes(store.PathOf(store.Sounds.Single()), [1, 2, 3]);
+        var answer = remote.Carry(RemoteCommand.Parse(["play", "broken"], out _)!);
+        RunUntil(() => answer.IsCompleted);
+        var reply = await answer;
+        Assert.Equal(1, reply.Status);
+        Assert.StartsWith("'" + store.Sounds.Single().id + "' cannot be played: ", reply.Text);
+    }
 }
