@@ -148,6 +148,7 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output (Stream)");
         var module = pulse.Pactl("list", "short", "modules").Split('\n').First(l => l.Contains(MicSink, StringComparison.Ordinal)).Split('\t')[0];
         pulse.Pactl("unload-module", module);
+        WaitFor(app, "removed from the sound server by another program; making it again.");
         WaitFor(app, "The virtual microphone is made again; the Stream output plays into it.");
         WaitForCount(app, "Audio output (Stream)", 2);
         // The server itself stayed: nothing says it went, and the speakers' output was left alone.

@@ -127,7 +127,9 @@ public sealed class AudioOutputsSetup : IDisposable
                     // Gone: connect afresh below.
                     serverLost = true;
                 }
-                log.Warning("The sound server lost the virtual microphone; making it again when the server is back.");
+                log.Warning(serverLost
+                    ? "The sound server lost the virtual microphone; making it again when the server is back."
+                    : "The virtual microphone was removed from the sound server by another program; making it again.");
                 server.Dispose();
                 server = null;
                 VirtualMic = null;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Platform.SoundServer;
 
@@ -51,7 +52,11 @@ public sealed class VirtualMicrophone
             var sources = Find(modules, RemapSourceModule, "source_name=" + SourceName);
             foreach (var extra in sources.Skip(1).Concat(sinks.Skip(1))) server.UnloadModule(extra.Index);
             var reused = sinks.Count > 0 && sources.Count > 0;
-            if (sinks.Count == 0) server.LoadModule(NullSinkModule, SinkArguments);
+            if (sinks.Count == 0)
+            {
+                server.LoadModule(NullSinkModule, SinkArguments);
+                WaitForSink();
+            }
             if (sources.Count == 0) server.LoadModule(RemapSourceModule, SourceArguments);
             Ready = true;
             log.Info(reused
@@ -82,6 +87,17 @@ public sealed class VirtualMicrophone
             log.Warning($"The virtual microphone could not be removed ({e.Message}).");
         }
         Ready = false;
+    }
+
+    /// <summary>How long a sink just loaded may take to be listed (PipeWire makes it a moment after the module loads).</summary>
+    public static readonly TimeSpan SinkListedWithin = TimeSpan.FromSeconds(2);
+
+    // The source is made on the sink's monitor, and the Stream output opens the sink by its listed name: both want it
+    // listed first. A server slower than this still gets the source; the Stream output then waits for the sink to be listed.
+    private void WaitForSink()
+    {
+        var limit = Stopwatch.StartNew();
+        while (!server.ListSinks().Contains(SinkName) && limit.Elapsed < SinkListedWithin) Thread.Sleep(10);
     }
 
     /// <summary>Drops what it knew of a server that went away: nothing is left there to remove.</summary>

@@ -41,7 +41,14 @@ internal sealed class FakeSoundServer : ISoundServer
         modules.RemoveAll(m => m.Index == index);
     }
 
-    public IReadOnlyList<string> ListSinks() => [];
+    /// <summary>The sinks of the loaded null sinks, by the name their arguments give them.</summary>
+    public IReadOnlyList<string> ListSinks()
+    {
+        Check();
+        return modules.Where(m => m.Name == "module-null-sink")
+            .SelectMany(m => m.Argument.Split(' ').Where(a => a.StartsWith("sink_name=", StringComparison.Ordinal)).Select(a => a["sink_name=".Length..]))
+            .ToList();
+    }
 
     public IReadOnlyList<string> ListSources() => [];
 
