@@ -140,10 +140,12 @@ public class AudioOutputsEndToEndTests
         Assert.Equal(0, app.Stop());
     }
 
-    [PulseEndToEndFact]
-    public void The_virtual_sink_unloaded_by_someone_else_is_made_again_and_the_Stream_follows_it()
+    [Theory]
+    [SoundServerData(SoundServerKind.PulseAudio)]
+    [SoundServerData(SoundServerKind.PipeWire)]
+    public void The_virtual_sink_unloaded_by_someone_else_is_made_again_and_the_Stream_follows_it(SoundServerKind server)
     {
-        using var pulse = PrivatePulse.Start();
+        using var pulse = PrivatePulse.Start(server);
         using var app = Start(pulse, DataDir("\"audioVirtualMic\":{\"int\":1}"));
         WaitFor(app, "Audio output (Stream)");
         var module = pulse.Pactl("list", "short", "modules").Split('\n').First(l => l.Contains(MicSink, StringComparison.Ordinal)).Split('\t')[0];

@@ -116,9 +116,7 @@ public sealed class AudioOutputsSetup : IDisposable
             {
                 try
                 {
-                    var modules = server.ListModules();
-                    if (modules.Any(m => m.Name == VirtualMicrophone.RemapSourceModule && m.Argument.Contains("source_name=" + VirtualMicrophone.SourceName, StringComparison.Ordinal)))
-                        return false;
+                    if (VirtualMicrophone.IsAmong(server.ListModules())) return false;
                     // The server is there, but someone unloaded the sink or the source.
                     serverLost = false;
                 }

@@ -54,6 +54,9 @@ public sealed class VirtualMicrophone
             var reused = sinks.Count > 0 && sources.Count > 0;
             if (sinks.Count == 0)
             {
+                // A source left without its sink (PipeWire keeps it when the sink is unloaded) listens to nothing.
+                if (sources.Count > 0) server.UnloadModule(sources[0].Index);
+                sources.Clear();
                 server.LoadModule(NullSinkModule, SinkArguments);
                 WaitForSink();
             }
@@ -102,6 +105,10 @@ public sealed class VirtualMicrophone
 
     /// <summary>Drops what it knew of a server that went away: nothing is left there to remove.</summary>
     public void Forget() => Ready = false;
+
+    /// <summary>Whether both the sink and the source are among <paramref name="modules"/>.</summary>
+    public static bool IsAmong(IReadOnlyList<SoundServerModule> modules) =>
+        Find(modules, NullSinkModule, "sink_name=" + SinkName).Count > 0 && Find(modules, RemapSourceModule, "source_name=" + SourceName).Count > 0;
 
     /// <summary>The modules of <paramref name="module"/> whose arguments hold <paramref name="token"/> as a word of their own.</summary>
     private static List<SoundServerModule> Find(IReadOnlyList<SoundServerModule> modules, string module, string token) =>

@@ -20,6 +20,8 @@ public class VirtualMicrophoneTests
         { "a clean server", [], 2, false },
         { "left by a crash", [OurSink, OurSource], 0, true },
         { "only the sink left", [OurSink], 1, false },
+        // The source is made again on the new sink's monitor, not kept on the old one's.
+        { "only the source left (its sink unloaded)", [OurSource], 2, false },
         { "a crash twice over (duplicates)", [OurSink, OurSource, OurSink, OurSource], 0, true },
         { "others' modules with names alike", [OtherSink, OtherSource], 2, false },
     };
