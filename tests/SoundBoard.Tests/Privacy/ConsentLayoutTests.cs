@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Engine.Web;
 
 namespace SoundBoard.Tests.Privacy;
 
