@@ -148,8 +148,11 @@ public class AudioOutputsEndToEndTests
         WaitFor(app, "Audio output (Stream)");
         var module = pulse.Pactl("list", "short", "modules").Split('\n').First(l => l.Contains(MicSink, StringComparison.Ordinal)).Split('\t')[0];
         pulse.Pactl("unload-module", module);
-        WaitFor(app, "The sound server lost the virtual microphone");
+        WaitFor(app, "The virtual microphone is made again; the Stream output plays into it.");
         WaitForCount(app, "Audio output (Stream)", 2);
+        // The server itself stayed: nothing says it went, and the speakers' output was left alone.
+        Assert.DoesNotContain("The sound server is back", app.Output);
+        Assert.DoesNotContain("The Monitor output moved", app.Output);
         Assert.Equal((1, 1), Microphones(pulse));
         using var mic = pulse.Record(MicSource);
         TapUntilHeard(app, pulse, "a tap in the virtual microphone made again", mic);

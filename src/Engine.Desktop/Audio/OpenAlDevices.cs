@@ -96,8 +96,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
 
     public Task Choose(OutputRole role, string? device)
     {
+        // The same choice again (a retry while its device is missing) repeats no message.
+        if (chosen[(int)role] != device) told[(int)role] = null;
         chosen[(int)role] = device;
-        told[(int)role] = null;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var posted = Post(() =>
         {
@@ -259,6 +260,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         }
         device.Lost = d => Post(() => OnLost(d));
         toldSilent = false;
+        // On its own device again: the next time it goes missing is told again.
+        if (!fellBack[i]) told[i] = null;
         open[i] = device;
         device.Start();
         // Opened while the others rest: it rests with them until the next play.

@@ -13,6 +13,7 @@ internal sealed unsafe class PulseNative
     public const int ContextFailed = 5;
     public const int ContextTerminated = 6;
     public const int OperationRunning = 0;
+    public const int OperationCancelled = 2;
 
     public delegate* unmanaged[Cdecl]<IntPtr> pa_mainloop_new;
     public delegate* unmanaged[Cdecl]<IntPtr, void> pa_mainloop_free;

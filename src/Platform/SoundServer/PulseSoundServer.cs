@@ -73,6 +73,9 @@ public sealed unsafe class PulseSoundServer : ISoundServer
                 if (watch.Elapsed > Timeout) throw new SoundServerException($"The sound server did not answer when asked to {what}.");
                 Iterate();
             }
+            // A server that died ends the operation as cancelled, with no answer: an empty list is no answer.
+            if (pa.pa_operation_get_state(operation) == PulseNative.OperationCancelled || pa.pa_context_get_state(context) != PulseNative.ContextReady)
+                throw new SoundServerException($"The sound server went away while asked to {what}.");
         }
         finally
         {

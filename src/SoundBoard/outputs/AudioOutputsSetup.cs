@@ -21,6 +21,8 @@ public sealed class AudioOutputsSetup : IDisposable
     private Timer? watch;
     private volatile bool wanted;
     private int checking;
+    // Whether the last loss of the virtual microphone was the sound server's going, rather than its modules'.
+    private bool serverLost;
 
     /// <summary>How often a switched-on virtual microphone is looked for, so a sound server that restarted gets it back.</summary>
     public static readonly TimeSpan RecheckEvery = TimeSpan.FromSeconds(2);
@@ -117,10 +119,13 @@ public sealed class AudioOutputsSetup : IDisposable
                     var modules = server.ListModules();
                     if (modules.Any(m => m.Name == VirtualMicrophone.RemapSourceModule && m.Argument.Contains("source_name=" + VirtualMicrophone.SourceName, StringComparison.Ordinal)))
                         return false;
+                    // The server is there, but someone unloaded the sink or the source.
+                    serverLost = false;
                 }
                 catch (SoundServerException)
                 {
                     // Gone: connect afresh below.
+                    serverLost = true;
                 }
                 log.Warning("The sound server lost the virtual microphone; making it again when the server is back.");
                 server.Dispose();
@@ -130,7 +135,11 @@ public sealed class AudioOutputsSetup : IDisposable
             }
             if (VirtualMic != null) return false;
             var (s, _) = connect();
-            if (s == null) return false;
+            if (s == null)
+            {
+                serverLost = true;
+                return false;
+            }
             server = s;
             var again = new VirtualMicrophone(s, log);
             if (!again.Ensure()) return false;
@@ -154,7 +163,21 @@ public sealed class AudioOutputsSetup : IDisposable
         if (!wanted || Interlocked.Exchange(ref checking, 1) == 1) return;
         try
         {
-            if (!Recheck()) return;
+            if (!Recheck())
+            {
+                // A Stream output still waiting for a sink that is there (the device list had not seen it yet) is asked
+                // to open again; it says nothing more than it did.
+                if (VirtualMic is { Ready: true } && devices.Chosen(OutputRole.Stream) == VirtualMicrophone.SinkDescription && devices.Playing(OutputRole.Stream) == null)
+                    devices.Choose(OutputRole.Stream, VirtualMicrophone.SinkDescription).Wait();
+                return;
+            }
+            if (!serverLost)
+            {
+                // Only the sink or the source went: the outputs on the same server stay as they are.
+                devices.Choose(OutputRole.Stream, VirtualMicrophone.SinkDescription).Wait();
+                log.Info("The virtual microphone is made again; the Stream output plays into it.");
+                return;
+            }
             devices.Choose(OutputRole.Monitor, devices.Chosen(OutputRole.Monitor)).Wait();
             devices.Choose(OutputRole.Stream, VirtualMicrophone.SinkDescription).Wait();
             devices.ChooseInput(devices.ChosenInput);
