@@ -108,9 +108,15 @@ public sealed class RemoteControlEndToEndTests(ITestOutputHelper output) : IDisp
     {
         var clip = BoardDriver.ShippedClip(name);
         BoardDriver.WaitForShown(app, name);
-        var wav = BoardDriver.WaitForWav(app, app.ReadWav().Seconds + 0.5);
-        var found = BoardDriver.FindClip(wav, clip, 0, wav.Seconds - 0.3);
-        Assert.True(found is { correlation: > 0.9 }, $"{what} put no {name} into the WAV.\n{app.Output}");
+        // The command may be carried out a moment after the icon shows; the WAV is read again until the sound is in it.
+        var limit = Stopwatch.StartNew();
+        while (true)
+        {
+            var wav = BoardDriver.WaitForWav(app, app.ReadWav().Seconds + 0.5);
+            var found = BoardDriver.FindClip(wav, clip, 0, wav.Seconds - 0.3);
+            if (found is { correlation: > 0.9 }) return;
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), $"{what} put no {name} into the WAV.\n{app.Output}");
+        }
     }
 
     [EndToEndFact]

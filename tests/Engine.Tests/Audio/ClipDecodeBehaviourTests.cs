@@ -23,13 +23,15 @@ public class ClipDecodeBehaviourTests
 
         protected override void Stop() { }
 
+        public void Pull(Span<float> frames) => Render(frames);
+
         /// <summary>
         /// The next <paramref name="frames"/> frames the voices play, leaving out each frame in which every voice was
         /// still waiting for its decoder: such a voice holds its place and goes on from it once the decoder catches up.
+        /// Null when some voices waited and others did not, which happens when a test running beside this one pushes
+        /// the shared decoding out of the cache between two of the plays.
         /// </summary>
-        public void Pull(Span<float> frames) => Render(frames);
-
-        public float[] Played(int frames, int voices)
+        public float[]? Played(int frames, int voices)
         {
             var kept = new List<float>(frames * 2);
             var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -43,8 +45,8 @@ public class ClipDecodeBehaviourTests
                     kept.AddRange(frame);
                     continue;
                 }
+                if (waiting != voices) return null;
                 // Voices sharing one decoding wait together; a frame they all waited in holds nothing of theirs.
-                Assert.Equal(voices, waiting);
                 Assert.Equal(0f, frame[0]);
                 Assert.Equal(0f, frame[1]);
                 Assert.True(DateTime.UtcNow < deadline, "the decoder never caught up with the voices");
@@ -91,6 +93,14 @@ public class ClipDecodeBehaviourTests
 
     private static float[] RealTime(string path, int voices, bool loop, int plays, int frames)
     {
+        for (var attempt = 0; attempt < 5; attempt++)
+            if (RealTimeOnce(path, voices, loop, plays, frames) is { } played) return played;
+        Assert.Fail("the voices of one clip never waited for their decoder together");
+        return [];
+    }
+
+    private static float[]? RealTimeOnce(string path, int voices, bool loop, int plays, int frames)
+    {
         var output = new PulledOutput();
         using var audio = new AudioSystem(output);
         output.Audio = audio;
@@ -102,7 +112,8 @@ public class ClipDecodeBehaviourTests
         for (var p = 0; p < plays; p++)
         {
             foreach (var s in sources) s.Play();
-            all.AddRange(output.Played(frames, voices));
+            if (output.Played(frames, voices) is not { } played) return null;
+            all.AddRange(played);
         }
         return all.ToArray();
     }

@@ -71,6 +71,10 @@ public class TagTitleTests
         return [.. "ID3"u8, (byte)version, 0, 0, .. Syncsafe(body.Length), .. body, .. File.ReadAllBytes(Fixture("tone1k-44k1-mono.mp3"))];
     }
 
+    /// <summary>A tag whose last frame ends where the tag does, with no padding after it.</summary>
+    private static byte[] Unpadded(byte[] frame) =>
+        [.. "ID3"u8, 3, 0, 0, .. Syncsafe(frame.Length), .. frame, .. File.ReadAllBytes(Fixture("tone1k-44k1-mono.mp3"))];
+
     private static readonly string longText = string.Concat(Enumerable.Repeat("Long title ", 20));
 
     public static TheoryData<string, byte[], string?> Mp3Tags => new()
@@ -87,6 +91,7 @@ public class TagTitleTests
         { "2.4, after a frame over 127 bytes", Tagged(4, Frame(4, "TALB", Text(3, new string('a', 200))), Frame(4, "TIT2", Text(3, "Fourth"))), "Fourth" },
         { "2.4, a long title", Tagged(4, Frame(4, "TIT2", Text(3, longText))), longText[..TagText.MaxLength].Trim() },
         { "2.4, a picture larger than what is read, after the title", Tagged(4, Frame(4, "TIT2", Text(3, "Pictured")), Frame(4, "APIC", new byte[100_000])), "Pictured" },
+        { "a title that ends the tag, with no padding", Unpadded(Frame(3, "TIT2", Text(0, "Last"))), "Last" },
         { "several values", Tagged(3, Frame(3, "TIT2", Text(0, "First\0Second"))), "First" },
         { "spaces and a tab around it", Tagged(3, Frame(3, "TIT2", Text(0, "  \tSpaced\n "))), "Spaced" },
         { "an empty title", Tagged(3, Frame(3, "TIT2", [0])), null },

@@ -8,7 +8,7 @@ namespace SoundBoard.Tests.Privacy;
 public class ConsentKeyboardTests
 {
     /// <summary>A server that never answers, so a document put in the viewer by hand stays there.</summary>
-    private sealed class SilentHttp : IHttpClient
+    internal sealed class SilentHttp : IHttpClient
     {
         public Task<HttpResult> GetAsync(string url, CancellationToken cancellationToken = default) =>
             Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => default(HttpResult)!, TaskScheduler.Default);

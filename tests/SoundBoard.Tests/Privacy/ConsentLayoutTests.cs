@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Engine.Web;
 
 namespace SoundBoard.Tests.Privacy;
 
@@ -9,13 +8,6 @@ namespace SoundBoard.Tests.Privacy;
 public class ConsentLayoutTests
 {
     private const string Root = "PrivacyTOS/privacyTOSPanel/";
-
-    /// <summary>A server that never answers: the viewer keeps its loading indicator.</summary>
-    private sealed class SilentHttp : IHttpClient
-    {
-        public Task<HttpResult> GetAsync(string url, CancellationToken cancellationToken = default) =>
-            Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => default(HttpResult)!, TaskScheduler.Default);
-    }
 
     // Found from the panel down, so a hidden control (Close beside Accept) is found too.
     private static string? TextAt(ConsentScreen s, string path) => s.Controller.privacyTOSPanel!.Find(path)?.GetComponent<Text>()?.text;
@@ -73,7 +65,7 @@ public class ConsentLayoutTests
     [InlineData(800, 800, false)]
     public void The_viewer_shows_the_arrangement_of_the_windows_shape_with_its_close_control(int width, int height, bool landscape)
     {
-        using var s = new ConsentScreen(width, height, http: new SilentHttp());
+        using var s = new ConsentScreen(width, height, http: new ConsentKeyboardTests.SilentHttp());
         // Shown once in the other shape first: what that left shown must not stay.
         var (otherWidth, otherHeight) = landscape ? (540, 960) : (960, 540);
         s.Host.SetScreen(otherWidth, otherHeight, 96);
@@ -110,7 +102,7 @@ public class ConsentLayoutTests
     [Fact]
     public void Centre_while_a_document_is_open_neither_accepts_nor_switches_anything()
     {
-        using var s = new ConsentScreen(960, 540, http: new SilentHttp());
+        using var s = new ConsentScreen(960, 540, http: new ConsentKeyboardTests.SilentHttp());
         foreach (var row in new[] { TVVertDesc.ads, TVVertDesc.analytics, TVVertDesc.acceptClose })
         {
             s.Controller.ShowPrivacyTOSViewer("http://127.0.0.1:9/never");
@@ -149,7 +141,7 @@ public class ConsentLayoutTests
     [InlineData(1920, 1080, 0, 250)]
     public void The_consent_card_and_the_document_page_stay_clear_of_the_window_edges_and_a_banners_strip(int width, int height, int top, int bottom)
     {
-        using var s = new ConsentScreen(width, height, http: new SilentHttp());
+        using var s = new ConsentScreen(width, height, http: new ConsentKeyboardTests.SilentHttp());
         // The strip a shown banner would keep, without the ad layer setting it back from its banner.
         foreach (var room in s.World.FindObjectsOfType<BannerRoom>()) room.enabled = false;
         s.World.UI.ReservedEdges = new Padding(0, top, 0, bottom);
