@@ -93,6 +93,23 @@ public class AnalyticsServiceTests
     }
 
     [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_report_redirected_even_on_the_same_server_is_not_sent_again_and_is_one_line(int status)
+    {
+        using var endpoint = new LoopbackServer();
+        endpoint.Paths["/settings.json"] = LoopbackServer.Answer.Redirect(status, "/moved");
+        using var rig = new ServicesRig(null, consents: ["gdpr"], endpoint: endpoint.Url).Ready();
+        rig.Services.Analytics.ProvideOptInConsent("gdpr", true);
+        // Waits for the failure line, or for the report arriving a second time.
+        Assert.True(SpinWait.SpinUntil(() => rig.Log.Lines(LogLevel.Info).Any(l => l.StartsWith("Analytics:", StringComparison.Ordinal))
+            || endpoint.Requests.Count > 1, TimeSpan.FromSeconds(20)), "the redirected report was not logged as failed");
+        Assert.Equal($"Analytics: the consent change was not sent to {endpoint.Url}: the server answered {status}.",
+            Assert.Single(rig.Log.Lines(LogLevel.Info), l => l.StartsWith("Analytics:", StringComparison.Ordinal)));
+        Assert.Equal([("POST", "/settings.json")], endpoint.Requests.Select(r => (r.method, r.path)));
+    }
+
+    [Theory]
     [InlineData("[]")]
     [InlineData("""{"consents": {"gdpr": null}}""")]
     [InlineData("""{"consents": {"gdpr": "yes"}}""")]

@@ -98,6 +98,47 @@ public class RemoteConfigServiceTests
         Assert.Equal("hello", settings.GetString("greeting"));
     }
 
+    public static TheoryData<string, int, bool, ConfigOrigin, string?> Redirects => new()
+    {
+        // what, the redirect's status, whether it stays on the first server, where the settings then come from, the problem
+        { "moved for good, elsewhere", 301, false, ConfigOrigin.Defaults, "the server answered 301" },
+        { "found elsewhere", 302, false, ConfigOrigin.Defaults, "the server answered 302" },
+        { "kept method, elsewhere", 307, false, ConfigOrigin.Defaults, "the server answered 307" },
+        { "found on the same server", 302, true, ConfigOrigin.Fresh, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_followed_only_on_the_same_server(string what, int status, bool sameServer, ConfigOrigin origin, string? why)
+    {
+        _ = what;
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer();
+        // Another port of the same host is another origin: the settings there must not be fetched.
+        using var elsewhere = new LoopbackServer { Reply = LoopbackServer.Answer.Json(Good) };
+        server.Paths["/moved.json"] = LoopbackServer.Answer.Json(Good);
+        server.Paths["/settings.json"] = LoopbackServer.Answer.Redirect(status,
+            sameServer ? "/moved.json" : $"http://127.0.0.1:{elsewhere.Port}/settings.json");
+        using var rig = new ServicesRig(folder, server.Url);
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(origin, response.RequestOrigin);
+        if (why == null) Assert.Null(response.Problem);
+        else Assert.Contains(why, response.Problem);
+        Assert.Equal(sameServer ? "hello" : "none", settings.GetString("greeting", "none"));
+        Assert.Empty(elsewhere.Requests);
+    }
+
+    [Fact]
+    public void A_gzip_compressed_answer_is_delivered_as_its_settings()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer { Reply = LoopbackServer.Answer.Gzip(Good) };
+        using var rig = new ServicesRig(folder, server.Url);
+        var (response, settings) = rig.Fetch();
+        Assert.Equal(new ConfigResponse(ConfigOrigin.Fresh, null), response);
+        Assert.Equal("hello", settings.GetString("greeting"));
+    }
+
     [Fact]
     public void Settings_that_cannot_be_kept_are_still_delivered_fresh_with_one_error_line()
     {

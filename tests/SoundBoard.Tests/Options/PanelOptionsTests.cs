@@ -52,6 +52,29 @@ public class PanelOptionsTests
         Assert.True(f.TapLevel() > 0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Halfway_through_either_slide_the_card_is_part_way_and_the_board_dimmed_as_much_as_the_card_shows(bool slidingIn)
+    {
+        using var f = new OptionsFixture();
+        if (!slidingIn)
+        {
+            f.Open();
+            f.Host.Click("ExitOptions");
+        }
+        else f.Host.Click("optionsButton");
+        var card = f.Host.Find("panelOptions");
+        var width = card.Rect.SizeDelta.x;
+        f.Host.Run(0.125);
+        f.World.LayoutNow();
+        // Eased either way, so most of the card still shows at half the time: coming in fast, going out slowly at first.
+        var showing = (540 - card.Rect.WorldRect.x) / width;
+        Assert.InRange(showing, 0.7f, 0.95f);
+        var dim = f.Host.Find("optionsDim").GetComponent<Image>()!.color.a / Theme.Scrim.a;
+        Assert.InRange(dim, showing - 0.01f, showing + 0.01f);
+    }
+
     [Fact]
     public void A_press_on_the_dimmed_board_closes_the_panel_as_the_close_entry_does_and_reaches_no_icon()
     {

@@ -6,8 +6,9 @@ using System.Text;
 namespace SoundBoard.Tests.Services;
 
 /// <summary>
-/// A small HTTP/1.1 server on the loopback interface, answering every request with what <see cref="Reply"/> says: a
-/// status and body, a body without a declared length, or nothing at all (a stalled server that keeps the connection).
+/// A small HTTP/1.1 server on the loopback interface, answering every request with what <see cref="Reply"/> says (or
+/// <see cref="Paths"/> for the path asked): a status and body, a body without a declared length, a redirect, a gzip body,
+/// or nothing at all (a stalled server that keeps the connection).
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -27,6 +28,9 @@ internal sealed class LoopbackServer : IDisposable
 
     /// <summary>What the next requests get; a JSON object of "{}" unless told.</summary>
     public Answer Reply { get; set; } = Answer.Json("{}");
+
+    /// <summary>Answers for single paths, which take the place of <see cref="Reply"/> there.</summary>
+    public ConcurrentDictionary<string, Answer> Paths { get; } = new();
 
     /// <summary>Every request that arrived: method, path and body.</summary>
     public ConcurrentQueue<(string method, string path, string body)> Requests { get; } = new();
@@ -62,14 +66,14 @@ internal sealed class LoopbackServer : IDisposable
                 var request = await ReadRequestAsync(stream);
                 if (request == null) return;
                 Requests.Enqueue(request.Value);
-                var answer = Reply;
+                var answer = Paths.TryGetValue(request.Value.Item2, out var forPath) ? forPath : Reply;
                 if (answer.Stall)
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
                 var head = new StringBuilder($"HTTP/1.1 {answer.Status} {(answer.Status == 200 ? "OK" : "Failed")}\r\n")
-                    .Append("Content-Type: application/json\r\nConnection: close\r\n");
+                    .Append("Content-Type: application/json\r\nConnection: close\r\n").Append(answer.Headers);
                 if (answer.DeclareLength) head.Append($"Content-Length: {answer.Body.Length}\r\n");
                 head.Append("\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
@@ -115,9 +119,21 @@ internal sealed class LoopbackServer : IDisposable
         listener.Stop();
     }
 
-    public sealed record Answer(int Status, byte[] Body, bool DeclareLength = true, bool Stall = false)
+    public sealed record Answer(int Status, byte[] Body, bool DeclareLength = true, bool Stall = false, string Headers = "")
     {
         public static Answer Json(string body, int status = 200, bool declareLength = true) => new(status, Encoding.UTF8.GetBytes(body), declareLength);
+
+        /// <summary>A redirect to <paramref name="location"/>, with an empty body.</summary>
+        public static Answer Redirect(int status, string location) => new(status, [], Headers: $"Location: {location}\r\n");
+
+        /// <summary>A JSON body sent gzip-compressed, as a server does for a client that accepts it.</summary>
+        public static Answer Gzip(string body)
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+                gzip.Write(Encoding.UTF8.GetBytes(body));
+            return new(200, packed.ToArray(), Headers: "Content-Encoding: gzip\r\n");
+        }
 
         public static Answer Stalled => new(0, [], Stall: true);
     }
