@@ -11,8 +11,8 @@ namespace Engine.Tests.Audio;
 /// </summary>
 internal static class LongSoundFiles
 {
-    /// <summary>Ogg Opus, mono at 48 kHz and <paramref name="bitrate"/> bit/s, 20 ms packets, one page each.</summary>
-    public static string Opus(string path, double seconds, int bitrate = 16000)
+    /// <summary>Ogg Opus, mono at 48 kHz and <paramref name="bitrate"/> bit/s, 20 ms packets, <paramref name="perPage"/> a page, the header's pre-skip as given.</summary>
+    public static string Opus(string path, double seconds, int bitrate = 16000, int perPage = 1, int preSkip = 0)
     {
         const int frame = 960;
         var encoder = OpusCodecFactory.CreateEncoder(48000, 1, OpusApplication.OPUS_APPLICATION_AUDIO);
@@ -30,11 +30,17 @@ internal static class LongSoundFiles
         Encoding.ASCII.GetBytes("OpusHead").CopyTo(head, 0);
         head[8] = 1;
         head[9] = 1;
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(10), (ushort)preSkip);
         BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(12), 48000);
         ogg.Page([head], 0, first: true, last: false);
         ogg.Page([SoundFileBytes.VorbisComment("OpusTags", "long")], 0, first: false, last: false);
         var count = (long)(seconds * 48000 / frame);
-        for (long p = 0; p < count; p++) ogg.Page([packets[(int)(p % packets.Count)]], (p + 1) * frame, first: false, last: p == count - 1);
+        for (long p = 0; p < count; p += perPage)
+        {
+            var n = (int)Math.Min(perPage, count - p);
+            var page = Enumerable.Range(0, n).Select(i => packets[(int)((p + i) % packets.Count)]).ToArray();
+            ogg.Page(page, (p + n) * frame, first: false, last: p + n == count);
+        }
         File.WriteAllBytes(path, ogg.ToArray());
         return path;
     }
