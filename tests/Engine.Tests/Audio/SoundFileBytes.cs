@@ -107,6 +107,7 @@ internal static unsafe class SoundFileBytes
         var setChannels = (delegate* unmanaged<nint, uint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_set_channels");
         var setBits = (delegate* unmanaged<nint, uint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_set_bits_per_sample");
         var setRate = (delegate* unmanaged<nint, uint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_set_sample_rate");
+        var setSubset = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_set_streamable_subset");
         var initFile = (delegate* unmanaged<nint, byte*, nint, nint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_init_file");
         var process = (delegate* unmanaged<nint, int*, uint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_process_interleaved");
         var finish = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "FLAC__stream_encoder_finish");
@@ -118,6 +119,8 @@ internal static unsafe class SoundFileBytes
             setChannels(encoder, (uint)channels);
             setBits(encoder, (uint)bits);
             setRate(encoder, (uint)rate);
+            // Fewer than 8 bits a sample is valid FLAC but outside its streamable subset.
+            if (bits < 8) setSubset(encoder, 0);
             var name = Encoding.UTF8.GetBytes(path + "\0");
             fixed (byte* p = name)
                 if (initFile(encoder, p, 0, 0) != 0) throw new InvalidOperationException("libFLAC's encoder did not start");
