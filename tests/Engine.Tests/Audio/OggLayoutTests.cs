@@ -11,11 +11,15 @@ public class OggLayoutTests
 {
     private const int PreSkip = 312;
 
-    // A second of stereo at a constant 128 kbit/s: 320-byte packets, each two lacing values long.
-    private static readonly List<byte[]> Packets = SoundFileBytes.OpusPackets(SoundFileBytes.Tone(1, 2, 48000, hz: 300), 2, PreSkip, cbr: 128000);
+    private const int Frame = 2880;
+
+    private static readonly float[] Tone = SoundFileBytes.Tone(1, 2, 48000, hz: 300);
+
+    // A second of stereo in 60 ms packets at a constant 128 kbit/s: 960 bytes, four lacing values each.
+    private static readonly List<byte[]> Packets = SoundFileBytes.OpusPackets(Tone, 2, PreSkip, Frame, cbr: 128000);
 
     // Each packet's end; the last one's cuts the stream where the tone ends.
-    private static readonly long[] Granules = [.. Enumerable.Range(1, Packets.Count).Select(p => p < Packets.Count ? p * 960L : PreSkip + 48000L)];
+    private static readonly long[] Granules = [.. Enumerable.Range(1, Packets.Count).Select(p => p < Packets.Count ? p * (long)Frame : PreSkip + 48000L)];
 
     private static byte[] OnePacketAPage()
     {
@@ -35,6 +39,12 @@ public class OggLayoutTests
             case "packets split across pages":
                 ogg.Laid(Packets, Granules, segments: 3);
                 break;
+            case "all its packets on one page":
+                ogg.Laid(Packets, Granules, segments: 255);
+                break;
+            case "an empty packet among them":
+                ogg.Laid([.. Packets[..5], [], .. Packets[5..]], [.. Granules[..5], Granules[4], .. Granules[5..]], segments: 1);
+                break;
             case "another stream's pages between its own and after its end":
                 // Their granule positions lie far past this stream's end.
                 for (var p = 0; p < Packets.Count; p++)
@@ -53,6 +63,8 @@ public class OggLayoutTests
     [Theory]
     [InlineData("ten packets a page")]
     [InlineData("packets split across pages")]
+    [InlineData("all its packets on one page")]
+    [InlineData("an empty packet among them")]
     [InlineData("another stream's pages between its own and after its end")]
     [InlineData("junk after its last page")]
     public void Opus_packets_laid_on_pages_another_way_decode_to_the_same_sound(string layout)
@@ -60,6 +72,11 @@ public class OggLayoutTests
         float[] expected;
         using (var plain = AudioStreamReader.Open(new MemoryStream(OnePacketAPage()), AudioFormat.Opus)) expected = SampleReader.ReadAll(plain.Read, 2);
         Assert.Equal(48000 * 2, expected.Length);
+        // The pre-skip dropped and the channels in their places: the tone itself, near enough, behind the encoder's own
+        // delay of 312 frames (the packets were made with the tone behind 312 frames of silence already).
+        var error = 0f;
+        for (var i = 0; i < 960 * 2; i++) error = Math.Max(error, MathF.Abs(expected[PreSkip * 2 + i] - Tone[i]));
+        Assert.InRange(error, 0, 0.05f);
 
         var bytes = Laid(layout);
         using (var reader = AudioStreamReader.Open(new MemoryStream(bytes), AudioFormat.Opus))
@@ -67,7 +84,8 @@ public class OggLayoutTests
             Assert.Equal(48000, reader.LengthFrames);
             Assert.Equal(expected, SampleReader.ReadAll(reader.Read, 2));
         }
-        // Far enough in to jump to a page that ends a packet, then settle the decoder.
+        // Far enough in to jump to a page that ends a packet, then settle the decoder (with no such page before, decode
+        // from the start).
         const int from = 33600;
         using (var reader = AudioStreamReader.Open(new MemoryStream(bytes), AudioFormat.Opus))
         {
