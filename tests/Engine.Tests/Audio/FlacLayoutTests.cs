@@ -29,23 +29,38 @@ public class FlacLayoutTests
     /// <summary>fLaC and the blocks after STREAMINFO (its 4-byte header and 34 bytes), then the frames.</summary>
     private static byte[] WithoutStreamInfo(byte[] flac) => [.. flac[..4], .. flac[42..]];
 
+    /// <summary>STREAMINFO, a PICTURE block larger than 64 KiB, a VORBIS_COMMENT block with a title, the frames.</summary>
+    private static byte[] BehindAPicture(byte[] flac)
+    {
+        const int picture = 100 * 1024;
+        var comments = SoundFileBytes.VorbisComment("", "Behind a picture");
+        return [.. flac[..4], (byte)(flac[4] & 0x7F), .. flac[5..42], 6, picture >> 16, (picture >> 8) & 0xFF, picture & 0xFF, .. new byte[picture],
+            0x84, 0, (byte)(comments.Length >> 8), (byte)comments.Length, .. comments, .. flac[FramesStart(flac)..]];
+    }
+
     private static byte[]? Make(string what) => what switch
     {
         "three channels" => Tone(3),
         "mono frames, then stereo ones" => Tone(1) is { } mono && Tone(2) is { } stereo ? [.. mono, .. stereo[FramesStart(stereo)..]] : null,
         "no STREAMINFO" => Tone(1) is { } f ? WithoutStreamInfo(f) : null,
+        "a 100 KiB picture before its comments" => Tone(1) is { } f ? BehindAPicture(f) : null,
+        "cut inside its headers" => Tone(1) is { } f ? f[..30] : null,
+        "its headers and no frames" => Tone(1) is { } f ? f[..FramesStart(f)] : null,
         _ => Tone(1, int.Parse(what.Split('-')[0])),
     };
 
     public static TheoryData<string, string?> Files => new()
     {
-        // the file, why it is refused (null: taken)
+        // the file, why it is refused (null: taken; the title is "Behind a picture" where it has one)
         { "three channels", "damaged (the FLAC stream changes its channels or has more than two)" },
         { "mono frames, then stereo ones", "damaged (the FLAC stream changes its channels or has more than two)" },
         { "no STREAMINFO", null },
         { "4-bit", null },
         { "24-bit", null },
         { "32-bit", null },
+        { "a 100 KiB picture before its comments", null },
+        { "cut inside its headers", "damaged (the FLAC headers are damaged)" },
+        { "its headers and no frames", "damaged (the FLAC stream holds no audio frames)" },
     };
 
     [Theory]
@@ -61,6 +76,7 @@ public class FlacLayoutTests
             {
                 var probe = AudioProbe.Probe(path, 60);
                 Assert.Equal((1, Rate, (long)(0.5 * Rate)), (probe.Channels, probe.SampleRate, probe.Frames));
+                Assert.Equal(what.Contains("picture") ? "Behind a picture" : null, probe.Title);
                 // Four bits hold the tone's peaks of 0.5 as 3/8.
                 Assert.All(probe.Peaks, p => Assert.InRange(p, 0.37f, 0.55f));
             }
