@@ -5,7 +5,8 @@ namespace Engine.Tests.Audio;
 /// <summary>
 /// A reader on a stream its caller hands it, moved into the sound before reading: it plays there what a decoding from
 /// the start plays; where the stream can seek, it gets there without reading what lies before; where it cannot, it says
-/// so (no jump near, a length only where the headers give one) and decodes up to the place.
+/// so (no jump near, a length only where the headers give one) and decodes up to the place. A stream that fails fails
+/// the reader with its own error, and the reader closes it.
 /// </summary>
 public sealed class ReaderJumpTests : IDisposable
 {
@@ -58,10 +59,36 @@ public sealed class ReaderJumpTests : IDisposable
         if (!seekable) Assert.False(reader.SeekNear(frame / 2));
     }
 
-    /// <summary>Counts the bytes read through it.</summary>
+    [Theory]
+    // the file, whether the stream fails while the reader jumps in or while it reads from the start
+    [InlineData("opus", true)]
+    [InlineData("opus", false)]
+    [InlineData("flac", true)]
+    [InlineData("flac", false)]
+    public void A_stream_that_fails_past_its_middle_fails_the_reader_with_its_own_error_and_is_closed_with_it(string kind, bool jumping)
+    {
+        if (Make(kind) is not { } bytes) return;
+        var inner = new MemoryStream(bytes);
+        var counted = new Counted(inner);
+        var reader = AudioStreamReader.Open(counted, kind == "opus" ? AudioFormat.Opus : AudioFormat.Flac);
+        // Opus has read its last page by now, for its length.
+        counted.FailsFrom = bytes.Length / 2;
+        var e = Assert.Throws<IOException>(() =>
+        {
+            if (jumping) reader.Skip(reader.SampleRate * 70L);
+            SampleReader.ReadAll(reader.Read, 1);
+        });
+        Assert.Equal("the disk went away", e.Message);
+        reader.Dispose();
+        Assert.False(inner.CanRead);
+    }
+
+    /// <summary>Counts the bytes read through it; a read at or past <see cref="FailsFrom"/> fails.</summary>
     private sealed class Counted(Stream inner) : Stream
     {
         public long BytesRead { get; private set; }
+
+        public long FailsFrom { get; set; } = long.MaxValue;
 
         public override bool CanRead => true;
         public override bool CanSeek => inner.CanSeek;
@@ -76,7 +103,8 @@ public sealed class ReaderJumpTests : IDisposable
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            var n = inner.Read(buffer, offset, count);
+            if (inner.Position >= FailsFrom) throw new IOException("the disk went away");
+            var n = inner.Read(buffer, offset, (int)Math.Min(count, FailsFrom - inner.Position));
             BytesRead += n;
             return n;
         }
@@ -88,5 +116,11 @@ public sealed class ReaderJumpTests : IDisposable
         public override void SetLength(long value) => throw new NotSupportedException();
 
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 }
