@@ -424,5 +424,5 @@ public sealed class SoundPanel : Component
     // The end's trim is time taken off the end, shown with a minus once there is some.
     private static string EndSeconds(double s) => s >= 0.005 ? "-" + Seconds(s) : Seconds(0);
 
-    private static string Seconds(double s) => string.Create(CultureInfo.InvariantCulture, $"{s:0.00} s");
+    private static string Seconds(double s) => TrimTime.Readout(s);
 }
