@@ -14,10 +14,17 @@ public sealed class ReaderJumpTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    /// <summary>Eighty seconds of tone: Opus at 64 kbit/s, ten packets a page, with a pre-skip; FLAC at 44.1 kHz. Null without libFLAC.</summary>
-    private byte[]? Make(string kind) => kind == "opus"
-        ? File.ReadAllBytes(LongSoundFiles.Opus(Path.Combine(folder, "long.opus"), 80, bitrate: 64000, perPage: 10, preSkip: 312))
-        : SoundFileBytes.Flac(SoundFileBytes.Tone(80, 1, 44100, hz: 330), 1, 44100);
+    /// <summary>
+    /// Eighty seconds of tone titled "long": Opus at 64 kbit/s, ten packets a page, with a pre-skip; FLAC at 44.1 kHz,
+    /// its comments after STREAMINFO (fLaC, a 4-byte header, 34 bytes) and the encoder's empty ones. Null without libFLAC.
+    /// </summary>
+    private byte[]? Make(string kind)
+    {
+        if (kind == "opus") return File.ReadAllBytes(LongSoundFiles.Opus(Path.Combine(folder, "long.opus"), 80, bitrate: 64000, perPage: 10, preSkip: 312));
+        if (SoundFileBytes.Flac(SoundFileBytes.Tone(80, 1, 44100, hz: 330), 1, 44100) is not { } flac) return null;
+        var comments = SoundFileBytes.VorbisComment("", "long");
+        return [.. flac[..4], (byte)(flac[4] & 0x7F), .. flac[5..42], 4, 0, 0, (byte)comments.Length, .. comments, .. flac[42..]];
+    }
 
     public static TheoryData<string, bool, double, float> Jumps => new()
     {
@@ -45,6 +52,7 @@ public sealed class ReaderJumpTests : IDisposable
 
         var counted = new Counted(new MemoryStream(bytes));
         using var reader = AudioStreamReader.Open(seekable ? counted : new ForwardOnlyStream(counted), format);
+        Assert.Equal("long", reader.Title);
         reader.Skip(frame);
         var heard = new float[rate / 2];
         Assert.Equal(heard.Length, reader.Read(heard, 0, heard.Length));
@@ -83,7 +91,7 @@ public sealed class ReaderJumpTests : IDisposable
         Assert.False(inner.CanRead);
     }
 
-    /// <summary>Counts the bytes read through it; a read at or past <see cref="FailsFrom"/> fails.</summary>
+    /// <summary>Counts the bytes read through it; a read at or a move to <see cref="FailsFrom"/> or past it fails.</summary>
     private sealed class Counted(Stream inner) : Stream
     {
         public long BytesRead { get; private set; }
@@ -98,7 +106,7 @@ public sealed class ReaderJumpTests : IDisposable
         public override long Position
         {
             get => inner.Position;
-            set => inner.Position = value;
+            set => inner.Position = value < FailsFrom ? value : throw new IOException("the disk went away");
         }
 
         public override int Read(byte[] buffer, int offset, int count)
@@ -109,7 +117,16 @@ public sealed class ReaderJumpTests : IDisposable
             return n;
         }
 
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            Position = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => Position + offset,
+                _ => Length + offset,
+            };
+            return Position;
+        }
 
         public override void Flush() { }
 
