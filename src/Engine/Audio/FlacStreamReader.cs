@@ -61,7 +61,7 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         SampleRate = (int)flac.GetSampleRate(decoder);
         if (Channels == 0 || SampleRate == 0)
         {
-            // Without a STREAMINFO block the first frame says what the stream is.
+            // libFLAC tells the channels and rate once it has decoded a frame, STREAMINFO or not: the first one says.
             if (!NextFrame()) Fail("the FLAC stream holds no audio frames");
             Channels = (int)flac.GetChannels(decoder);
             SampleRate = (int)flac.GetSampleRate(decoder);
