@@ -286,12 +286,15 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
     private const int LossGraceMilliseconds = 500;
 
-    private static bool StaysConnected(OpenAlDevice d)
+    // Runs as device work, under the device lock: each wait lets the lock go, so a play waking the rested devices in
+    // that moment is not held up behind it. No other device work runs meanwhile (it is all on this thread), so the
+    // device stays open while it is looked at.
+    private bool StaysConnected(OpenAlDevice d)
     {
         for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
         {
             if (!d.ConnectedNow()) return false;
-            Thread.Sleep(10);
+            Monitor.Wait(deviceGate, 10);
         }
         return d.ConnectedNow();
     }
