@@ -66,7 +66,15 @@ public sealed class OutputFanOut : AudioOutput
     /// </summary>
     public Action<bool>? Resting { get; set; }
 
-    /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every 50 ms.</summary>
+    /// <summary>
+    /// While resting, how often the watch thread looks at the Stream's input. Each look wakes the capture's own thread
+    /// too (reading asks the sound server where the stream is), so every second piece of PulseAudio's (50 ms each) is
+    /// looked at: half the wakes of a look a piece, for sound found at most 50 ms later. What the input holds from the
+    /// start of that sound is kept for the Stream's first updates, so none of it is lost.
+    /// </summary>
+    public const int RestLookMilliseconds = 100;
+
+    /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every <see cref="RestLookMilliseconds"/>.</summary>
     public Func<bool>? InputHeard { get; set; }
 
     /// <summary>The outputs are resting: their devices are paused and nothing is mixed.</summary>
@@ -173,13 +181,12 @@ public sealed class OutputFanOut : AudioOutput
     }
 
     // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one. While resting it
-    // waits for a play instead, looking at the microphone between: PulseAudio hands capture over in pieces of up to
-    // 50 ms, so looking more often finds nothing more.
+    // waits for a play instead (which ends the wait at once), looking at the microphone between.
     private void Watch()
     {
         while (started)
         {
-            if (resting) WaitForCommand(InputHeard != null ? 50 : 100);
+            if (resting) WaitForCommand(RestLookMilliseconds);
             else Thread.Sleep(50);
             Look();
         }
