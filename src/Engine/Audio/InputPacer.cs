@@ -27,6 +27,10 @@ internal sealed class InputPacer
     private int piece;
     // What a rest kept and the updates have not yet taken back: a delay to shed, never to drop.
     private int surplus;
+    // How much of it may go before the next piece comes without leaving less than the reserve: what the least left
+    // waiting since the last piece was above the reserve, less what has gone since.
+    private int sheddable;
+    private int lowest = int.MaxValue;
 
     /// <summary>
     /// Given <paramref name="available"/> captured frames waiting and an update of <paramref name="frames"/>: how many
@@ -37,27 +41,39 @@ internal sealed class InputPacer
     public (int drop, int take, int spread) Next(int available, int frames)
     {
         available = Math.Max(available, 0);
+        var arrived = available - leftOver;
         // The largest piece that came at once since the last look, forgotten slowly so one late piece does not hold the delay up.
-        piece = Math.Max(available - leftOver, piece - 1);
+        piece = Math.Max(arrived, piece - 1);
+        if (arrived > 0)
+        {
+            // Just before a piece came is when the least waits: what was above the reserve then is a delay nothing needs.
+            if (lowest != int.MaxValue) sheddable = Math.Clamp(lowest - FloorFrames, 0, surplus);
+            lowest = int.MaxValue;
+        }
         var drop = Math.Max(available - surplus - piece - frames - BacklogFrames, 0);
         available -= drop;
         var pad = Math.Clamp(FloorFrames - (available - frames), 0, frames / PadShare);
-        // A rest's delay is taken back only from what a piece and the reserve do not need, so it leaves no gap.
-        var extra = pad > 0 ? 0 : Math.Clamp(available - frames - piece - FloorFrames, 0, Math.Min(surplus, frames / PadShare));
+        var extra = pad > 0 ? 0 : Math.Min(sheddable, frames / PadShare);
         var take = Math.Min(available, frames - pad + extra);
+        var shed = Math.Max(take - frames, 0);
         leftOver = available - take;
-        surplus = Math.Min(surplus - Math.Max(take - frames, 0), leftOver);
+        surplus = Math.Min(surplus - shed, leftOver);
+        sheddable = Math.Min(sheddable - shed, surplus);
+        lowest = Math.Min(lowest, leftOver);
         return (drop, take, take == 0 ? 0 : Math.Min(take + pad, frames));
     }
 
     /// <summary>
     /// Counts <paramref name="held"/> frames as all that waits now (what a rest kept), so the next update takes only
-    /// what arrives after it for a new piece, and as a delay to take back rather than drop.
+    /// what arrives after it for a new piece, and as a delay to take back rather than drop: at first only what is beyond
+    /// a piece and the reserve (the next piece may be a whole piece away), then what the pieces show is not needed.
     /// </summary>
     public void Restart(int held)
     {
         leftOver = Math.Max(held, 0);
         surplus = leftOver;
+        sheddable = Math.Max(leftOver - piece - FloorFrames, 0);
+        lowest = int.MaxValue;
     }
 
     /// <summary>Frames left waiting after the last update: the delay on this side.</summary>

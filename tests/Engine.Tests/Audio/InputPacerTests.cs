@@ -94,6 +94,7 @@ public class InputPacerTests
         long last = -1, firstAfterWake = -1, keptFrom = -1;
         var woke = false;
         var firstGap = -1.0;
+        var leastHeldAtTheEnd = int.MaxValue;
         var output = new float[Update * 2];
         for (var u = 0; u * (double)Update / AudioSystem.OutputRate < end; u++)
         {
@@ -120,6 +121,7 @@ public class InputPacerTests
             Array.Clear(output);
             InputPacer.MixSpread(captured, spread, 1f, output);
             if (!woke) continue;
+            if (now >= end - 1) leastHeldAtTheEnd = Math.Min(leastHeldAtTheEnd, pacer.Held);
             for (var f = 0; f < Update; f++)
             {
                 var v = (long)Math.Round(output[2 * f]);
@@ -151,5 +153,8 @@ public class InputPacerTests
         Assert.True(repeats <= frames / InputPacer.PadShare, $"{name}: {repeats} repeated frames");
         Assert.True(skips <= frames / InputPacer.PadShare + (ppm > 0 ? frames / 50 : 0), $"{name}: {skips} frames skipped");
         Assert.True(pacer.Held <= piece + Update + InputPacer.BacklogFrames, $"{name}: still held {pacer.Held} frames at the end");
+        // The delay is back to what a Stream that never rested holds just before each piece comes: the reserve, or the
+        // backlog for a microphone running faster.
+        Assert.True(leastHeldAtTheEnd <= (ppm > 0 ? InputPacer.BacklogFrames : InputPacer.FloorFrames) + Update, $"{name}: at least {leastHeldAtTheEnd} frames held in the last second");
     }
 }
