@@ -28,6 +28,8 @@ public sealed class OutputFanOut : AudioOutput
     /// <summary>A live output that has not pulled for this long counts as stalled: a device pulls every few milliseconds.</summary>
     public const double StallSeconds = 0.25;
 
+    private static readonly long StallTicks = (long)(StallSeconds * System.Diagnostics.Stopwatch.Frequency);
+
     /// <summary>The peak below which what an output hands out counts as silence: -80 dBFS, under any microphone's noise.</summary>
     public const float SilenceLevel = 1e-4f;
 
@@ -80,8 +82,17 @@ public sealed class OutputFanOut : AudioOutput
     /// <summary>The outputs are resting: their devices are paused and nothing is mixed.</summary>
     public bool IsResting => resting;
 
-    /// <summary>The clock the rest is timed by (<see cref="System.Diagnostics.Stopwatch"/> ticks); tests give their own.</summary>
+    /// <summary>The clock the rest and the stalls are timed by (<see cref="System.Diagnostics.Stopwatch"/> ticks); tests give their own.</summary>
     internal Func<long> Now { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>
+    /// Whether a thread of the fan-out's own makes its looks (<see cref="Look"/>); tests that look by hand, on their
+    /// own clock, turn it off and keep the stall watch.
+    /// </summary>
+    internal bool WatchThread { get; init; } = true;
+
+    /// <summary>No device pulls, so the wall-clock loop plays the mix (into nothing) to keep sounds on time.</summary>
+    internal bool WallClockPlays => idleClock != null;
 
     public override string Name => name;
     public override bool IsDevice => isDevice;
@@ -127,8 +138,9 @@ public sealed class OutputFanOut : AudioOutput
         var b = this[role];
         var frames = interleavedStereo.Length / 2;
         var previous = Volatile.Read(ref lastPull[(int)role]);
-        var resumed = watchStalls && (previous == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(previous).TotalSeconds >= StallSeconds);
-        Volatile.Write(ref lastPull[(int)role], System.Diagnostics.Stopwatch.GetTimestamp());
+        var now = Now();
+        var resumed = watchStalls && (previous == 0 || now - previous >= StallTicks);
+        Volatile.Write(ref lastPull[(int)role], now);
         // The first pull of a device ends the wall clock's stand-in on a thread of its own, not on the device's.
         if (resumed && idleClock != null) ThreadPool.UnsafeQueueUserWorkItem(_ => UpdateIdleClock(), null);
         lock (gate)
@@ -166,7 +178,7 @@ public sealed class OutputFanOut : AudioOutput
     {
         started = true;
         UpdateIdleClock();
-        if (!watchStalls) return;
+        if (!watchStalls || !WatchThread) return;
         watchdog = new Thread(Watch) { IsBackground = true, Name = "audio outputs watch" };
         watchdog.Start();
     }
@@ -245,7 +257,7 @@ public sealed class OutputFanOut : AudioOutput
         if (!branches[i].Live) return false;
         if (!watchStalls || resting) return true;
         var last = Volatile.Read(ref lastPull[i]);
-        return last == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds < StallSeconds;
+        return last == 0 || Now() - last < StallTicks;
     }
 
     private void UpdateIdleClock()
