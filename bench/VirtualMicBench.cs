@@ -202,7 +202,7 @@ public sealed class VirtualMicBench : IBenchCommand
         return corked.Count > 0 && corked.All(l => l.Trim() == "Corked: yes");
     }
 
-    private static double P95(List<double> xs)
+    internal static double P95(List<double> xs)
     {
         var s = xs.OrderBy(x => x).ToList();
         return s[(int)Math.Ceiling(s.Count * 0.95) - 1];
@@ -223,7 +223,8 @@ public sealed class VirtualMicBench : IBenchCommand
         return null;
     }
 
-    private static byte[] Wav16(float[] samples, int channels)
+    /// <summary>A 16-bit 48 kHz WAV file of <paramref name="samples"/> (interleaved when more than one channel).</summary>
+    internal static byte[] Wav16(float[] samples, int channels)
     {
         using var m = new MemoryStream();
         using var w = new BinaryWriter(m);
