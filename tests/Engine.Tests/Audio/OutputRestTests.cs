@@ -10,7 +10,7 @@ namespace Engine.Tests.Audio;
 /// </summary>
 public class OutputRestTests
 {
-    private const int Update = 128;
+    private const int Update = FanOutRig.Update;
 
     public static TheoryData<string, bool, float, double, double, bool> Quiet => new()
     {
@@ -29,7 +29,7 @@ public class OutputRestTests
     public void The_outputs_rest_only_after_a_second_of_silence_on_every_live_one(
         string name, bool streamLive, float mic, double clipSeconds, double pulled, bool rests)
     {
-        using var rig = new Rig(streamLive);
+        using var rig = new FanOutRig(streamLive, watchStalls: false, restAfterSeconds: 1);
         if (mic > 0) rig.Fan[OutputRole.Stream].Input = new Constant(mic);
         if (clipSeconds > 0) rig.Play(clipSeconds);
         rig.Pull(pulled);
@@ -41,7 +41,7 @@ public class OutputRestTests
     [Fact]
     public void No_live_output_never_rests()
     {
-        using var rig = new Rig(streamLive: false);
+        using var rig = new FanOutRig(streamLive: false, watchStalls: false, restAfterSeconds: 1);
         rig.Fan.SetLive(OutputRole.Monitor, false);
         rig.Now += 10 * Stopwatch.Frequency;
         rig.Fan.Look();
@@ -58,7 +58,7 @@ public class OutputRestTests
     [MemberData(nameof(Wakers))]
     public void A_rest_ends_at_the_next_look_after_a_play_or_the_microphone_and_the_play_is_in_the_first_update(string name, bool byMicrophone)
     {
-        using var rig = new Rig(streamLive: true);
+        using var rig = new FanOutRig(streamLive: true, watchStalls: false, restAfterSeconds: 1);
         var heard = false;
         rig.Fan.InputHeard = () => heard;
         rig.Pull(1.1);
@@ -80,14 +80,14 @@ public class OutputRestTests
         var monitor = new float[Update * 2];
         rig.Fan.Read(OutputRole.Stream, stream);
         rig.Fan.Read(OutputRole.Monitor, monitor);
-        Assert.Equal(Rig.Level, stream[0], 3);
+        Assert.Equal(FanOutRig.Level, stream[0], 3);
         Assert.Equal(stream, monitor);
     }
 
     [Fact]
     public void After_a_wake_the_outputs_rest_again_only_a_second_after_the_sound()
     {
-        using var rig = new Rig(streamLive: true);
+        using var rig = new FanOutRig(streamLive: true, watchStalls: false, restAfterSeconds: 1);
         rig.Pull(1.1);
         rig.Fan.Look();
         rig.Play(0.2);
@@ -99,56 +99,6 @@ public class OutputRestTests
         rig.Fan.Look();
         Assert.True(rig.Fan.IsResting);
         Assert.Equal([true, false, true], rig.Told.ToArray());
-    }
-
-    private sealed class Rig : IDisposable
-    {
-        public const float Level = 0.5f;
-        private readonly AudioSystem audio;
-        private readonly Engine.Headless.HeadlessHost host;
-        private readonly AudioSource source;
-        private readonly bool streamLive;
-
-        public Rig(bool streamLive)
-        {
-            this.streamLive = streamLive;
-            Fan = new OutputFanOut(watchStalls: false) { RestAfterSeconds = 1, Now = () => Now };
-            Fan.Resting = r => Told.Add(r);
-            Fan.SetLive(OutputRole.Monitor, true);
-            if (streamLive) Fan.SetLive(OutputRole.Stream, true);
-            audio = new AudioSystem(Fan);
-            host = AudioHosts.PlayingThrough(audio);
-            source = host.World.CreateObject("tone").AddComponent<AudioSource>();
-        }
-
-        public OutputFanOut Fan { get; }
-        public long Now { get; set; } = 1;
-        public List<bool> Told { get; } = [];
-
-        /// <summary>Plays a constant of <see cref="Level"/> lasting <paramref name="seconds"/>.</summary>
-        public void Play(double seconds)
-        {
-            source.clip = new AudioClip("level", Enumerable.Repeat(Level, (int)(seconds * AudioSystem.OutputRate)).ToArray(), 1, AudioSystem.OutputRate);
-            source.Play();
-        }
-
-        /// <summary>Both live outputs pull <paramref name="seconds"/> of updates, the clock moving on with them.</summary>
-        public void Pull(double seconds)
-        {
-            var block = new float[Update * 2];
-            for (var f = 0; f < seconds * AudioSystem.OutputRate; f += Update)
-            {
-                Fan.Read(OutputRole.Monitor, block);
-                if (streamLive) Fan.Read(OutputRole.Stream, block);
-                Now += Update * Stopwatch.Frequency / AudioSystem.OutputRate;
-            }
-        }
-
-        public void Dispose()
-        {
-            host.Dispose();
-            audio.Dispose();
-        }
     }
 
     private sealed class Constant(float value) : IAudioInputMix
