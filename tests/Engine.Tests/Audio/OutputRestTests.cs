@@ -85,6 +85,23 @@ public class OutputRestTests
     }
 
     [Fact]
+    public void A_play_that_wakes_the_outputs_is_in_the_first_update_of_the_one_that_lagged()
+    {
+        using var rig = new FanOutRig(streamLive: true, watchStalls: false, restAfterSeconds: 1);
+        rig.Pull(1.1);
+        // The Monitor's clock ran ahead: the Stream's ring holds what it mixed, as a slower clock's does.
+        rig.Pull(8 * Update / (double)AudioSystem.OutputRate, monitor: true, stream: false);
+        rig.Fan.Look();
+        Assert.True(rig.Fan.IsResting);
+
+        rig.Play(0.5);
+        rig.Fan.Look();
+        var stream = new float[Update * 2];
+        rig.Fan.Read(OutputRole.Stream, stream);
+        Assert.Equal(FanOutRig.Level, stream[0], 3);
+    }
+
+    [Fact]
     public void After_a_wake_the_outputs_rest_again_only_a_second_after_the_sound()
     {
         using var rig = new FanOutRig(streamLive: true, watchStalls: false, restAfterSeconds: 1);
