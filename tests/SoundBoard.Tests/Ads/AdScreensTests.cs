@@ -202,6 +202,28 @@ public sealed class AdScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_ads_screen_reads_out_the_state_each_of_its_controls_leaves_the_manager_in()
+    {
+        using var host = AdsScreenHost();
+        (string? Click, string Consent, string Targeted, string OpenAds)[] steps =
+        [
+            (null, "Consent: not set, no ads are requested", "Targeted ads: on", "App-open ads: not started"),
+            ("ConsentSet", "Consent: set, ads started", "Targeted ads: on", "App-open ads: on focus gain"),
+            ("DisableTargetedAds", "Consent: set, ads started", "Targeted ads: off (requests carry npa = 1)", "App-open ads: on focus gain"),
+            ("EnableTargetedAds", "Consent: set, ads started", "Targeted ads: on", "App-open ads: on focus gain"),
+            ("PauseOpenAds", "Consent: set, ads started", "Targeted ads: on", "App-open ads: paused"),
+            ("ResumeOpensAds", "Consent: set, ads started", "Targeted ads: on", "App-open ads: on focus gain"),
+            ("DiableOpenAds", "Consent: set, ads started", "Targeted ads: on", "App-open ads: disabled for this run"),
+        ];
+        foreach (var (click, consent, targeted, openAds) in steps)
+        {
+            if (click != null) host.Click(click);
+            Settle(host);
+            Assert.Equal((click, consent, targeted, openAds), (click, host.TextOf("consentStatus"), host.TextOf("targetedStatus"), host.TextOf("openAdsStatus")));
+        }
+    }
+
+    [Fact]
     public void The_ads_screen_puts_its_cards_in_two_columns_on_a_landscape_window_and_one_on_a_portrait_one()
     {
         using var host = new HeadlessHost(1920, 1080, 96);
@@ -237,5 +259,24 @@ public sealed class AdScreensTests : IDisposable
         using var host = AdsScreenHost();
         host.Click("ShowRewardAd");
         Assert.Equal("No rewarded ad was ready; one is being loaded.", host.TextOf("rewardStatus"));
+    }
+
+    [Fact]
+    public void The_none_ready_line_takes_no_room_until_needed_and_goes_once_a_reward_is_earned()
+    {
+        network.Default = r => AdNetworkAnswer.Fill(ScriptedAdNetwork.TestCreative(r.Format)) with { Reward = new Reward("coins", 25), RewardSeconds = 2 };
+        using var host = AdsScreenHost();
+        Assert.Null(host.World.Find("rewardStatus"));
+        host.Click("ShowRewardAd");
+        Assert.Equal("No rewarded ad was ready; one is being loaded.", host.TextOf("rewardStatus"));
+
+        host.Click("ConsentSet");
+        Settle(host);
+        host.Click("ShowRewardAd");
+        Settle(host);
+        host.Run(2.1);
+        Settle(host);
+        Assert.Equal("25", host.TextOf("rewardAmount"));
+        Assert.Null(host.World.Find("rewardStatus"));
     }
 }
