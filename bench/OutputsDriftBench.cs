@@ -44,7 +44,9 @@ public sealed class OutputsDriftBench : IBenchCommand
         // OpenAL reaches the server through the C library's environment.
         foreach (var (k, v) in pulse.Environment) NativeEnvironment.Set(k, v);
         var log = new MemoryLog();
-        using var audio = DesktopAudio.Create("device", log, new AudioOutputSettings { MonitorDevice = "Speakers", StreamDevice = streamOn ? "Stream" : null });
+        // As the app plays: on streams of the server's own unless SOUNDBOARD_PULSE_STREAM=0 asks for OpenAL's.
+        using var playback = Platform.SoundServer.PulsePlayback.TryCreate(SoundBoard.AudioOutputsSetup.ClientName, out _);
+        using var audio = DesktopAudio.Create("device", log, new AudioOutputSettings { MonitorDevice = "Speakers", StreamDevice = streamOn ? "Stream" : null }, playback);
         if (audio.Output is not OutputFanOut fan || audio.Devices is not OpenAlDevices devices || (streamOn && devices.Playing(OutputRole.Stream) == null))
         {
             Console.Error.WriteLine("the two outputs did not open: " + string.Join("; ", log.Entries.Select(e => e.Message)));
@@ -84,7 +86,7 @@ public sealed class OutputsDriftBench : IBenchCommand
         var lateText = string.Join("; ", late.Select((l, i) => FormattableString.Invariant(
             $"{(OutputRole)i} {l.late - lateAtStart[i].late} of {l.callbacks - lateAtStart[i].callbacks} ({l.acrossCollection - lateAtStart[i].acrossCollection} across a collection, longest gap {l.gap:0.0} ms)")));
         Console.WriteLine(FormattableString.Invariant(
-            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock"));
+            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock; Monitor on {devices.Device(OutputRole.Monitor)?.Name}"));
         return 0;
     }
 

@@ -22,7 +22,10 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     // Held by each piece of device work and by a rest or wake, so no device is paused while it closes.
     private readonly object deviceGate = new();
     private readonly Thread worker;
-    private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
+    private readonly IOutputDevice?[] open = new IOutputDevice?[2];
+    // Plays an output whose device is one of the sound server's sinks on a stream of its own, or null: OpenAL plays all.
+    private readonly IServerPlayback? server;
+    private readonly int serverStreamFrames;
     private readonly string?[] chosen = new string?[2];
     private readonly string?[] told = new string?[2];
     private readonly bool[] fellBack = new bool[2];
@@ -40,8 +43,10 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private GCHandle self;
     private bool disposed;
 
-    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames)
+    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames, IServerPlayback? server, int serverStreamFrames)
     {
+        this.server = server;
+        this.serverStreamFrames = serverStreamFrames;
         this.al = al;
         this.fanOut = fanOut;
         this.log = log;
@@ -50,20 +55,23 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     }
 
     /// <summary>The device playing the Monitor output now, for the frame statistics.</summary>
-    public OpenAlDevice? MonitorDevice => open[(int)OutputRole.Monitor];
+    public IOutputDevice? MonitorDevice => open[(int)OutputRole.Monitor];
 
     /// <summary>The device playing <paramref name="role"/> now, for the benchmarks.</summary>
-    internal OpenAlDevice? Device(OutputRole role) => open[(int)role];
+    internal IOutputDevice? Device(OutputRole role) => open[(int)role];
 
     /// <summary>
     /// Opens the chosen devices now (so the log tells the device before the first frame) and starts listening for
-    /// devices coming and going. Null with a reason when there is no OpenAL Soft library.
+    /// devices coming and going. Null with a reason when there is no OpenAL Soft library. With <paramref name="server"/>
+    /// an output whose device is one of its sinks plays on a stream of the server's own that keeps
+    /// <paramref name="serverStreamFrames"/> queued.
     /// </summary>
-    public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason)
+    public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason,
+        IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames)
     {
         var al = OpenAl.Get(out reason);
         if (al == null) return null;
-        var d = new OpenAlDevices(al, fanOut, log, updateFrames);
+        var d = new OpenAlDevices(al, fanOut, log, updateFrames, server, serverStreamFrames);
         d.ReadLists();
         if (settings.Note != null) log.Warning(settings.Note);
         d.levels[0] = settings.MonitorLevel;
@@ -246,12 +254,12 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             log.Warning($"The {role} output cannot move to that device ({reason}); it stays on {current.Name}.");
             return false;
         }
-        var device = OpenAlDevice.TryOpen(want.Length == 0 ? DefaultOutput() ?? "" : want, fanOut, role, updateFrames, log, out reason);
+        var device = OpenDevice(want.Length == 0 ? DefaultOutput() ?? "" : want, want.Length == 0, role, out reason);
         if (device == null && want.Length == 0) device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
         else if (device == null)
         {
             log.Warning($"The {role} device '{want}' cannot be opened ({reason}); using the system default.");
-            device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
+            device = OpenDevice(DefaultOutput() ?? "", true, role, out reason) ?? OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
         }
         if (device == null)
         {
@@ -272,6 +280,22 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     }
 
     /// <summary>
+    /// Opens <paramref name="name"/> (as OpenAL names it; the system default with <paramref name="systemDefault"/>) on a
+    /// stream of the sound server's own when it is one of its sinks, else through OpenAL.
+    /// </summary>
+    private IOutputDevice? OpenDevice(string name, bool systemDefault, OutputRole role, out string? reason)
+    {
+        string? why = null;
+        if (server != null && ServerStreamDevice.TryOpen(server, name, systemDefault, fanOut, role, serverStreamFrames, DesktopAudio.ServerStreamRequestFrames, log, out why) is { } stream)
+        {
+            reason = null;
+            return stream;
+        }
+        if (why != null) log.Warning($"The {role} output cannot play on a stream of the sound server ({why}); it plays through OpenAL.");
+        return OpenAlDevice.TryOpen(name, fanOut, role, updateFrames, log, out reason);
+    }
+
+    /// <summary>
     /// The system's default output by its name, or null when OpenAL does not name one it lists. The default is opened by
     /// name so that its stream is placed on that very sink: a sound server that restores streams by application (the
     /// Monitor's and the Stream's are alike to it) would otherwise put an unnamed stream wherever the other one was
@@ -286,7 +310,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
     private const int LossGraceMilliseconds = 500;
 
-    private static bool StaysConnected(OpenAlDevice d)
+    private static bool StaysConnected(IOutputDevice d)
     {
         for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
         {
@@ -296,9 +320,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         return d.ConnectedNow();
     }
 
-    private bool ReopenOnDefault(OpenAlDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
+    private bool ReopenOnDefault(IOutputDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
 
-    private void OnLost(OpenAlDevice d)
+    private void OnLost(IOutputDevice d)
     {
         var i = (int)d.Role;
         if (open[i] != d || !d.Disconnected) return;
