@@ -88,6 +88,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         d.chosenInput = settings.MicDevice;
         if (settings.MicDevice != null) d.ApplyInput();
         fanOut.Resting = d.Rest;
+        if (server != null) fanOut.Commanded = d.Commanded;
         d.Listen();
         d.worker.Start();
         return d;
@@ -189,6 +190,17 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
                 if (rest) d.Pause();
                 else d.Resume();
             }
+        }
+    }
+
+    // On the fan-out's watch thread: a play while the outputs play silence; a stream holding silence ahead takes it now.
+    private void Commanded()
+    {
+        lock (deviceGate)
+        {
+            if (disposed) return;
+            foreach (var i in (int[])[1, 0])
+                if (open[i] is ServerStreamDevice d) d.Kick();
         }
     }
 
@@ -469,6 +481,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         work.CompleteAdding();
         if (worker.IsAlive && worker != Thread.CurrentThread) worker.Join();
         fanOut.Resting = null;
+        fanOut.Commanded = null;
         fanOut.InputHeard = null;
         capture?.Dispose();
         lock (deviceGate)

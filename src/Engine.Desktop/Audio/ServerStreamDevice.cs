@@ -13,7 +13,11 @@ namespace Engine.Desktop.Audio;
 /// </summary>
 internal sealed class ServerStreamDevice : IOutputDevice
 {
-    private const int ChunkFrames = 1024;
+    /// <summary>
+    /// Frames mixed and written at a time: the server hands a sink whole written pieces, so a play written over the
+    /// queue waits at most one piece, 2.7 ms, behind what the sink already took.
+    /// </summary>
+    private const int ChunkFrames = 128;
 
     private readonly IServerPlayback server;
     private readonly OutputFanOut fanOut;
@@ -29,6 +33,10 @@ internal sealed class ServerStreamDevice : IOutputDevice
     private volatile bool disconnected;
     private long latencyTicks;
     private long underflows;
+    // Frames written to the stream, and how many had been when the last loud one was: what it holds is silence when
+    // none of the newest ones it can still hold was loud.
+    private long written;
+    private long loudUntil;
     private int faultTold;
     [ThreadStatic]
     private static bool threadRaised;
@@ -189,10 +197,15 @@ internal sealed class ServerStreamDevice : IOutputDevice
         times.Filled(start);
     }
 
+    // Pulls the branch's next frames into the stream. When what the stream still holds is all silence, the first loud
+    // frames (a play) are written over it, from the next frame the server plays, and the stream is filled up again
+    // behind them: a play is heard at once, not after the queue. The mix's frames that silence stood for are dropped
+    // from this output; they were silent too.
     private void Fill(IServerStream s, int frames)
     {
         var latency = s.LatencySeconds;
         Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
+        var silentQueue = HoldsSilence(s, latency);
         while (frames > 0)
         {
             var n = Math.Min(frames, ChunkFrames);
@@ -207,9 +220,50 @@ internal sealed class ServerStreamDevice : IOutputDevice
                 span.Clear();
                 if (Interlocked.Exchange(ref faultTold, 1) == 0) log.Error($"Mixing for the {role} device failed ({e.GetType().Name}: {e.Message}); it plays silence where it does.");
             }
-            s.Write(span);
+            var loud = Loud(span);
+            var over = loud && silentQueue;
+            if (over)
+            {
+                silentQueue = false;
+                frames = Math.Max(frames, s.TargetFrames);
+                latency = 0;
+            }
+            s.Write(span, over);
+            written += n;
+            if (loud) loudUntil = written;
             latency += (double)n / AudioSystem.OutputRate;
             frames -= n;
+        }
+    }
+
+    // Whether none of the newest frames the stream can still hold was loud. The server's latency is only an estimate
+    // (libpulse cannot follow the write index after a write over the queue), so the queue is taken at its full length
+    // at least, with a request's worth to spare.
+    private bool HoldsSilence(IServerStream s, double latency) =>
+        written - loudUntil >= Math.Max((long)(latency * AudioSystem.OutputRate), s.TargetFrames) + requestFrames;
+
+    private static bool Loud(ReadOnlySpan<float> frames)
+    {
+        foreach (var v in frames)
+            if (v > OutputFanOut.SilenceLevel || v < -OutputFanOut.SilenceLevel) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A play or stop was asked for while the stream plays: when all it holds is silence, a request's worth of the mix
+    /// is pulled now, so a play goes over that silence at once rather than at the server's next request.
+    /// </summary>
+    public void Kick()
+    {
+        if (!running || paused || disconnected || current is not { Stream: { } s } link) return;
+        s.Enter();
+        try
+        {
+            if (current == link && HoldsSilence(s, s.LatencySeconds)) Fill(s, requestFrames);
+        }
+        finally
+        {
+            s.Exit();
         }
     }
 

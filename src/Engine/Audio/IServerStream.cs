@@ -11,8 +11,11 @@ public interface IServerStream : IDisposable
 
     void Exit();
 
-    /// <summary>Queues interleaved stereo frames after those already queued.</summary>
-    void Write(ReadOnlySpan<float> interleavedStereo);
+    /// <summary>
+    /// Queues interleaved stereo frames after those already queued, or with <paramref name="overQueued"/> in their place:
+    /// from the next frame the server plays, what was queued is replaced.
+    /// </summary>
+    void Write(ReadOnlySpan<float> interleavedStereo, bool overQueued = false);
 
     /// <summary>Corks the stream and drops what it holds, or uncorks it and starts playing what it holds at once.</summary>
     void Run(bool play);

@@ -24,6 +24,7 @@ internal sealed unsafe class PulseNative
     public const int StreamDontMove = 0x200;
     public const int StreamAdjustLatency = 0x2000;
     public const int SeekRelative = 0;
+    public const int SeekRelativeOnRead = 2;
 
     public delegate* unmanaged[Cdecl]<IntPtr> pa_mainloop_new;
     public delegate* unmanaged[Cdecl]<IntPtr, void> pa_mainloop_free;

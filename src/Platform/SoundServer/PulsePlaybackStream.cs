@@ -144,12 +144,13 @@ internal sealed unsafe class PulsePlaybackStream : IServerStream
         if (!InLoop) pa.pa_threaded_mainloop_unlock(mainloop);
     }
 
-    public void Write(ReadOnlySpan<float> interleavedStereo)
+    public void Write(ReadOnlySpan<float> interleavedStereo, bool overQueued = false)
     {
         if (!Connected || interleavedStereo.IsEmpty) return;
         // libpulse copies what it is given, so the caller's buffer is free again at once.
         fixed (float* p = interleavedStereo)
-            pa.pa_stream_write(stream, p, (nuint)(interleavedStereo.Length * sizeof(float)), IntPtr.Zero, 0, PulseNative.SeekRelative);
+            pa.pa_stream_write(stream, p, (nuint)(interleavedStereo.Length * sizeof(float)), IntPtr.Zero, 0,
+                overQueued ? PulseNative.SeekRelativeOnRead : PulseNative.SeekRelative);
     }
 
     public void Run(bool play)
