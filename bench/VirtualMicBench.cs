@@ -12,20 +12,23 @@ namespace Bench;
 /// script bound to a key would start it. Both are timed from the moment they were asked for to the clip's first
 /// sample in the recording, through the same recording, so parec's own delay weighs on both alike. Then the app's idle
 /// CPU with both outputs and the microphone on. With --rest S each tap waits S seconds more, so the outputs have rested
-/// (their streams corked on the server, which is checked just before the tap) and the tap times their wake.
+/// (their streams corked on the server, which is checked just before the tap) and the tap times their wake. With
+/// --busy on a quiet tone (-50 dBFS, under the onset threshold) plays into the microphone the whole time, so the
+/// Stream never rests and always holds sound queued: each tap is then one made while a sound plays.
 /// </summary>
 public sealed class VirtualMicBench : IBenchCommand
 {
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--alsoft K=V;...] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--busy on] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
         var taps = 50;
         var idle = 10.0;
         var rest = 0.0;
+        var busy = false;
         string? alsoft = null;
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -36,6 +39,7 @@ public sealed class VirtualMicBench : IBenchCommand
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--alsoft": alsoft = args[i + 1]; break;
                 case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--busy": busy = args[i + 1] == "on"; break;
                 case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -56,12 +60,20 @@ public sealed class VirtualMicBench : IBenchCommand
         using var pulse = BenchPulse.Start(alsoft);
         Process? xvfb = null;
         Process? p = null;
+        Process? hum = null;
         try
         {
             var wav = Path.Combine(pulse.Root.FullName, "clip.wav");
             File.WriteAllBytes(wav, Wav16(clip.Samples, clip.channels));
             // The user's microphone: the monitor of a sink nothing plays into.
             pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_voice", "sink_properties=device.description=Voice");
+            if (busy)
+            {
+                var humPath = Path.Combine(pulse.Root.FullName, "hum.wav");
+                var seconds = taps * 6 + 60;
+                File.WriteAllBytes(humPath, Wav16([.. Enumerable.Range(0, seconds * 48000).Select(i => 0.003f * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1));
+                hum = Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", humPath))!;
+            }
             xvfb = ProcessProbe.StartXvfb("540x960", out var display);
             var data = Path.Combine(pulse.Root.FullName, "data");
             Directory.CreateDirectory(data);
@@ -141,6 +153,7 @@ public sealed class VirtualMicBench : IBenchCommand
         finally
         {
             ProcessProbe.Stop(p);
+            ProcessProbe.Stop(hum);
             ProcessProbe.Stop(xvfb);
         }
     }

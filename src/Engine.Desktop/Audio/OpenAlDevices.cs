@@ -300,6 +300,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         string? why = null;
         if (server != null && ServerStreamDevice.TryOpen(server, name, systemDefault, fanOut, role, serverStreamFrames, DesktopAudio.ServerStreamRequestFrames, log, out why) is { } stream)
         {
+            var other = 1 - (int)role;
+            stream.OthersSilent = () => open[other] is not { Disconnected: false } o || o is ServerStreamDevice { HoldsSilenceNow: true };
             reason = null;
             return stream;
         }

@@ -37,6 +37,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
     // none of the newest ones it can still hold was loud.
     private long written;
     private long loudUntil;
+    private volatile bool holdsSilence;
     private int faultTold;
     [ThreadStatic]
     private static bool threadRaised;
@@ -72,6 +73,15 @@ internal sealed class ServerStreamDevice : IOutputDevice
     public bool Disconnected => disconnected;
 
     public bool Paused => paused;
+
+    /// <summary>All the stream holds is silence (or it holds nothing): a play may go over it.</summary>
+    public bool HoldsSilenceNow => holdsSilence || paused;
+
+    /// <summary>
+    /// Whether the other output may skip the silence it holds too. A play goes over this stream's queued silence only
+    /// when it does: an output that skipped alone would be ahead of the other by the silence it dropped, for good.
+    /// </summary>
+    public Func<bool>? OthersSilent { get; set; }
 
     /// <summary>The frames the server keeps queued.</summary>
     public int TargetFrames => current?.Stream?.TargetFrames ?? requestedFrames;
@@ -221,7 +231,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
                 if (Interlocked.Exchange(ref faultTold, 1) == 0) log.Error($"Mixing for the {role} device failed ({e.GetType().Name}: {e.Message}); it plays silence where it does.");
             }
             var loud = Loud(span);
-            var over = loud && silentQueue;
+            var over = loud && silentQueue && OthersSilent?.Invoke() != false;
             if (over)
             {
                 silentQueue = false;
@@ -234,6 +244,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
             latency += (double)n / AudioSystem.OutputRate;
             frames -= n;
         }
+        holdsSilence = written - loudUntil >= s.TargetFrames + requestFrames;
     }
 
     // Whether none of the newest frames the stream can still hold was loud. The server's latency is only an estimate

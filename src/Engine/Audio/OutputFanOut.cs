@@ -239,6 +239,9 @@ public sealed class OutputFanOut : AudioOutput
                 lastSound[i] = now;
                 // Paused devices did not stall: each is trusted to start again, as a newly opened one is.
                 lastPull[i] = 0;
+                // What one output mixed ahead of the other was silence: both start again from the newest frame, together.
+                branches[i].Clear();
+                branches[i].NextFrame = FramesRendered;
             }
             resting = false;
         }
