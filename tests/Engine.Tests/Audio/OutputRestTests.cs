@@ -85,6 +85,26 @@ public class OutputRestTests
     }
 
     [Fact]
+    public void After_a_wake_both_outputs_take_the_play_from_their_first_frame_however_far_one_had_mixed_ahead()
+    {
+        using var rig = new Rig(streamLive: true);
+        var block = new float[Update * 2];
+        // The Stream pulls four updates ahead of the Monitor; the Monitor's ring holds them, silent.
+        for (var i = 0; i < 4; i++) rig.Fan.Read(OutputRole.Stream, block);
+        rig.Pull(1.1);
+        rig.Fan.Look();
+        Assert.True(rig.Fan.IsResting);
+        rig.Play(0.5);
+        rig.Fan.Look();
+        var stream = new float[Update * 2];
+        var monitor = new float[Update * 2];
+        rig.Fan.Read(OutputRole.Stream, stream);
+        rig.Fan.Read(OutputRole.Monitor, monitor);
+        Assert.Equal(Rig.Level, stream[0], 3);
+        Assert.Equal(stream, monitor);
+    }
+
+    [Fact]
     public void After_a_wake_the_outputs_rest_again_only_a_second_after_the_sound()
     {
         using var rig = new Rig(streamLive: true);

@@ -57,20 +57,22 @@ public class ServerStreamDeviceTests
         Assert.True(s.Queue.Count >= Target);
     }
 
-    public static TheoryData<string, float, bool, int> Over => new()
+    public static TheoryData<string, float, bool, bool, int> Over => new()
     {
         // name, level of a short sound just before (0: none), the play kicked at once (else taken by the next request),
-        // frames of the queue the play is heard after
-        { "silence queued, kicked", 0f, true, 0 },
-        { "silence queued, the next request", 0f, false, 0 },
-        { "a sound still queued", 0.25f, true, -1 },
+        // the other output holds silence too, frames of the queue the play is heard after (-1: all of it)
+        { "silence queued, kicked", 0f, true, true, 0 },
+        { "silence queued, the next request", 0f, false, true, 0 },
+        { "a sound still queued", 0.25f, true, true, -1 },
+        { "the other output holding sound", 0f, true, false, -1 },
     };
 
     [Theory]
     [MemberData(nameof(Over))]
-    public void A_play_goes_over_queued_silence_but_never_over_a_sound(string name, float before, bool kick, int heardAfter)
+    public void A_play_goes_over_queued_silence_but_never_over_a_sound(string name, float before, bool kick, bool otherSilent, int heardAfter)
     {
         using var rig = new Rig();
+        rig.Device.OthersSilent = () => otherSilent;
         rig.Pull(0.4);
         var s = rig.Server.Last;
         if (before > 0)
@@ -89,7 +91,7 @@ public class ServerStreamDeviceTests
         // Over silence the play is the first thing queued (and the queue full again behind it); behind a sound it
         // waits for what is queued.
         Assert.True(heardAfter >= 0 ? at == heardAfter : at == queued, $"{name}: at {at} of {queued}");
-        Assert.Equal(overs + (before > 0 ? 0 : 1), s.Ops.Count(o => o == "over"));
+        Assert.Equal(overs + (heardAfter < 0 ? 0 : 1), s.Ops.Count(o => o == "over"));
         Assert.True(s.Queue.Count >= Target, name);
     }
 
