@@ -141,6 +141,37 @@ public sealed partial class ProbesWindow : IBenchCommand
     internal static long RunNanoseconds(Dictionary<string, long> before, Dictionary<string, long> after) =>
         after.Sum(t => t.Value - before.GetValueOrDefault(t.Key));
 
+    /// <summary>Each thread's name, nanoseconds run and times scheduled in (its schedstat), by thread id.</summary>
+    internal static Dictionary<string, (string name, long nanoseconds, long runs)> ThreadStats(int pid)
+    {
+        var stats = new Dictionary<string, (string, long, long)>(StringComparer.Ordinal);
+        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                stats[Path.GetFileName(task)] = (File.ReadAllText(Path.Combine(task, "comm")).Trim(),
+                    long.Parse(fields[0], CultureInfo.InvariantCulture), long.Parse(fields[2], CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The thread ended while the list was read.
+            }
+        }
+        return stats;
+    }
+
+    /// <summary>
+    /// Per thread between two readings of <see cref="ThreadStats"/>: its name, the nanoseconds it ran and how many
+    /// times it was scheduled in (about its wakes), the busiest first. On an idle app a wake costs more than the work it
+    /// does, so both are shown.
+    /// </summary>
+    internal static List<(string thread, long nanoseconds, long runs)> ByThread(
+        Dictionary<string, (string name, long nanoseconds, long runs)> before, Dictionary<string, (string name, long nanoseconds, long runs)> after) =>
+        after.Select(t => (t.Value.name, t.Value.nanoseconds - (before.TryGetValue(t.Key, out var b) ? b.nanoseconds : 0),
+                t.Value.runs - (before.TryGetValue(t.Key, out var c) ? c.runs : 0)))
+            .OrderByDescending(t => t.Item2).ToList();
+
     [GeneratedRegex(@"First frame drawn (\d+) ms")]
     private static partial Regex FirstFrame();
 }

@@ -13,7 +13,10 @@ namespace Bench;
 /// sample in the recording, through the same recording, so parec's own delay weighs on both alike. Then the app's idle
 /// CPU with both outputs and the microphone on. With --rest S each tap waits S seconds more, so the outputs have rested
 /// (their streams corked on the server, which is checked just before the tap) and the tap times their wake. With
-/// --busy on a quiet tone (-50 dBFS, under the onset threshold) plays into the microphone the whole time, so the
+/// --mic N, N short tone bursts are then played into the microphone (paplay into the sink the microphone records), each
+/// timed from its ask to its first sample in the virtual microphone: N after the outputs rested (the burst wakes them,
+/// and its start must not be lost) and N while a quiet hum (above the rest's silence level) keeps them playing. With
+/// --busy on a quiet tone (-50 dBFS, under the onset threshold) plays into the microphone during the taps, so the
 /// Stream never rests and always holds sound queued: each tap is then one made while a sound plays.
 /// </summary>
 public sealed class VirtualMicBench : IBenchCommand
@@ -21,13 +24,14 @@ public sealed class VirtualMicBench : IBenchCommand
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--busy on] [--alsoft K=V;...] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--mic N] [--busy on] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
         var taps = 50;
         var idle = 10.0;
         var rest = 0.0;
+        var mic = 0;
         var busy = false;
         string? alsoft = null;
         string? appPath = null;
@@ -38,6 +42,7 @@ public sealed class VirtualMicBench : IBenchCommand
                 case "--taps": taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--alsoft": alsoft = args[i + 1]; break;
+                case "--mic": mic = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--busy": busy = args[i + 1] == "on"; break;
                 case "--app": appPath = args[i + 1]; break;
@@ -69,10 +74,9 @@ public sealed class VirtualMicBench : IBenchCommand
             pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_voice", "sink_properties=device.description=Voice");
             if (busy)
             {
-                var humPath = Path.Combine(pulse.Root.FullName, "hum.wav");
-                var seconds = taps * 6 + 60;
-                File.WriteAllBytes(humPath, Wav16([.. Enumerable.Range(0, seconds * 48000).Select(i => 0.003f * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1));
-                hum = Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", humPath))!;
+                var busyHum = Path.Combine(pulse.Root.FullName, "busy.wav");
+                File.WriteAllBytes(busyHum, Hum(taps * 6 + 60, 0.003f));
+                hum = Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", busyHum))!;
             }
             xvfb = ProcessProbe.StartXvfb("540x960", out var display);
             var data = Path.Combine(pulse.Root.FullName, "data");
@@ -138,16 +142,26 @@ public sealed class VirtualMicBench : IBenchCommand
                 Thread.Sleep(gap + TimeSpan.FromMilliseconds(random.Next(100)));
             }
 
+            ProcessProbe.Stop(hum);
+            var micText = mic > 0 ? MicLatency(pulse, recording, mic) : "";
+
             Thread.Sleep(3000);
             var before = ProbesWindow.ThreadTimes(p.Id);
+            var threadsBefore = ProbesWindow.ThreadStats(p.Id);
             var watch = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(idle));
-            var cpu = ProbesWindow.RunNanoseconds(before, ProbesWindow.ThreadTimes(p.Id)) / (watch.Elapsed.TotalSeconds * 1e9) * 100;
+            var after = ProbesWindow.ThreadTimes(p.Id);
+            var threadsAfter = ProbesWindow.ThreadStats(p.Id);
+            var seconds = watch.Elapsed.TotalSeconds;
+            var cpu = ProbesWindow.RunNanoseconds(before, after) / (seconds * 1e9) * 100;
+            // Where the idle time went, thread by thread (the busiest first), so a change can be weighed where it acts.
+            foreach (var (thread, ns, runs) in ProbesWindow.ByThread(threadsBefore, threadsAfter).Take(10))
+                Console.WriteLine(FormattableString.Invariant($"idle thread {thread}: {ns / (seconds * 1e9) * 100:0.000} %, {runs / seconds:0.0} wakes a second"));
 
             var p95 = P95(board);
             var paplay95 = P95(script);
             Console.WriteLine(FormattableString.Invariant(
-                $"tap to the virtual microphone ({icon}, {board.Count} taps): median {ProcessProbe.Median(board):0.0} ms, p95 {p95:0.0} ms (goal <= 25 ms: {(p95 <= 25 ? "met" : "missed")}); paplay of the same clip: median {ProcessProbe.Median(script):0.0} ms, p95 {paplay95:0.0} ms (goal board p95 <= half: {(p95 <= paplay95 / 2 ? "met" : "missed")}); idle CPU with both outputs and the microphone {cpu:0.000} % of a core over {idle:0} s (goal <= 0.5 %: {(cpu <= 0.5 ? "met" : "missed")}); {rested} of {board.Count} taps woke rested outputs; both timed through the same parec recording, dated by each piece's arrival"));
+                $"tap to the virtual microphone ({icon}, {board.Count} taps): median {ProcessProbe.Median(board):0.0} ms, p95 {p95:0.0} ms (goal <= 25 ms: {(p95 <= 25 ? "met" : "missed")}); paplay of the same clip: median {ProcessProbe.Median(script):0.0} ms, p95 {paplay95:0.0} ms (goal board p95 <= half: {(p95 <= paplay95 / 2 ? "met" : "missed")}); idle CPU with both outputs and the microphone {cpu:0.000} % of a core over {idle:0} s (goal <= 0.5 %: {(cpu <= 0.5 ? "met" : "missed")}); {rested} of {board.Count} taps woke rested outputs{micText}; both timed through the same parec recording, dated by each piece's arrival"));
             return 0;
         }
         finally
@@ -156,6 +170,43 @@ public sealed class VirtualMicBench : IBenchCommand
             ProcessProbe.Stop(hum);
             ProcessProbe.Stop(xvfb);
         }
+    }
+
+    /// <summary>
+    /// Bursts into the microphone timed to the virtual microphone, after a rest and while the outputs play; the summary's
+    /// part on them.
+    /// </summary>
+    private static string MicLatency(BenchPulse pulse, PulseRecording recording, int bursts)
+    {
+        var burst = Path.Combine(pulse.Root.FullName, "burst.wav");
+        File.WriteAllBytes(burst, Wav16([.. Enumerable.Range(0, 4800).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / 48000))], 1));
+        var hum = Path.Combine(pulse.Root.FullName, "hum.wav");
+        // -60 dBFS: above the rest's silence level, far below the onset threshold.
+        File.WriteAllBytes(hum, Hum(bursts * 3 + 10, 0.001f));
+        var text = "";
+        foreach (var playing in (bool[])[false, true])
+        {
+            using var humming = playing ? Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", hum)) : null;
+            Thread.Sleep(playing ? 3000 : 0);
+            var times = new List<double>();
+            var lost = 0;
+            for (var b = 0; b < bursts; b++)
+            {
+                // Long enough for the outputs to rest between bursts when nothing hums.
+                Thread.Sleep(2500);
+                var asked = Stopwatch.GetTimestamp();
+                using (var play = Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", burst))!)
+                {
+                    if (Onset(recording, asked, 0) is { } ms) times.Add(ms);
+                    else lost++;
+                    play.WaitForExit(10_000);
+                }
+            }
+            if (humming != null) ProcessProbe.Stop(humming);
+            text += FormattableString.Invariant(
+                $"; microphone to the virtual microphone {(playing ? "while playing" : "after a rest")}: median {(times.Count > 0 ? ProcessProbe.Median(times) : double.NaN):0.0} ms, p95 {(times.Count > 0 ? P95(times) : double.NaN):0.0} ms, {lost} of {bursts} not heard");
+        }
+        return text;
     }
 
     private static bool AllCorked(BenchPulse pulse)
@@ -184,6 +235,10 @@ public sealed class VirtualMicBench : IBenchCommand
         }
         return null;
     }
+
+    /// <summary>A 200 Hz hum at <paramref name="level"/> for <paramref name="seconds"/>, as a mono WAV.</summary>
+    private static byte[] Hum(int seconds, float level) =>
+        Wav16([.. Enumerable.Range(0, 48000 * seconds).Select(i => level * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1);
 
     private static byte[] Wav16(float[] samples, int channels)
     {

@@ -318,9 +318,9 @@ internal sealed unsafe class OpenAlDevice : IOutputDevice
                 fanOut.SetLive(role, false);
                 Lost?.Invoke(this);
             }
-            // A paused device has no latency to follow and plays nothing that a disconnect could cut: two looks a
-            // second still see it go before anything is asked of it.
-            lookNow.WaitOne(paused ? 500 : 20);
+            // A paused device has no latency to follow and plays nothing that a disconnect could cut: a look a second
+            // still sees it go, and a resume looks at once.
+            lookNow.WaitOne(paused ? 1000 : 20);
         }
     }
 

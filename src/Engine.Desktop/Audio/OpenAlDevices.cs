@@ -18,6 +18,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private readonly OutputFanOut fanOut;
     private readonly ILog log;
     private readonly int updateFrames;
+    private readonly Func<IReadOnlyList<string>>? listOutputs;
     private readonly BlockingCollection<Action> work = new();
     // Held by each piece of device work and by a rest or wake, so no device is paused while it closes.
     private readonly object deviceGate = new();
@@ -43,7 +44,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private GCHandle self;
     private bool disposed;
 
-    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames, IServerPlayback? server, int serverStreamFrames)
+    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames, Func<IReadOnlyList<string>>? listOutputs,
+        IServerPlayback? server, int serverStreamFrames)
     {
         this.server = server;
         this.serverStreamFrames = serverStreamFrames;
@@ -51,6 +53,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         this.fanOut = fanOut;
         this.log = log;
         this.updateFrames = updateFrames;
+        this.listOutputs = listOutputs;
         worker = new Thread(Work) { IsBackground = true, Name = "audio devices" };
     }
 
@@ -67,11 +70,20 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <paramref name="serverStreamFrames"/> queued.
     /// </summary>
     public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason,
-        IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames)
+        IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames) =>
+        Open(fanOut, settings, updateFrames, log, null, out reason, server, serverStreamFrames);
+
+    /// <summary>
+    /// As <see cref="Open(OutputFanOut, AudioOutputSettings, int, ILog, out string?, IServerPlayback?, int)"/>, with the
+    /// output devices listed by <paramref name="listOutputs"/> instead of OpenAL (a list that lags what OpenAL can open,
+    /// for the tests).
+    /// </summary>
+    internal static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log,
+        Func<IReadOnlyList<string>>? listOutputs, out string? reason, IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames)
     {
         var al = OpenAl.Get(out reason);
         if (al == null) return null;
-        var d = new OpenAlDevices(al, fanOut, log, updateFrames, server, serverStreamFrames);
+        var d = new OpenAlDevices(al, fanOut, log, updateFrames, listOutputs, server, serverStreamFrames);
         d.ReadLists();
         if (settings.Note != null) log.Warning(settings.Note);
         d.levels[0] = settings.MonitorLevel;
@@ -214,7 +226,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
 
     private void ReadLists()
     {
-        outputs = AlcNameList.Read(al.alcGetString(IntPtr.Zero, OpenAl.AlcAllDevicesSpecifier));
+        outputs = listOutputs?.Invoke() ?? AlcNameList.Read(al.alcGetString(IntPtr.Zero, OpenAl.AlcAllDevicesSpecifier));
         inputs = AlcNameList.Read(al.alcGetString(IntPtr.Zero, OpenAl.AlcCaptureDeviceSpecifier));
     }
 
@@ -324,12 +336,15 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
     private const int LossGraceMilliseconds = 500;
 
-    private static bool StaysConnected(IOutputDevice d)
+    // Runs as device work, under the device lock: each wait lets the lock go, so a play waking the rested devices in
+    // that moment is not held up behind it. No other device work runs meanwhile (it is all on this thread), so the
+    // device stays open while it is looked at.
+    private bool StaysConnected(IOutputDevice d)
     {
         for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
         {
             if (!d.ConnectedNow()) return false;
-            Thread.Sleep(10);
+            Monitor.Wait(deviceGate, 10);
         }
         return d.ConnectedNow();
     }
@@ -411,13 +426,19 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         try
         {
             var d = (OpenAlDevices)GCHandle.FromIntPtr(user).Target!;
-            d.Post(() => d.Refresh(type == OpenAl.AlcEventDefaultDeviceChangedSoft && deviceType == OpenAl.AlcPlaybackDeviceSoft));
+            d.DevicesChanged(type == OpenAl.AlcEventDefaultDeviceChangedSoft && deviceType == OpenAl.AlcPlaybackDeviceSoft);
         }
         catch (Exception)
         {
             // Nothing may cross into OpenAL's thread.
         }
     }
+
+    /// <summary>
+    /// The system's devices changed (a device came or went, or the default moved): the lists are read again and the
+    /// outputs follow, on the devices' thread.
+    /// </summary>
+    internal void DevicesChanged(bool defaultChanged) => Post(() => Refresh(defaultChanged));
 
     private static string GoneMessage(OutputRole role, string device) =>
         $"The {role} device '{device}' went away; the system default plays until it is back.";

@@ -24,11 +24,23 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
     private Exception? readError;
     private byte[] readBuffer = [];
 
+    // What was read of a stream that cannot seek before libFLAC started, handed to libFLAC first.
+    private readonly MemoryStream? replay;
+
     public FlacStreamReader(Stream stream)
     {
         this.stream = stream;
-        Title = ReadTitle(stream);
-        stream.Position = 0;
+        if (stream.CanSeek)
+        {
+            Title = ReadTitle(stream, null);
+            stream.Position = 0;
+        }
+        else
+        {
+            replay = new MemoryStream();
+            Title = ReadTitle(stream, replay);
+            replay.Position = 0;
+        }
         flac = LibFlac.Get();
         self = GCHandle.Alloc(this);
         decoder = flac.New();
@@ -49,7 +61,7 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         SampleRate = (int)flac.GetSampleRate(decoder);
         if (Channels == 0 || SampleRate == 0)
         {
-            // Without a STREAMINFO block the first frame says what the stream is.
+            // libFLAC tells the channels and rate once it has decoded a frame, STREAMINFO or not: the first one says.
             if (!NextFrame()) Fail("the FLAC stream holds no audio frames");
             Channels = (int)flac.GetChannels(decoder);
             SampleRate = (int)flac.GetSampleRate(decoder);
@@ -141,7 +153,9 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         {
             var want = (int)Math.Min(*bytes, 1 << 16);
             if (reader.readBuffer.Length < want) reader.readBuffer = new byte[want];
-            var got = reader.stream.Read(reader.readBuffer, 0, want);
+            var got = reader.replay is { } replay && replay.Position < replay.Length
+                ? replay.Read(reader.readBuffer, 0, want)
+                : reader.stream.Read(reader.readBuffer, 0, want);
             reader.readBuffer.AsSpan(0, got).CopyTo(new Span<byte>(buffer, got));
             *bytes = (nuint)got;
             return got == 0 ? 1 /* end of stream */ : 0;
@@ -240,26 +254,35 @@ internal sealed unsafe class FlacStreamReader : AudioStreamReader
         };
     }
 
-    // fLaC, then metadata blocks: a 4-byte header (last-block flag and type, 24-bit length) and the body; type 4 is VORBIS_COMMENT.
-    private static string? ReadTitle(Stream stream)
+    // fLaC, then metadata blocks: a 4-byte header (last-block flag and type, 24-bit length) and the body; type 4 is
+    // VORBIS_COMMENT. What is read is kept in record, when given, for a stream that cannot go back.
+    private static string? ReadTitle(Stream stream, MemoryStream? record)
     {
         var header = new byte[4];
-        if (stream.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) return null;
+        if (Take(stream, header, record) < 4) return null;
         for (var i = 0; i < 64; i++)
         {
-            if (stream.ReadAtLeast(header, 4, throwOnEndOfStream: false) < 4) return null;
+            if (Take(stream, header, record) < 4) return null;
             var last = (header[0] & 0x80) != 0;
             var type = header[0] & 0x7F;
             var length = header[1] << 16 | header[2] << 8 | header[3];
             if (type == 4)
             {
                 var body = new byte[Math.Min(length, 1 << 16)];
-                var got = stream.ReadAtLeast(body, body.Length, throwOnEndOfStream: false);
+                var got = Take(stream, body, record);
                 return TagText.VorbisCommentTitle(body.AsSpan(0, got));
             }
             if (last) return null;
-            stream.Seek(length, SeekOrigin.Current);
+            if (record is null) stream.Seek(length, SeekOrigin.Current);
+            else if (Take(stream, new byte[length], record) < length) return null;
         }
         return null;
+    }
+
+    private static int Take(Stream stream, byte[] into, MemoryStream? record)
+    {
+        var got = stream.ReadAtLeast(into, into.Length, throwOnEndOfStream: false);
+        record?.Write(into, 0, got);
+        return got;
     }
 }

@@ -28,6 +28,8 @@ public sealed class OutputFanOut : AudioOutput
     /// <summary>A live output that has not pulled for this long counts as stalled: a device pulls every few milliseconds.</summary>
     public const double StallSeconds = 0.25;
 
+    private static readonly long StallTicks = (long)(StallSeconds * System.Diagnostics.Stopwatch.Frequency);
+
     /// <summary>The peak below which what an output hands out counts as silence: -80 dBFS, under any microphone's noise.</summary>
     public const float SilenceLevel = 1e-4f;
 
@@ -67,20 +69,37 @@ public sealed class OutputFanOut : AudioOutput
     public Action<bool>? Resting { get; set; }
 
     /// <summary>
+    /// While resting, how often the watch thread looks at the Stream's input. Each look wakes the capture's own thread
+    /// too (reading asks the sound server where the stream is), so every second piece of PulseAudio's (50 ms each) is
+    /// looked at: half the wakes of a look a piece, for sound found at most 50 ms later. What the input holds from the
+    /// start of that sound is kept for the Stream's first updates, so none of it is lost.
+    /// </summary>
+    public const int RestLookMilliseconds = 100;
+
+    /// <summary>
     /// Told when a play or stop is asked for while the outputs play and do not rest, on the fan-out's watch thread: a
     /// host whose devices hold silence queued ahead writes the mix's next frames over it at once, rather than at the
     /// devices' next pull.
     /// </summary>
     public Action? Commanded { get; set; }
 
-    /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every 50 ms.</summary>
+    /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every <see cref="RestLookMilliseconds"/>.</summary>
     public Func<bool>? InputHeard { get; set; }
 
     /// <summary>The outputs are resting: their devices are paused and nothing is mixed.</summary>
     public bool IsResting => resting;
 
-    /// <summary>The clock the rest is timed by (<see cref="System.Diagnostics.Stopwatch"/> ticks); tests give their own.</summary>
+    /// <summary>The clock the rest and the stalls are timed by (<see cref="System.Diagnostics.Stopwatch"/> ticks); tests give their own.</summary>
     internal Func<long> Now { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>
+    /// Whether a thread of the fan-out's own makes its looks (<see cref="Look"/>); tests that look by hand, on their
+    /// own clock, turn it off and keep the stall watch.
+    /// </summary>
+    internal bool WatchThread { get; init; } = true;
+
+    /// <summary>No device pulls, so the wall-clock loop plays the mix (into nothing) to keep sounds on time.</summary>
+    internal bool WallClockPlays => idleClock != null;
 
     public override string Name => name;
     public override bool IsDevice => isDevice;
@@ -126,8 +145,9 @@ public sealed class OutputFanOut : AudioOutput
         var b = this[role];
         var frames = interleavedStereo.Length / 2;
         var previous = Volatile.Read(ref lastPull[(int)role]);
-        var resumed = watchStalls && (previous == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(previous).TotalSeconds >= StallSeconds);
-        Volatile.Write(ref lastPull[(int)role], System.Diagnostics.Stopwatch.GetTimestamp());
+        var now = Now();
+        var resumed = watchStalls && (previous == 0 || now - previous >= StallTicks);
+        Volatile.Write(ref lastPull[(int)role], now);
         // The first pull of a device ends the wall clock's stand-in on a thread of its own, not on the device's.
         if (resumed && idleClock != null) ThreadPool.UnsafeQueueUserWorkItem(_ => UpdateIdleClock(), null);
         lock (gate)
@@ -165,7 +185,7 @@ public sealed class OutputFanOut : AudioOutput
     {
         started = true;
         UpdateIdleClock();
-        if (!watchStalls) return;
+        if (!watchStalls || !WatchThread) return;
         watchdog = new Thread(Watch) { IsBackground = true, Name = "audio outputs watch" };
         watchdog.Start();
     }
@@ -180,13 +200,13 @@ public sealed class OutputFanOut : AudioOutput
     }
 
     // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one. While resting it
-    // waits for a play instead, looking at the microphone between: PulseAudio hands capture over in pieces of up to
-    // 50 ms, so looking more often finds nothing more. A host told of commands hears of each one at once.
+    // waits for a play instead (which ends the wait at once), looking at the microphone between. A host told of
+    // commands hears of each one at once.
     private void Watch()
     {
         while (started)
         {
-            if (resting) WaitForCommand(InputHeard != null ? 50 : 100);
+            if (resting) WaitForCommand(RestLookMilliseconds);
             // The wall-clock loop, when it runs, waits for the same commands.
             else if (Commanded is { } commanded && idleClock == null)
             {
@@ -253,7 +273,7 @@ public sealed class OutputFanOut : AudioOutput
         if (!branches[i].Live) return false;
         if (!watchStalls || resting) return true;
         var last = Volatile.Read(ref lastPull[i]);
-        return last == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds < StallSeconds;
+        return last == 0 || Now() - last < StallTicks;
     }
 
     private void UpdateIdleClock()

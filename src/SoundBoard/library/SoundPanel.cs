@@ -154,7 +154,7 @@ public sealed class SoundPanel : Component
         }
         foreach (var (m, b) in buttons) b.face.color = m == settings.playMode ? Theme.Accent : Theme.SecondaryFace;
 
-        var loop = kit.Switch(card, "loopRow", "Loop", "loop");
+        var loop = kit.Switch(card, "loopRow", "Loop", "loop", described: false);
         loop.switchImage.sprite = new Sprite(Switch(settings.loop));
         loop.button.onClick.AddListener(() =>
         {
@@ -210,14 +210,19 @@ public sealed class SoundPanel : Component
         var back = wave.AddComponent<Image>();
         back.color = Theme.Inset;
         back.cornerRadius = 8;
+        // The picture goes into a holder made before the shades, so the shades stay on top when it comes later.
+        var holder = World.CreateObject("waveHolder", wave);
+        holder.Rect.Stretch(6, 6, 6, 6);
         var peaks = sound?.peaks ?? [];
-        if (peaks.Length > 0 && store != null && WavePicture(peaks) is { } picture)
+        if (peaks.Length > 0 && store != null && WavePicture(peaks, sound!.id[..16]) is { } picture) ShowWave(holder, picture);
+        else if (sound == null && shippedName != null && store != null && clips?.Loaded(shippedName) is { } clip)
         {
-            var img = World.CreateObject("wave", wave);
-            img.Rect.Stretch(6, 6, 6, 6);
-            var image = img.AddComponent<Image>();
-            image.sprite = new Sprite(picture);
-            image.raycastTarget = false;
+            // A shipped sound's waveform is read from its decoded clip on a worker: an encoded clip decodes whole.
+            var key = "shipped-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(shippedName)))[..16];
+            WhenDone(Task.Run(() => WavePicture(ClipPeaks(clip), key)), path =>
+            {
+                if (path != null && !holder.IsDestroyed) ShowWave(holder, path);
+            });
         }
         var cutStart = Shade(wave, "trimmedStart", 0);
         var cutEnd = Shade(wave, "trimmedEnd", 1);
@@ -236,7 +241,7 @@ public sealed class SoundPanel : Component
         start.slider.value = (float)settings.trimStart;
         end.slider.value = (float)settings.trimEnd;
         start.readout.text = Seconds(settings.trimStart);
-        end.readout.text = "-" + Seconds(settings.trimEnd);
+        end.readout.text = EndSeconds(settings.trimEnd);
 
         // A slider's step spans the whole length, which on a long sound is seconds wide: the times are typed to the
         // millisecond beside it, the start from the beginning and the end as the time it stops at.
@@ -263,7 +268,7 @@ public sealed class SoundPanel : Component
         void SetEnd(double v)
         {
             settings.trimEnd = Math.Clamp(v, 0, Math.Max(0, length - settings.trimStart - 0.01));
-            end.readout.text = "-" + Seconds(settings.trimEnd);
+            end.readout.text = EndSeconds(settings.trimEnd);
             Show();
             Times();
             Keep();
@@ -315,9 +320,39 @@ public sealed class SoundPanel : Component
         return obj.Rect;
     }
 
-    private string? WavePicture(byte[] peaks)
+    private void ShowWave(GameObject holder, string picture)
     {
-        var path = Path.Combine(store!.Folder, "tiles", $"{sound!.id[..16]}-wave.png");
+        var img = World.CreateObject("wave", holder);
+        img.Rect.Stretch();
+        var image = img.AddComponent<Image>();
+        image.sprite = new Sprite(picture);
+        image.raycastTarget = false;
+    }
+
+    /// <summary>The clip's loudest sample in each of the probe's stretches, as the import keeps them (0 to 100).</summary>
+    private static byte[] ClipPeaks(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        var peaks = new byte[AudioProbe.PeakCount];
+        if (samples.Length == 0) return peaks;
+        for (var i = 0; i < peaks.Length; i++)
+        {
+            var from = (int)((long)i * samples.Length / peaks.Length);
+            var to = Math.Max(from + 1, (int)((long)(i + 1) * samples.Length / peaks.Length));
+            var peak = 0f;
+            for (var k = from; k < to && k < samples.Length; k++)
+            {
+                var v = MathF.Abs(samples[k]);
+                if (v > peak && float.IsFinite(v)) peak = v;
+            }
+            peaks[i] = (byte)Math.Clamp(MathF.Round(peak * 100), 0, 100);
+        }
+        return peaks;
+    }
+
+    private string? WavePicture(byte[] peaks, string key)
+    {
+        var path = Path.Combine(store!.Folder, "tiles", $"{key}-wave.png");
         if (File.Exists(path)) return path;
         try
         {
@@ -386,5 +421,8 @@ public sealed class SoundPanel : Component
 
     private static string Decibels(float db) => string.Create(CultureInfo.InvariantCulture, $"{db:+0.0;-0.0;0.0} dB");
 
-    private static string Seconds(double s) => string.Create(CultureInfo.InvariantCulture, $"{s:0.00} s");
+    // The end's trim is time taken off the end, shown with a minus once there is some.
+    private static string EndSeconds(double s) => s >= 0.005 ? "-" + Seconds(s) : Seconds(0);
+
+    private static string Seconds(double s) => TrimTime.Readout(s);
 }

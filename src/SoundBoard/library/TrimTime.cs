@@ -8,6 +8,20 @@ namespace SoundBoard;
 /// </summary>
 public static class TrimTime
 {
+    /// <summary>
+    /// A trim slider's read-out, to the hundredth: plain seconds under a minute ("4.25 s"), else "12:30.50" and from an
+    /// hour "1:02:05.25", so a long sound's read-out does not run to "750.50 s".
+    /// </summary>
+    public static string Readout(double seconds)
+    {
+        var cs = (long)Math.Round(Math.Max(0, seconds) * 100);
+        if (cs < 6000) return string.Create(CultureInfo.InvariantCulture, $"{cs / 100}.{cs % 100:00} s");
+        var s = cs / 100;
+        return s >= 3600
+            ? string.Create(CultureInfo.InvariantCulture, $"{s / 3600}:{s / 60 % 60:00}:{s % 60:00}.{cs % 100:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}.{cs % 100:00}");
+    }
+
     public static string Format(double seconds)
     {
         var ms = (long)Math.Round(Math.Max(0, seconds) * 1000);

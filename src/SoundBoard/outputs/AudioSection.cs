@@ -44,7 +44,7 @@ public static class AudioSection
         kit.Divider(card);
         settings.micDevice = DeviceRow(kit, card, AudioPrefs.MicDeviceKey, settings.NextMic);
         settings.micLevel = LevelRow(kit, card, AudioPrefs.MicLevelKey, "Microphone level", settings.SetMicLevel);
-        var mute = kit.Switch(card, AudioPrefs.MicMuteKey, "Mute microphone", "switchMicMute", "descMicMute");
+        var mute = kit.Switch(card, AudioPrefs.MicMuteKey, "Mute microphone", "switchMicMute", "descMicMute", described: false);
         mute.button.onClick.AddListener(settings.ToggleMicMute);
         settings.micMute = mute;
         settings.status = Status(kit, card);

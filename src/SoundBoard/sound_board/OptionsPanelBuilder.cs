@@ -221,7 +221,7 @@ public static class OptionsPanelBuilder
         kit.Divider(card);
 
         // The boost row: the whole row is the switch's press; the switch shows its picture at the right.
-        var boost = kit.Switch(card, "boostRow", "Audio boost  <color=#969EB2>+10 dB</color>", "btnToggle", icon: config.Asset(config.ui.boost));
+        var boost = kit.Switch(card, "boostRow", "Audio boost  <color=#969EB2>+10 dB</color>", "btnToggle", icon: config.Asset(config.ui.boost), described: false);
         boost.label.gameObject.Name = "boostCaption";
         boost.label.fontStyle = FontStyle.Normal;
         boost.label.richText = true;

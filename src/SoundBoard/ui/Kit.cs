@@ -201,9 +201,13 @@ public sealed class Kit
     }
 
     /// <summary>A row with a switch: the label and a description under it, the switch's picture at the right.</summary>
-    /// <remarks><paramref name="pressOnFace"/> puts the button on the face rather than the row, for rows whose face is the control.</remarks>
+    /// <remarks>
+    /// <paramref name="pressOnFace"/> puts the button on the face rather than the row, for rows whose face is the control.
+    /// Without <paramref name="described"/> the description line is left out of the layout, so the label sits level with
+    /// the switch.
+    /// </remarks>
     public SwitchRow Switch(GameObject parent, string name, string text, string switchName, string descriptionName = "desc", string? icon = null,
-        Color? face = null, bool pressOnFace = false)
+        Color? face = null, bool pressOnFace = false, bool described = true)
     {
         var (root, faceImage, ring) = Focusable(parent, name, face ?? Theme.Card);
         var f = faceImage.gameObject;
@@ -215,6 +219,7 @@ public sealed class Kit
         var label = Label(texts, "label", text, 17, style: FontStyle.Bold);
         var desc = Label(texts, descriptionName, "", 14, Theme.TextSecondary);
         desc.lineSpacing = 1.05f;
+        if (!described) desc.gameObject.SetActive(false);
         var sw = Object(f, switchName);
         var image = sw.AddComponent<Image>();
         image.preserveAspect = true;

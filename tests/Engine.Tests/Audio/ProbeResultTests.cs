@@ -70,6 +70,58 @@ public class ProbeResultTests
         }
     }
 
+    public static TheoryData<string, bool> LongFiles => new()
+    {
+        // the file (25 minutes), whether 13 s of it are damaged, from just before where the look at stretch 40 lands
+        { "opus", false },
+        { "opus", true },
+        { "flac", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongFiles))]
+    public void A_sound_too_long_to_read_through_has_its_length_from_its_headers_and_a_look_at_each_stretch(string kind, bool damaged)
+    {
+        const double seconds = 25 * 60;
+        List<int> loud = [0, 1, 64, 127];
+        var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.{kind}");
+        var rate = kind == "opus" ? 48000 : 8000;
+        // The waveform's stretches start where the probe looks: frames * i / PeakCount of the length the headers give.
+        var length = kind == "opus" ? (long)(seconds * 48000 / 2880) * 2880 - 312 : (long)(seconds * 8000);
+        var bursts = loud.Select(i => length * i / AudioProbe.PeakCount).ToList();
+        var damageFrom = length * 40 / AudioProbe.PeakCount;
+        var damageTo = damageFrom + 13 * rate;
+        // Just past the damage, in stretch 41's span: the looks that land in the damage (at 40 and 41) go on past it and find it.
+        if (damaged)
+        {
+            bursts.Add(damageTo + rate * 4 / 10);
+            loud.AddRange([40, 41]);
+        }
+        var made = kind == "opus" ? LongSoundFiles.SparseOpus(path, seconds, bursts) : LongSoundFiles.SparseFlac(path, seconds, bursts);
+        if (made is null) return;
+        Assert.Equal(length, made.Value.Frames);
+        if (damaged)
+        {
+            // More than 64 KiB of garbage, where a frame's bytes lie in proportion to it.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            var from = file.Length * damageFrom / length - 1000;
+            file.Position = from;
+            file.Write(Enumerable.Repeat((byte)0xA5, (int)(file.Length * damageTo / length - from)).ToArray());
+        }
+        try
+        {
+            var probe = AudioProbe.Probe(path, 3600);
+            Assert.Equal((length, rate), (probe.Frames, probe.SampleRate));
+            for (var i = 0; i < AudioProbe.PeakCount; i++)
+                if (loud.Contains(i)) Assert.True(probe.Peaks[i] is > 0.4f and < 0.65f, $"stretch {i} shows {probe.Peaks[i]}");
+                else Assert.True(probe.Peaks[i] < 0.05f, $"stretch {i} shows {probe.Peaks[i]}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_sound_as_long_as_the_limit_is_taken()
     {

@@ -93,6 +93,56 @@ public sealed class StandardHttpClientTests : IDisposable
         Assert.NotEmpty(result.Error);
     }
 
+    public static TheoryData<string, int, HttpResultKind, int, string> Redirects => new()
+    {
+        // where the redirect points, its status; what the caller gets: the kind, the status and the text
+        // Another port is another server: its answer is not fetched, the redirect comes back as it is.
+        { "another port", 301, HttpResultKind.ProtocolError, 301, "moved" },
+        { "another port", 302, HttpResultKind.ProtocolError, 302, "moved" },
+        { "another port", 307, HttpResultKind.ProtocolError, 307, "moved" },
+        { "the same server", 302, HttpResultKind.Success, 200, "<b>Terms</b> é" },
+        { "the same server", 308, HttpResultKind.Success, 200, "<b>Terms</b> é" },
+        { "itself, round and round", 302, HttpResultKind.ProtocolError, 302, "moved" },
+        { "a local file", 302, HttpResultKind.ConnectionError, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task A_redirect_is_followed_only_on_the_same_server(string where, int status, HttpResultKind kind, int code, string text)
+    {
+        var elsewhere = 0;
+        var asked = 0;
+        using var other = new LoopbackServer(new()
+        {
+            ["/terms"] = s =>
+            {
+                Interlocked.Increment(ref elsewhere);
+                return LoopbackServer.Answer(200, "<b>Terms</b> é")(s);
+            },
+        });
+        var location = where switch
+        {
+            "another port" => other.Url("/terms"),
+            "the same server" => "/terms",
+            "itself, round and round" => "/moved",
+            _ => "file:///etc/hostname",
+        };
+        using var moving = new LoopbackServer(new()
+        {
+            ["/moved"] = s =>
+            {
+                Interlocked.Increment(ref asked);
+                return LoopbackServer.Answer(status, "moved", $"Location: {location}\r\n")(s);
+            },
+            ["/terms"] = LoopbackServer.Answer(200, "<b>Terms</b> é"),
+        });
+
+        var result = await client.GetAsync(moving.Url("/moved"));
+        Assert.Equal((kind, code, text), (result.Kind, result.StatusCode, result.Text));
+        Assert.Equal(0, elsewhere);
+        Assert.InRange(asked, 1, 1 + SameOriginRedirects.MaxRedirects);
+    }
+
     [Fact]
     public async Task A_refused_port_is_a_connection_error()
     {

@@ -57,6 +57,32 @@ public class SoundPanelTests
     }
 
     [Fact]
+    public void A_shipped_sounds_panel_draws_its_waveform_and_a_switch_without_a_description_sits_level_with_its_label()
+    {
+        using var f = new LibraryBoardFixture();
+        RightClick(f, "s2");
+        GameObject? wave = null;
+        // The shipped clip's waveform is read on a worker and shows a frame or so later.
+        for (var i = 0; i < 500 && wave == null; i++)
+        {
+            f.Host.Step(1);
+            wave = f.World.Find("SoundPanel")!.Find("soundPanel/soundCardHolder/soundCard/waveform/waveHolder/wave");
+            if (wave == null) Thread.Sleep(10);
+        }
+        Assert.NotNull(wave);
+        var picture = wave.GetComponent<Engine.UI.Image>()!.sprite!.Path;
+        Assert.True(File.Exists(picture), picture);
+        // The shades of the trim stay drawn over the waveform.
+        var waveform = wave.Parent!.Parent!;
+        Assert.True(waveform.Children.ToList().IndexOf(waveform.Find("trimmedStart")!) > waveform.Children.ToList().IndexOf(wave.Parent));
+
+        var loop = f.World.Find("SoundPanel")!.Find("soundPanel/soundCardHolder/soundCard/loopRow")!;
+        var label = loop.GetComponentsInChildren<Engine.UI.Text>().First(t => t.gameObject.Name == "label").gameObject.Rect.WorldRect;
+        var knob = loop.GetComponentsInChildren<Engine.UI.Image>().First(i => i.gameObject.Name == "loop").gameObject.Rect.WorldRect;
+        Assert.InRange(label.center.y - knob.center.y, -0.75f, 0.75f);
+    }
+
+    [Fact]
     public void Remove_takes_the_sound_off_undo_brings_it_back_and_only_the_expiry_deletes_its_file()
     {
         using var f = new LibraryBoardFixture();

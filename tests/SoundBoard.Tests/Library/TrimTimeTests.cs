@@ -37,6 +37,17 @@ public class TrimTimeTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "0.00 s")]
+    [InlineData(4.254, "4.25 s")]
+    [InlineData(59.994, "59.99 s")]
+    [InlineData(59.996, "1:00.00")]
+    [InlineData(750.5, "12:30.50")]
+    [InlineData(3725.25, "1:02:05.25")]
+    [InlineData(43200, "12:00:00.00")]
+    public void A_trim_read_out_turns_to_minutes_and_hours_past_a_minute(double seconds, string shown) =>
+        Assert.Equal(shown, TrimTime.Readout(seconds));
+
     [Fact]
     public void On_a_half_hour_sound_the_trim_is_typed_to_the_millisecond_and_what_is_no_time_changes_nothing()
     {
