@@ -162,7 +162,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
             s.Dispose();
         }
         DeviceName = target.openAlName;
-        Interlocked.Exchange(ref latencyTicks, (long)((double)stream.TargetFrames / AudioSystem.OutputRate * Stopwatch.Frequency));
+        Interlocked.Exchange(ref latencyTicks, (long)((double)requestedFrames / AudioSystem.OutputRate * Stopwatch.Frequency));
         current = link;
         return true;
     }
@@ -214,7 +214,8 @@ internal sealed class ServerStreamDevice : IOutputDevice
     private void Fill(IServerStream s, int frames)
     {
         var latency = s.LatencySeconds;
-        Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
+        // Before the server has played any of it, it tells nothing: the queue it will keep is said instead.
+        if (latency > 0) Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
         var silentQueue = HoldsSilence(s, latency);
         while (frames > 0)
         {

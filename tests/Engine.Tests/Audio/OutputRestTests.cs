@@ -48,17 +48,21 @@ public class OutputRestTests
         Assert.False(rig.Fan.IsResting);
     }
 
-    public static TheoryData<string, bool> Wakers => new()
+    public static TheoryData<string, bool, int> Wakers => new()
     {
-        { "a play", false },
-        { "sound on the microphone", true },
+        // name, woken by the microphone, updates the Stream had pulled ahead of the Monitor (its ring holding them)
+        { "a play", false, 0 },
+        { "sound on the microphone", true, 0 },
+        { "a play, the Stream four updates ahead", false, 4 },
     };
 
     [Theory]
     [MemberData(nameof(Wakers))]
-    public void A_rest_ends_at_the_next_look_after_a_play_or_the_microphone_and_the_play_is_in_the_first_update(string name, bool byMicrophone)
+    public void A_rest_ends_at_the_next_look_after_a_play_or_the_microphone_and_the_play_is_in_the_first_update(string name, bool byMicrophone, int streamAhead)
     {
         using var rig = new Rig(streamLive: true);
+        var block = new float[Update * 2];
+        for (var i = 0; i < streamAhead; i++) rig.Fan.Read(OutputRole.Stream, block);
         var heard = false;
         rig.Fan.InputHeard = () => heard;
         rig.Pull(1.1);
@@ -75,27 +79,8 @@ public class OutputRestTests
         Assert.Equal([true, false], rig.Told.ToArray());
         if (byMicrophone) return;
 
-        // The Stream wakes first and mixes the play from its first frame; the Monitor gets the same frames after.
-        var stream = new float[Update * 2];
-        var monitor = new float[Update * 2];
-        rig.Fan.Read(OutputRole.Stream, stream);
-        rig.Fan.Read(OutputRole.Monitor, monitor);
-        Assert.Equal(Rig.Level, stream[0], 3);
-        Assert.Equal(stream, monitor);
-    }
-
-    [Fact]
-    public void After_a_wake_both_outputs_take_the_play_from_their_first_frame_however_far_one_had_mixed_ahead()
-    {
-        using var rig = new Rig(streamLive: true);
-        var block = new float[Update * 2];
-        // The Stream pulls four updates ahead of the Monitor; the Monitor's ring holds them, silent.
-        for (var i = 0; i < 4; i++) rig.Fan.Read(OutputRole.Stream, block);
-        rig.Pull(1.1);
-        rig.Fan.Look();
-        Assert.True(rig.Fan.IsResting);
-        rig.Play(0.5);
-        rig.Fan.Look();
+        // The Stream wakes first and mixes the play from its first frame; the Monitor gets the same frames after, however
+        // far the Stream had mixed ahead of it before the rest.
         var stream = new float[Update * 2];
         var monitor = new float[Update * 2];
         rig.Fan.Read(OutputRole.Stream, stream);
