@@ -18,7 +18,7 @@ namespace Bench;
 public sealed class OutputsDriftBench : IBenchCommand
 {
     public string Name => "outputs-drift";
-    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] [--server-rt on] (off: the Monitor alone, for comparison)";
+    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] [--server-rt on] [--server pipewire] (off: the Monitor alone, for comparison)";
 
     public int Run(string[] args)
     {
@@ -26,19 +26,21 @@ public sealed class OutputsDriftBench : IBenchCommand
         var streamOn = true;
         string? alsoft = null;
         var serverRealTime = false;
+        var pipeWire = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--stream") streamOn = args[i + 1] != "off";
             else if (args[i] == "--alsoft") alsoft = args[i + 1];
             else if (args[i] == "--server-rt") serverRealTime = args[i + 1] == "on";
+            else if (args[i] == "--server") pipeWire = args[i + 1] == "pipewire";
             else
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
                 return 2;
             }
         }
-        using var pulse = BenchPulse.Start(alsoft);
+        using var pulse = BenchPulse.Start(alsoft, pipeWire);
         if (serverRealTime && !pulse.RaiseMainThread()) Console.Error.WriteLine("the server's main thread could not be raised");
         pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_stream", "sink_properties=device.description=Stream");
         // OpenAL reaches the server through the C library's environment.

@@ -24,7 +24,7 @@ public sealed class VirtualMicBench : IBenchCommand
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--mic N] [--busy on] [--alsoft K=V;...] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--mic N] [--busy on] [--server pipewire] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
@@ -33,6 +33,7 @@ public sealed class VirtualMicBench : IBenchCommand
         var rest = 0.0;
         var mic = 0;
         var busy = false;
+        var pipeWire = false;
         string? alsoft = null;
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -45,6 +46,7 @@ public sealed class VirtualMicBench : IBenchCommand
                 case "--mic": mic = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--busy": busy = args[i + 1] == "on"; break;
+                case "--server": pipeWire = args[i + 1] == "pipewire"; break;
                 case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -62,7 +64,7 @@ public sealed class VirtualMicBench : IBenchCommand
         var leadTicks = (long)(lead * (double)Stopwatch.Frequency / 48000);
         var gap = TimeSpan.FromSeconds(clip.length + 0.3);
 
-        using var pulse = BenchPulse.Start(alsoft);
+        using var pulse = BenchPulse.Start(alsoft, pipeWire);
         Process? xvfb = null;
         Process? p = null;
         Process? hum = null;

@@ -193,6 +193,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     // the board through it.
     private void Rest(bool rest)
     {
+        RaiseWatch();
         lock (deviceGate)
         {
             if (disposed) return;
@@ -208,12 +209,25 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     // On the fan-out's watch thread: a play while the outputs play silence; a stream holding silence ahead takes it now.
     private void Commanded()
     {
+        RaiseWatch();
         lock (deviceGate)
         {
             if (disposed) return;
             foreach (var i in (int[])[1, 0])
                 if (open[i] is ServerStreamDevice d) d.Kick();
         }
+    }
+
+    [ThreadStatic]
+    private static bool watchRaised;
+
+    // The watch thread writes a play into the sound server's streams as it wakes them or as it comes: it is lifted as
+    // the devices' own threads are, so a busy machine does not hold the play up (OpenAL's resume lifts it the same way).
+    private void RaiseWatch()
+    {
+        if (server == null || watchRaised) return;
+        watchRaised = true;
+        AudioThreadPriority.RaiseCurrent();
     }
 
     private void Changed()

@@ -213,6 +213,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
     // from this output; they were silent too.
     private void Fill(IServerStream s, int frames)
     {
+
         var latency = s.LatencySeconds;
         // Before the server has played any of it, it tells nothing: the queue it will keep is said instead.
         if (latency > 0) Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
