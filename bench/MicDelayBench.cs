@@ -37,9 +37,9 @@ public sealed class MicDelayBench : IBenchCommand
         pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_voice", "sink_properties=device.description=Voice");
         var hum = Path.Combine(pulse.Root.FullName, "hum.wav");
         // -60 dBFS: above the rest's silence level.
-        File.WriteAllBytes(hum, Mono16(48000 * (int)(seconds + 5), i => 0.001f * MathF.Sin(2 * MathF.PI * 200 * i / 48000)));
+        File.WriteAllBytes(hum, VirtualMicBench.Wav16(Tone(48000 * (int)(seconds + 5), 200, 0.001f), 1));
         var burst = Path.Combine(pulse.Root.FullName, "burst.wav");
-        File.WriteAllBytes(burst, Mono16(96000, i => 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / 48000)));
+        File.WriteAllBytes(burst, VirtualMicBench.Wav16(Tone(96000, 1000, 0.5f), 1));
         foreach (var (k, v) in pulse.Environment) NativeEnvironment.Set(k, v);
         var log = new MemoryLog();
         using var audio = DesktopAudio.Create("device", log, new AudioOutputSettings { MonitorDevice = "Speakers", StreamDevice = "Stream", MicDevice = "Monitor of Voice" });
@@ -61,7 +61,7 @@ public sealed class MicDelayBench : IBenchCommand
             }
             ProcessProbe.Stop(humming);
         }
-        var steady = P95(playing);
+        var steady = VirtualMicBench.P95(playing);
 
         var most = new List<double>();
         var firstSecond = new List<double>();
@@ -92,30 +92,6 @@ public sealed class MicDelayBench : IBenchCommand
         return 0;
     }
 
-    private static double P95(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count == 0 ? double.NaN : s[(int)Math.Ceiling(s.Count * 0.95) - 1];
-    }
-
-    private static byte[] Mono16(int frames, Func<int, float> sample)
-    {
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(48000);
-        w.Write(96000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)Math.Clamp(sample(i) * 32767, -32768, 32767));
-        w.Flush();
-        return m.ToArray();
-    }
+    private static float[] Tone(int frames, float hertz, float level) =>
+        [.. Enumerable.Range(0, frames).Select(i => level * MathF.Sin(2 * MathF.PI * hertz * i / 48000))];
 }

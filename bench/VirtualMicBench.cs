@@ -217,7 +217,7 @@ public sealed class VirtualMicBench : IBenchCommand
         return corked.Count > 0 && corked.All(l => l.Trim() == "Corked: yes");
     }
 
-    private static double P95(List<double> xs)
+    internal static double P95(List<double> xs)
     {
         var s = xs.OrderBy(x => x).ToList();
         return s[(int)Math.Ceiling(s.Count * 0.95) - 1];
@@ -242,7 +242,8 @@ public sealed class VirtualMicBench : IBenchCommand
     private static byte[] Hum(int seconds, float level) =>
         Wav16([.. Enumerable.Range(0, 48000 * seconds).Select(i => level * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1);
 
-    private static byte[] Wav16(float[] samples, int channels)
+    /// <summary>A 16-bit 48 kHz WAV file of <paramref name="samples"/> (interleaved when more than one channel).</summary>
+    internal static byte[] Wav16(float[] samples, int channels)
     {
         using var m = new MemoryStream();
         using var w = new BinaryWriter(m);

@@ -350,17 +350,20 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     /// <summary>How long a device that lost its sound server may take to notice, after another device on it did.</summary>
     private const int LossGraceMilliseconds = 500;
 
-    // Runs as device work, under the device lock: each wait lets the lock go, so a play waking the rested devices in
-    // that moment is not held up behind it. No other device work runs meanwhile (it is all on this thread), so the
-    // device stays open while it is looked at.
-    private bool StaysConnected(IOutputDevice d)
+    /// <summary>
+    /// Whether <paramref name="connectedNow"/> holds for the whole grace. Run as device work, under
+    /// <paramref name="gate"/> (the device lock): each wait lets the lock go, so a play waking the rested devices in
+    /// that moment is not held up behind it. No other device work runs meanwhile (it is all on the one thread), so the
+    /// device looked at stays open.
+    /// </summary>
+    internal static bool StaysConnected(object gate, Func<bool> connectedNow)
     {
         for (var waited = 0; waited < LossGraceMilliseconds; waited += 10)
         {
-            if (!d.ConnectedNow()) return false;
-            Monitor.Wait(deviceGate, 10);
+            if (!connectedNow()) return false;
+            Monitor.Wait(gate, 10);
         }
-        return d.ConnectedNow();
+        return connectedNow();
     }
 
     private bool ReopenOnDefault(IOutputDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
@@ -381,7 +384,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         var other = open[1 - i];
         // Both go when the sound server does, each device learning it on a connection of its own a moment apart: the
         // other one is given that moment, so that the one message says whether anything still plays.
-        if (other != null && StaysConnected(other))
+        if (other != null && StaysConnected(deviceGate, other.ConnectedNow))
             log.Warning($"Audio device '{d.Name}' ({d.Role}) was disconnected; the {other.Role} output plays on.");
         else if (!toldSilent)
         {

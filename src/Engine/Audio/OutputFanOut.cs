@@ -259,7 +259,9 @@ public sealed class OutputFanOut : AudioOutput
                 lastSound[i] = now;
                 // Paused devices did not stall: each is trusted to start again, as a newly opened one is.
                 lastPull[i] = 0;
-                // What one output mixed ahead of the other was silence: both start again from the newest frame, together.
+                // What the slower output's ring held at the rest is silence mixed before it: each output starts again
+                // at the newest mixed frame, so the play that wakes them is in the first update of both rather than
+                // behind the lag one had on the other.
                 branches[i].Clear();
                 branches[i].NextFrame = FramesRendered;
             }

@@ -42,13 +42,7 @@ public class InputPacerTests
                 pieces++;
                 delivered += piece;
             }
-            var (drop, take, spread) = pacer.Next((int)(delivered - consumed), Update);
-            consumed += drop;
-            var captured = new short[take];
-            for (var i = 0; i < take; i++) captured[i] = (short)((consumed + i) % 30000 + 1);
-            consumed += take;
-            Array.Clear(output);
-            InputPacer.MixSpread(captured, spread, 1f, output);
+            consumed = PlayUpdate(pacer, delivered, consumed, output);
             mostHeld = Math.Max(mostHeld, pacer.Held);
             // The first second fills the reserve.
             if (now < 1) continue;
@@ -113,13 +107,7 @@ public class InputPacerTests
                 keptFrom = consumed;
                 pacer.Restart(kept);
             }
-            var (drop, take, spread) = pacer.Next((int)(delivered - consumed), Update);
-            consumed += drop;
-            var captured = new short[take];
-            for (var i = 0; i < take; i++) captured[i] = (short)((consumed + i) % 30000 + 1);
-            consumed += take;
-            Array.Clear(output);
-            InputPacer.MixSpread(captured, spread, 1f, output);
+            consumed = PlayUpdate(pacer, delivered, consumed, output);
             if (!woke) continue;
             if (now >= end - 1) leastHeldAtTheEnd = Math.Min(leastHeldAtTheEnd, pacer.Held);
             for (var f = 0; f < Update; f++)
@@ -156,5 +144,20 @@ public class InputPacerTests
         // The delay is back to what a Stream that never rested holds just before each piece comes: the reserve, or the
         // backlog for a microphone running faster.
         Assert.True(leastHeldAtTheEnd <= (ppm > 0 ? InputPacer.BacklogFrames : InputPacer.FloorFrames) + Update, $"{name}: at least {leastHeldAtTheEnd} frames held in the last second");
+    }
+
+    /// <summary>
+    /// One output update: the pacer's choice from what waits, the captured frames numbered by their place in the
+    /// microphone's stream (1 to 30000, over and over), mixed into <paramref name="output"/>; returns what is consumed now.
+    /// </summary>
+    private static long PlayUpdate(InputPacer pacer, long delivered, long consumed, float[] output)
+    {
+        var (drop, take, spread) = pacer.Next((int)(delivered - consumed), Update);
+        consumed += drop;
+        var captured = new short[take];
+        for (var i = 0; i < take; i++) captured[i] = (short)((consumed + i) % 30000 + 1);
+        Array.Clear(output);
+        InputPacer.MixSpread(captured, spread, 1f, output);
+        return consumed + take;
     }
 }

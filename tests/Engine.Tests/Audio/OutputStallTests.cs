@@ -10,7 +10,7 @@ namespace Engine.Tests.Audio;
 /// </summary>
 public class OutputStallTests
 {
-    private const int Update = 128;
+    private const int Update = FanOutRig.Update;
 
     public static TheoryData<string, bool, bool, bool, double, bool> Stalls => new()
     {
@@ -27,7 +27,7 @@ public class OutputStallTests
     public void The_wall_clock_plays_only_while_no_live_output_pulls(
         string name, bool streamLive, bool monitorPulls, bool streamPulls, double seconds, bool wallClock)
     {
-        using var rig = new Rig(streamLive);
+        using var rig = new FanOutRig(streamLive, watchStalls: true, restAfterSeconds: 0);
         rig.Pull(0.1, true, streamLive);
         rig.Pull(seconds, monitorPulls, streamLive && streamPulls);
         rig.Fan.Look();
@@ -45,7 +45,7 @@ public class OutputStallTests
     [MemberData(nameof(Unpulled))]
     public void Devices_that_rest_or_have_not_started_are_not_stalled(string name, bool rested)
     {
-        using var rig = new Rig(streamLive: true, restAfterSeconds: 1);
+        using var rig = new FanOutRig(streamLive: true, watchStalls: true, restAfterSeconds: 1);
         if (rested)
         {
             rig.Pull(1.1, true, true);
@@ -60,7 +60,7 @@ public class OutputStallTests
     [Fact]
     public void A_sound_played_while_every_device_is_stalled_ends_on_time_and_a_returning_device_plays_the_present()
     {
-        using var rig = new Rig(streamLive: true);
+        using var rig = new FanOutRig(streamLive: true, watchStalls: true, restAfterSeconds: 0);
         rig.Pull(0.1, true, true);
         rig.Now += Stopwatch.Frequency;
         rig.Fan.Look();
@@ -77,52 +77,5 @@ public class OutputStallTests
         rig.Fan.Read(OutputRole.Monitor, block);
         Assert.True(rig.Fan[OutputRole.Monitor].NextFrame - Update >= lastBeforeReturn, "the returning device was handed frames from the past");
         Assert.True(AudioHosts.WaitUntil(() => !rig.Fan.WallClockPlays), "the wall clock went on beside a device that pulls");
-    }
-
-    private sealed class Rig : IDisposable
-    {
-        private readonly Engine.Headless.HeadlessHost host;
-        private readonly bool streamLive;
-
-        public Rig(bool streamLive, double restAfterSeconds = 0)
-        {
-            this.streamLive = streamLive;
-            // Resting needs a host that pauses its devices; these have nothing to pause.
-            Fan = new OutputFanOut { WatchThread = false, Now = () => Now, RestAfterSeconds = restAfterSeconds, Resting = _ => { } };
-            Fan.SetLive(OutputRole.Monitor, true);
-            if (streamLive) Fan.SetLive(OutputRole.Stream, true);
-            Audio = new AudioSystem(Fan);
-            host = AudioHosts.PlayingThrough(Audio);
-        }
-
-        public OutputFanOut Fan { get; }
-        public AudioSystem Audio { get; }
-        public long Now { get; set; } = 1;
-
-        public AudioSource Play(double seconds)
-        {
-            var source = host.World.CreateObject("tone").AddComponent<AudioSource>();
-            source.clip = new AudioClip("tone", Enumerable.Repeat(0.5f, (int)(seconds * AudioSystem.OutputRate)).ToArray(), 1, AudioSystem.OutputRate);
-            source.Play();
-            return source;
-        }
-
-        /// <summary>The outputs asked to pull <paramref name="seconds"/> of updates, the clock moving on with them.</summary>
-        public void Pull(double seconds, bool monitor, bool stream)
-        {
-            var block = new float[Update * 2];
-            for (var f = 0; f < seconds * AudioSystem.OutputRate; f += Update)
-            {
-                if (monitor) Fan.Read(OutputRole.Monitor, block);
-                if (stream) Fan.Read(OutputRole.Stream, block);
-                Now += Update * Stopwatch.Frequency / AudioSystem.OutputRate;
-            }
-        }
-
-        public void Dispose()
-        {
-            host.Dispose();
-            Audio.Dispose();
-        }
     }
 }
