@@ -88,9 +88,15 @@ public sealed class OutputsDriftBench : IBenchCommand
         var lateText = string.Join("; ", late.Select((l, i) => FormattableString.Invariant(
             $"{(OutputRole)i} {l.late - lateAtStart[i].late} of {l.callbacks - lateAtStart[i].callbacks} ({l.acrossCollection - lateAtStart[i].acrossCollection} across a collection, longest gap {l.gap:0.0} ms)")));
         Console.WriteLine(FormattableString.Invariant(
-            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock; Monitor on {devices.Device(OutputRole.Monitor)?.Name}"));
+            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock; Monitor on {devices.Device(OutputRole.Monitor)?.Name}; {Queues(devices)}"));
         return 0;
     }
+
+    /// <summary>What each output's stream on the server keeps queued as the server granted it, and its latency now.</summary>
+    private static string Queues(OpenAlDevices devices) => string.Join(", ", ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r =>
+        devices.Device(r) is ServerStreamDevice d
+            ? FormattableString.Invariant($"{r} queue {d.TargetFrames / 48.0:0.0} ms granted, latency {d.DeviceLatencySeconds * 1000:0.0} ms")
+            : $"{r} through OpenAL"));
 
     private static (long callbacks, long late, long acrossCollection, double gap)[] Late(OpenAlDevices devices) =>
         [.. ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r => devices.Device(r)?.TakeCallbackTimes() ?? default)];
