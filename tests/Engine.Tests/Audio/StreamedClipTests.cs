@@ -104,6 +104,7 @@ public sealed class StreamedClipTests : IDisposable
         { "mono.wav", 1, 48000, 1.2, 0.1, 0.5f, true, 1e-6f },
         // Resampled: a loop starts the conversion afresh, as the whole clip's own start does.
         { "44k.wav", 1, 44100, 0, 0, 1f, true, 1e-6f },
+        { "44k-stereo.wav", 2, 44100, 0, 0, 1f, true, 1e-6f },
         { "tone1k-48k-stereo.ogg", 2, 48000, 0.1, 0.05, 1f, false, 1e-6f },
         { "tone.opus", 1, 48000, 0.05, 0, 1f, false, 1e-6f },
         // Far enough in that the file jumps near the trim start from its page or frame headers, then decodes up to
@@ -111,6 +112,8 @@ public sealed class StreamedClipTests : IDisposable
         // not onto it.
         { "tone.opus", 2, 48000, 2.3, 0.5, 1f, true, 2e-3f },
         { "tone1k-44k1-mono.mp3", 1, 44100, 2.2, 0.5, 1f, true, 1e-5f },
+        // lame made the stereo one at 32 kHz; from its start, as a trim start elsewhere starts the conversion afresh there.
+        { "tone1k-44k1-stereo.mp3", 2, 32000, 0, 0.5, 1f, true, 1e-5f },
         // libFLAC's own seek lands on the sample.
         { "tone.flac", 2, 48000, 2.3, 0.5, 1f, true, 1e-6f },
     };
