@@ -122,6 +122,49 @@ public class ProbeResultTests
         }
     }
 
+    public static TheoryData<string, byte, byte, int, int, int> LongMpegFiles => new()
+    {
+        // header bytes 1 and 2 (version, layer, bit rate, sample rate), the frame's bytes and samples, the sample rate
+        { "MPEG-1 layer III", 0xFB, 0x18, 144, 1152, 32000 },
+        { "MPEG-1 layer III at 44.1 kHz", 0xFB, 0x10, 104, 1152, 44100 },
+        { "MPEG-2 layer III", 0xF3, 0x28, 72, 576, 16000 },
+        { "MPEG-2.5 layer III", 0xE3, 0x18, 72, 576, 8000 },
+        { "MPEG-1 layer II", 0xFD, 0x18, 144, 1152, 32000 },
+        { "MPEG-2 layer II", 0xF5, 0x18, 72, 1152, 16000 },
+        { "MPEG-1 layer I", 0xFF, 0x18, 48, 384, 32000 },
+        { "MPEG-2 layer I", 0xF7, 0x18, 96, 384, 16000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongMpegFiles))]
+    public void A_long_MPEG_files_length_comes_from_its_frame_headers(string kind, byte h1, byte h2, int bytes, int samples, int rate)
+    {
+        _ = kind;
+        // Silent mono frames (a header and nothing set after it), every other one padded by a byte, for 25 minutes.
+        var count = (int)(25 * 60.0 * rate / samples);
+        var padded = bytes + (h1 == 0xFF || h1 == 0xF7 ? 4 : 1);
+        var file = new byte[count / 2 * (bytes + padded) + count % 2 * bytes];
+        for (int i = 0, at = 0; i < count; at += i % 2 == 0 ? bytes : padded, i++)
+        {
+            file[at] = 0xFF;
+            file[at + 1] = h1;
+            file[at + 2] = (byte)(h2 | (i % 2) << 1);
+            file[at + 3] = 0xC0;
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.mp3");
+        File.WriteAllBytes(path, file);
+        try
+        {
+            var probe = AudioProbe.Probe(path, 3600);
+            Assert.Equal(((long)count * samples, rate, 1), (probe.Frames, probe.SampleRate, probe.Channels));
+            Assert.All(probe.Peaks, p => Assert.Equal(0f, p));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_sound_as_long_as_the_limit_is_taken()
     {
