@@ -184,6 +184,7 @@ public sealed class StreamedClipTests : IDisposable
     [Theory]
     [InlineData("deleted", "the file was removed")]
     [InlineData("cut short", "end of the stream")]
+    [InlineData("replaced at another rate, then played again", "the file changed since it was loaded")]
     public void A_file_that_goes_away_or_breaks_mid_play_ends_the_voice_with_one_line_in_the_log(string what, string reason)
     {
         var path = Wav("going.wav", 20, 1, 8000);
@@ -203,6 +204,11 @@ public sealed class StreamedClipTests : IDisposable
                 break;
             case "cut short":
                 using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(44 + 8000 * 2 * 5);
+                break;
+            default:
+                File.Delete(path);
+                Wav("going.wav", 20, 1, 16000);
+                source.Play();
                 break;
         }
         var rest = audio.Render(AudioSystem.OutputRate * 10);
