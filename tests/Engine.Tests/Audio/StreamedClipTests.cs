@@ -182,6 +182,24 @@ public sealed class StreamedClipTests : IDisposable
     }
 
     [Theory]
+    // seconds played of a two-second sound, whether it loops, where it is then
+    [InlineData(1.25, false, 1.25)]
+    [InlineData(5.5, true, 1.5)]
+    public void A_streamed_sound_tells_where_it_is_playing(double played, bool loop, double at)
+    {
+        var audio = AudioSystem.CreateOffline();
+        using var host = AudioHosts.PlayingThrough(audio);
+        var source = host.World.CreateObject("s").AddComponent<AudioSource>();
+        source.clip = Streamed(Wav("where.wav", 2, 1, 48000), 1, 48000, 2);
+        source.loop = loop;
+        source.Play();
+        audio.Render((int)(played * AudioSystem.OutputRate));
+        host.Run(0.01);
+        Assert.True(source.isPlaying);
+        Assert.Equal(at, source.time, 2);
+    }
+
+    [Theory]
     [InlineData("deleted", "the file was removed")]
     [InlineData("cut short", "end of the stream")]
     [InlineData("replaced at another rate, then played again", "the file changed since it was loaded")]
