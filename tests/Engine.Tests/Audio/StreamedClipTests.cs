@@ -234,8 +234,13 @@ public sealed class StreamedClipTests : IDisposable
         Assert.All(rest[^AudioSystem.OutputRate..], s => Assert.Equal(0f, s));
         host.Run(0.1);
         host.Run(0.1);
-        // Other tests' clip decodings fail on purpose, and those are counted for the whole process: only this file's lines count.
-        var line = Assert.Single(log.Lines(LogLevel.Error), l => l.Contains(path));
+        // Other tests' clip decodings fail on purpose, and those are counted for the whole process: only this file's lines
+        // count. A play started again stops the first, whose streamer may have met the removed file just before: only
+        // the new play's line must be there, once.
+        var lines = log.Lines(LogLevel.Error).Where(l => l.Contains(path)).ToList();
+        var line = what.EndsWith("played again", StringComparison.Ordinal)
+            ? Assert.Single(lines, l => l.Contains(reason))
+            : Assert.Single(lines);
         Assert.Contains(reason, line);
     }
 
