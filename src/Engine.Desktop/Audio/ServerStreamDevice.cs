@@ -391,5 +391,5 @@ internal sealed class ServerStreamDevice : IOutputDevice
     public (long callbacks, long late, long lateAcrossCollection, double longestGapMilliseconds) TakeCallbackTimes() => times.Take();
 
     public string TakeLatenessProfile() =>
-        FormattableString.Invariant($"{times.TakeProfile()}; {Interlocked.Read(ref underflows)} underflows on the server; asked {asked} frames, wrote {written} ({overWrites} over the queue); latency {latencyLow * 1000:0.0}..{latencyHigh * 1000:0.0} ms");
+        FormattableString.Invariant($"{times.TakeProfile()}; {Interlocked.Read(ref underflows)} underflows on the server; asked {asked} frames, wrote {written} ({overWrites} over the queue); latency {(latencyHigh > 0 ? FormattableString.Invariant($"{latencyLow * 1000:0.0}..{latencyHigh * 1000:0.0} ms") : "not told")}");
 }
