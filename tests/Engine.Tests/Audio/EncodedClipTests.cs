@@ -100,11 +100,14 @@ public class EncodedClipTests
         Assert.Equal(expected, decoded.ToArray().Select(s => s * scale).ToArray());
     }
 
-    [Fact]
-    public void The_last_clips_played_stay_decoded_within_the_cache_size_until_a_calm()
+    [Theory]
+    // the clip (half a second at 48 kHz), its channels: a stereo decoding holds twice the bytes
+    [InlineData("tone1k-48k-mono.ogg", 1)]
+    [InlineData("tone1k-48k-stereo.ogg", 2)]
+    public void The_last_clips_played_stay_decoded_within_the_cache_size_until_a_calm(string file, int channels)
     {
-        var path = Fixture("tone1k-48k-mono.ogg");
-        var one = 24000 * sizeof(short);
+        var path = Fixture(file);
+        var one = 24000 * channels * sizeof(short);
         long now = 0;
         var cache = new DecodedClipCache(2 * one, () => now);
         var clips = Enumerable.Range(0, 3).Select(_ => AudioSystem.LoadEncodedClip(path, cache)).ToArray();

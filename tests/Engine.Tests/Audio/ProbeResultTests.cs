@@ -122,6 +122,79 @@ public class ProbeResultTests
         }
     }
 
+    public static TheoryData<string, byte, byte, int, int, int> LongMpegFiles => new()
+    {
+        // header bytes 1 and 2 (version, layer, bit rate, sample rate), the frame's bytes and samples, the sample rate
+        { "MPEG-1 layer III", 0xFB, 0x18, 144, 1152, 32000 },
+        { "MPEG-1 layer III at 44.1 kHz", 0xFB, 0x10, 104, 1152, 44100 },
+        { "MPEG-2 layer III", 0xF3, 0x28, 72, 576, 16000 },
+        { "MPEG-2.5 layer III", 0xE3, 0x18, 72, 576, 8000 },
+        { "MPEG-1 layer II", 0xFD, 0x18, 144, 1152, 32000 },
+        { "MPEG-2 layer II", 0xF5, 0x18, 72, 1152, 16000 },
+        { "MPEG-1 layer I", 0xFF, 0x18, 48, 384, 32000 },
+        { "MPEG-2 layer I", 0xF7, 0x18, 96, 384, 16000 },
+    };
+
+    /// <summary>Silent mono MPEG frames (a header and nothing set after it), every other one padded, for <paramref name="seconds"/>.</summary>
+    private static (string Path, long Frames) SilentMpeg(byte h1, byte h2, int bytes, int samples, int rate, double seconds)
+    {
+        var count = (int)(seconds * rate / samples);
+        var padded = bytes + (h1 is 0xFF or 0xF7 ? 4 : 1); // a layer I slot is four bytes
+        var file = new byte[count / 2 * (bytes + padded) + count % 2 * bytes];
+        for (int i = 0, at = 0; i < count; at += i % 2 == 0 ? bytes : padded, i++)
+        {
+            file[at] = 0xFF;
+            file[at + 1] = h1;
+            file[at + 2] = (byte)(h2 | (i % 2) << 1);
+            file[at + 3] = 0xC0;
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.mp3");
+        File.WriteAllBytes(path, file);
+        return (path, (long)count * samples);
+    }
+
+    [Theory]
+    [MemberData(nameof(LongMpegFiles))]
+    public void A_long_MPEG_files_length_comes_from_its_frame_headers(string kind, byte h1, byte h2, int bytes, int samples, int rate)
+    {
+        _ = kind;
+        var (path, frames) = SilentMpeg(h1, h2, bytes, samples, rate, 25 * 60);
+        try
+        {
+            var probe = AudioProbe.Probe(path, 3600);
+            Assert.Equal((frames, rate, 1), (probe.Frames, probe.SampleRate, probe.Channels));
+            Assert.All(probe.Peaks, p => Assert.Equal(0f, p));
+            using var cancel = new CancellationTokenSource();
+            cancel.Cancel();
+            Assert.Throws<OperationCanceledException>(() => AudioProbe.Probe(path, 3600, cancel.Token));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    // the sound's length and the limit (s), the reason given
+    [InlineData(2, 1.5, "longer than 1.5 seconds")]
+    [InlineData(90, 60, "longer than 1 minutes")]
+    [InlineData(3700, 3600, "longer than 1 hours")]
+    [InlineData(3700, 5400, null)]
+    public void A_sound_longer_than_the_limit_is_refused_with_the_limit_in_words(double seconds, double limit, string? reason)
+    {
+        // MPEG-2.5 layer III at 8 kHz and 8 kbit/s: an hour in a few megabytes.
+        var (path, frames) = SilentMpeg(0xE3, 0x18, 72, 576, 8000, seconds);
+        try
+        {
+            if (reason == null) Assert.Equal(frames, AudioProbe.Probe(path, limit).Frames);
+            else Assert.Equal(reason, Assert.Throws<AudioClipLoadException>(() => AudioProbe.Probe(path, limit)).Reason);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void A_sound_as_long_as_the_limit_is_taken()
     {
@@ -157,6 +230,7 @@ public class ProbeResultTests
     [InlineData("text", AudioProbe.NotAudio)]
     [InlineData("a folder", "cannot be read")]
     [InlineData("a WAV with no frames", "damaged (the data chunk holds no sample frames")]
+    [InlineData("an Opus file with no packets", "it holds no audio")]
     public void A_file_that_is_no_sound_to_play_is_refused_with_why(string what, string reason)
     {
         var path = Path.Combine(Path.GetTempPath(), $"sb-proberesult-{Guid.NewGuid():N}.wav");
@@ -164,6 +238,7 @@ public class ProbeResultTests
         {
             case "text": File.WriteAllText(path, "these are the words of a text file, not a sound"); break;
             case "a folder": Directory.CreateDirectory(path); break;
+            case "an Opus file with no packets": File.WriteAllBytes(path, SoundFileBytes.OpusHeaders(1, 312).ToArray()); break;
             default: File.WriteAllBytes(path, WavBytes.Encode([], 1, 8000, 16)); break;
         }
         try

@@ -104,6 +104,7 @@ public sealed class StreamedClipTests : IDisposable
         { "mono.wav", 1, 48000, 1.2, 0.1, 0.5f, true, 1e-6f },
         // Resampled: a loop starts the conversion afresh, as the whole clip's own start does.
         { "44k.wav", 1, 44100, 0, 0, 1f, true, 1e-6f },
+        { "44k-stereo.wav", 2, 44100, 0, 0, 1f, true, 1e-6f },
         { "tone1k-48k-stereo.ogg", 2, 48000, 0.1, 0.05, 1f, false, 1e-6f },
         { "tone.opus", 1, 48000, 0.05, 0, 1f, false, 1e-6f },
         // Far enough in that the file jumps near the trim start from its page or frame headers, then decodes up to
@@ -111,6 +112,8 @@ public sealed class StreamedClipTests : IDisposable
         // not onto it.
         { "tone.opus", 2, 48000, 2.3, 0.5, 1f, true, 2e-3f },
         { "tone1k-44k1-mono.mp3", 1, 44100, 2.2, 0.5, 1f, true, 1e-5f },
+        // lame made the stereo one at 32 kHz; from its start, as a trim start elsewhere starts the conversion afresh there.
+        { "tone1k-44k1-stereo.mp3", 2, 32000, 0, 0.5, 1f, true, 1e-5f },
         // libFLAC's own seek lands on the sample.
         { "tone.flac", 2, 48000, 2.3, 0.5, 1f, true, 1e-6f },
     };
@@ -179,8 +182,27 @@ public sealed class StreamedClipTests : IDisposable
     }
 
     [Theory]
+    // seconds played of a two-second sound, whether it loops, where it is then
+    [InlineData(1.25, false, 1.25)]
+    [InlineData(5.5, true, 1.5)]
+    public void A_streamed_sound_tells_where_it_is_playing(double played, bool loop, double at)
+    {
+        var audio = AudioSystem.CreateOffline();
+        using var host = AudioHosts.PlayingThrough(audio);
+        var source = host.World.CreateObject("s").AddComponent<AudioSource>();
+        source.clip = Streamed(Wav("where.wav", 2, 1, 48000), 1, 48000, 2);
+        source.loop = loop;
+        source.Play();
+        audio.Render((int)(played * AudioSystem.OutputRate));
+        host.Run(0.01);
+        Assert.True(source.isPlaying);
+        Assert.Equal(at, source.time, 2);
+    }
+
+    [Theory]
     [InlineData("deleted", "the file was removed")]
     [InlineData("cut short", "end of the stream")]
+    [InlineData("replaced at another rate, then played again", "the file changed since it was loaded")]
     public void A_file_that_goes_away_or_breaks_mid_play_ends_the_voice_with_one_line_in_the_log(string what, string reason)
     {
         var path = Wav("going.wav", 20, 1, 8000);
@@ -200,6 +222,11 @@ public sealed class StreamedClipTests : IDisposable
                 break;
             case "cut short":
                 using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(44 + 8000 * 2 * 5);
+                break;
+            default:
+                File.Delete(path);
+                Wav("going.wav", 20, 1, 16000);
+                source.Play();
                 break;
         }
         var rest = audio.Render(AudioSystem.OutputRate * 10);
