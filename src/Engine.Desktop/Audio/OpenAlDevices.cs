@@ -328,6 +328,8 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         {
             var other = 1 - (int)role;
             stream.OthersSilent = () => open[other] is not { Disconnected: false } o || o is ServerStreamDevice { HoldsSilenceNow: true };
+            stream.WentOver = () => (open[other] as ServerStreamDevice)?.OweOver();
+            stream.OthersQueuedSeconds = () => open[other] is { Disconnected: false } o ? o.DeviceLatencySeconds : 0;
             reason = null;
             return stream;
         }

@@ -33,6 +33,11 @@ internal sealed class ServerStreamDevice : IOutputDevice
     private volatile bool disconnected;
     private long latencyTicks;
     private long underflows;
+    // What the server asked for and what was written, and the latency it told, over the run: the bench says them.
+    private long asked;
+    private long overWrites;
+    private double latencyLow = double.MaxValue;
+    private double latencyHigh;
     // Frames written to the stream, and how many had been when the last loud one was: what it holds is silence when
     // none of the newest ones it can still hold was loud.
     private long written;
@@ -82,6 +87,26 @@ internal sealed class ServerStreamDevice : IOutputDevice
     /// when it does: an output that skipped alone would be ahead of the other by the silence it dropped, for good.
     /// </summary>
     public Func<bool>? OthersSilent { get; set; }
+
+    /// <summary>
+    /// Told when this stream writes a play over its queued silence: the other output then owes the same skip (see
+    /// <see cref="OweOver"/>), since by the time it takes the play this one no longer holds silence.
+    /// </summary>
+    public Action? WentOver { get; set; }
+
+    // The other output went over its silence for a play: this one goes over its own for the same play, even though the
+    // other no longer holds silence, or it would stay behind the other by all the silence the other skipped.
+    private volatile bool overOwed;
+
+    /// <summary>
+    /// The seconds the other output holds queued ahead of what it plays, while it plays (0 otherwise). A stream started
+    /// beside it starts from the newest mixed frame, which the other plays only after its queue; the new one leads with
+    /// as much silence, or it would play that far ahead of the other for as long as both play.
+    /// </summary>
+    public Func<double>? OthersQueuedSeconds { get; set; }
+
+    /// <summary>The other output wrote a play over the silence it held, which this one held too when it did.</summary>
+    public void OweOver() => overOwed = true;
 
     /// <summary>The frames the server keeps queued.</summary>
     public int TargetFrames => current?.Stream?.TargetFrames ?? requestedFrames;
@@ -171,11 +196,15 @@ internal sealed class ServerStreamDevice : IOutputDevice
     {
         running = true;
         fanOut.SetLive(role, true);
-        Play();
+        var other = fanOut[role == OutputRole.Monitor ? OutputRole.Stream : OutputRole.Monitor];
+        var lead = other.Live && OthersQueuedSeconds is { } queued
+            ? fanOut[role].NextFrame - other.NextFrame + (long)(queued() * AudioSystem.OutputRate)
+            : 0;
+        Play((int)Math.Clamp(lead, 0, OutputFanOut.DefaultCapacityFrames));
     }
 
-    // Fills the stream from the mix on the calling thread and starts it.
-    private void Play()
+    // Fills the stream from the mix on the calling thread, after lead frames of silence, and starts it.
+    private void Play(int lead = 0)
     {
         if (current is not { Stream: { } s } link) return;
         s.Enter();
@@ -183,7 +212,14 @@ internal sealed class ServerStreamDevice : IOutputDevice
         {
             if (current != link) return;
             times.Restart();
-            Fill(s, s.TargetFrames);
+            for (var left = lead; left > 0; left -= ChunkFrames)
+            {
+                var n = Math.Min(left, ChunkFrames);
+                chunk.AsSpan(0, n * 2).Clear();
+                s.Write(chunk.AsSpan(0, n * 2));
+                written += n;
+            }
+            Fill(s, Math.Max(0, s.TargetFrames - lead));
             s.Run(true);
         }
         finally
@@ -203,6 +239,7 @@ internal sealed class ServerStreamDevice : IOutputDevice
             var note = AudioThreadPriority.RaiseCurrent();
             log.Info($"Audio stream thread ({role}): {note}.");
         }
+        asked += frames;
         Fill(s, frames);
         times.Filled(start);
     }
@@ -216,7 +253,12 @@ internal sealed class ServerStreamDevice : IOutputDevice
 
         var latency = s.LatencySeconds;
         // Before the server has played any of it, it tells nothing: the queue it will keep is said instead.
-        if (latency > 0) Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
+        if (latency > 0)
+        {
+            Interlocked.Exchange(ref latencyTicks, (long)(latency * Stopwatch.Frequency));
+            latencyLow = Math.Min(latencyLow, latency);
+            latencyHigh = Math.Max(latencyHigh, latency);
+        }
         var silentQueue = HoldsSilence(s, latency);
         while (frames > 0)
         {
@@ -233,10 +275,14 @@ internal sealed class ServerStreamDevice : IOutputDevice
                 if (Interlocked.Exchange(ref faultTold, 1) == 0) log.Error($"Mixing for the {role} device failed ({e.GetType().Name}: {e.Message}); it plays silence where it does.");
             }
             var loud = Loud(span);
-            var over = loud && silentQueue && OthersSilent?.Invoke() != false;
+            var owed = overOwed;
+            var over = loud && silentQueue && (owed || OthersSilent?.Invoke() != false);
+            if (loud) overOwed = false;
             if (over)
             {
+                if (!owed) WentOver?.Invoke();
                 silentQueue = false;
+                overWrites++;
                 frames = Math.Max(frames, s.TargetFrames);
                 latency = 0;
             }
@@ -345,5 +391,5 @@ internal sealed class ServerStreamDevice : IOutputDevice
     public (long callbacks, long late, long lateAcrossCollection, double longestGapMilliseconds) TakeCallbackTimes() => times.Take();
 
     public string TakeLatenessProfile() =>
-        FormattableString.Invariant($"{times.TakeProfile()}; {Interlocked.Read(ref underflows)} underflows on the server");
+        FormattableString.Invariant($"{times.TakeProfile()}; {Interlocked.Read(ref underflows)} underflows on the server; asked {asked} frames, wrote {written} ({overWrites} over the queue); latency {(latencyHigh > 0 ? FormattableString.Invariant($"{latencyLow * 1000:0.0}..{latencyHigh * 1000:0.0} ms") : "not told")}");
 }

@@ -95,6 +95,50 @@ public class ServerStreamDeviceTests
         Assert.True(s.Queue.Count >= Target, name);
     }
 
+    public static TheoryData<string, bool, OutputRole> Both => new()
+    {
+        // name, the play kicked at once (else taken by the next requests), the output that takes it first
+        { "kicked, the Stream first", true, OutputRole.Stream },
+        { "kicked, the Monitor first", true, OutputRole.Monitor },
+        { "the next requests, the Stream's first", false, OutputRole.Stream },
+        { "the next requests, the Monitor's first", false, OutputRole.Monitor },
+    };
+
+    [Theory]
+    [MemberData(nameof(Both))]
+    public void Two_streams_holding_silence_both_take_a_play_over_it_and_stay_level(string name, bool kick, OutputRole first)
+    {
+        using var rig = new Rig();
+        var monitor = rig.Server.Last;
+        var stream = rig.Pair();
+        var streams = new Dictionary<OutputRole, (ServerStreamDevice device, FakeServerStream server)>
+        {
+            [OutputRole.Monitor] = (rig.Device, monitor),
+            [OutputRole.Stream] = (rig.Other, stream),
+        };
+        var order = first == OutputRole.Stream ? (OutputRole[])[OutputRole.Stream, OutputRole.Monitor] : [OutputRole.Monitor, OutputRole.Stream];
+        for (var i = 0; i < 0.4 * AudioSystem.OutputRate / Request; i++)
+        {
+            foreach (var r in order)
+            {
+                streams[r].server.Consume(Request);
+                streams[r].server.Ask(Request);
+            }
+            rig.Now += Request * Stopwatch.Frequency / AudioSystem.OutputRate;
+        }
+
+        rig.Play(0.5f, 0.2);
+        foreach (var r in order)
+        {
+            if (kick) streams[r].device.Kick();
+            else streams[r].server.Ask(Request);
+        }
+        // Each skipped the silence it held: neither is left behind the other by what the other dropped.
+        foreach (var r in order) Assert.True(streams[r].server.Ops.Contains("over"), $"{name}: {r} waited behind its silence");
+        var drift = rig.Fan[OutputRole.Monitor].NextFrame - rig.Fan[OutputRole.Stream].NextFrame;
+        Assert.True(Math.Abs(drift) <= Request, $"{name}: the outputs are {drift} frames apart");
+    }
+
     public static TheoryData<int> Asked => new() { 1, 127, 128, 129, 1000, Target };
 
     [Theory]
@@ -194,6 +238,7 @@ public class ServerStreamDeviceTests
         private readonly Engine.Headless.HeadlessHost host;
         private readonly AudioSource source;
         private ServerStreamDevice? device;
+        private ServerStreamDevice? other;
 
         /// <summary>A fan-out with the Monitor on a stream of <see cref="Server"/>'s "Speakers", started unless not <paramref name="open"/>.</summary>
         public Rig(bool open = true)
@@ -217,6 +262,27 @@ public class ServerStreamDeviceTests
         public MemoryLog Log { get; } = new();
         public long Now { get; set; } = 1;
         public ServerStreamDevice Device => device!;
+
+        /// <summary>The Stream's device, once <see cref="Pair"/> opened it.</summary>
+        public ServerStreamDevice Other => other!;
+
+        /// <summary>
+        /// Opens the Stream on "Headphones" beside the Monitor and starts it, each output told of the other's silence
+        /// and skips as the host tells them; the Stream's server stream.
+        /// </summary>
+        public FakeServerStream Pair()
+        {
+            other = ServerStreamDevice.TryOpen(Server, "Headphones", false, Fan, OutputRole.Stream, Target, Request, Log, out _)!;
+            var monitor = Device;
+            monitor.OthersSilent = () => other.HoldsSilenceNow;
+            other.OthersSilent = () => monitor.HoldsSilenceNow;
+            monitor.WentOver = other.OweOver;
+            other.WentOver = monitor.OweOver;
+            other.OthersQueuedSeconds = () => monitor.DeviceLatencySeconds;
+            monitor.OthersQueuedSeconds = () => other.DeviceLatencySeconds;
+            other.Start();
+            return Server.Last;
+        }
 
         public ServerStreamDevice? Open(string name, bool systemDefault) =>
             ServerStreamDevice.TryOpen(Server, name, systemDefault, Fan, OutputRole.Monitor, Target, Request, Log, out _);
@@ -251,6 +317,7 @@ public class ServerStreamDeviceTests
 
         public void Dispose()
         {
+            other?.Stop();
             device?.Stop();
             host.Dispose();
             audio.Dispose();
