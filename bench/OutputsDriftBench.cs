@@ -18,7 +18,7 @@ namespace Bench;
 public sealed class OutputsDriftBench : IBenchCommand
 {
     public string Name => "outputs-drift";
-    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] [--server-rt on] (off: the Monitor alone, for comparison)";
+    public string Description => "Monitor and Stream outputs on a private PulseAudio over a run: drift between them, gaps [--seconds N] [--stream off] [--alsoft K=V;...] [--server-rt on] [--server pipewire] (off: the Monitor alone, for comparison)";
 
     public int Run(string[] args)
     {
@@ -26,25 +26,29 @@ public sealed class OutputsDriftBench : IBenchCommand
         var streamOn = true;
         string? alsoft = null;
         var serverRealTime = false;
+        var pipeWire = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--stream") streamOn = args[i + 1] != "off";
             else if (args[i] == "--alsoft") alsoft = args[i + 1];
             else if (args[i] == "--server-rt") serverRealTime = args[i + 1] == "on";
+            else if (args[i] == "--server") pipeWire = args[i + 1] == "pipewire";
             else
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
                 return 2;
             }
         }
-        using var pulse = BenchPulse.Start(alsoft);
+        using var pulse = BenchPulse.Start(alsoft, pipeWire);
         if (serverRealTime && !pulse.RaiseMainThread()) Console.Error.WriteLine("the server's main thread could not be raised");
         pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_stream", "sink_properties=device.description=Stream");
         // OpenAL reaches the server through the C library's environment.
         foreach (var (k, v) in pulse.Environment) NativeEnvironment.Set(k, v);
         var log = new MemoryLog();
-        using var audio = DesktopAudio.Create("device", log, new AudioOutputSettings { MonitorDevice = "Speakers", StreamDevice = streamOn ? "Stream" : null });
+        // As the app plays: on streams of the server's own unless SOUNDBOARD_PULSE_STREAM=0 asks for OpenAL's.
+        using var playback = Platform.SoundServer.PulsePlayback.TryCreate(SoundBoard.AudioOutputsSetup.ClientName, out _);
+        using var audio = DesktopAudio.Create("device", log, new AudioOutputSettings { MonitorDevice = "Speakers", StreamDevice = streamOn ? "Stream" : null }, playback);
         if (audio.Output is not OutputFanOut fan || audio.Devices is not OpenAlDevices devices || (streamOn && devices.Playing(OutputRole.Stream) == null))
         {
             Console.Error.WriteLine("the two outputs did not open: " + string.Join("; ", log.Entries.Select(e => e.Message)));
@@ -84,9 +88,15 @@ public sealed class OutputsDriftBench : IBenchCommand
         var lateText = string.Join("; ", late.Select((l, i) => FormattableString.Invariant(
             $"{(OutputRole)i} {l.late - lateAtStart[i].late} of {l.callbacks - lateAtStart[i].callbacks} ({l.acrossCollection - lateAtStart[i].acrossCollection} across a collection, longest gap {l.gap:0.0} ms)")));
         Console.WriteLine(FormattableString.Invariant(
-            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock"));
+            $"two outputs over {seconds:0} s: drift between them at most {worst / 48:0.00} ms (bound {OutputFanOut.DefaultCapacityFrames / 48.0:0.0} ms), mean drift grew {growth:0.00} ms from the first to the last stretch; gaps in the Monitor {monitorGaps.Gaps - gapsAtStart.Item1}, in the Stream {streamGaps.Gaps - gapsAtStart.Item2} (goal 0); frames dropped by the slower output: Monitor {fan[OutputRole.Monitor].DroppedFrames - droppedAtStart.Item1}, Stream {fan[OutputRole.Stream].DroppedFrames - droppedAtStart.Item2}; device callbacks after the buffer ran dry: {lateText} ({profile}); {GC.CollectionCount(0) - collectionsAtStart} collections; the server's main thread {(serverRealTime ? "real-time" : "as started")}; both null sinks run on the server's one clock; Monitor on {devices.Device(OutputRole.Monitor)?.Name}; {Queues(devices)}"));
         return 0;
     }
+
+    /// <summary>What each output's stream on the server keeps queued as the server granted it, and its latency now.</summary>
+    private static string Queues(OpenAlDevices devices) => string.Join(", ", ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r =>
+        devices.Device(r) is ServerStreamDevice d
+            ? FormattableString.Invariant($"{r} queue {d.TargetFrames / 48.0:0.0} ms granted, latency {d.DeviceLatencySeconds * 1000:0.0} ms")
+            : $"{r} through OpenAL"));
 
     private static (long callbacks, long late, long acrossCollection, double gap)[] Late(OpenAlDevices devices) =>
         [.. ((OutputRole[])[OutputRole.Monitor, OutputRole.Stream]).Select(r => devices.Device(r)?.TakeCallbackTimes() ?? default)];

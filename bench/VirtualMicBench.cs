@@ -15,14 +15,16 @@ namespace Bench;
 /// (their streams corked on the server, which is checked just before the tap) and the tap times their wake. With
 /// --mic N, N short tone bursts are then played into the microphone (paplay into the sink the microphone records), each
 /// timed from its ask to its first sample in the virtual microphone: N after the outputs rested (the burst wakes them,
-/// and its start must not be lost) and N while a quiet hum (above the rest's silence level) keeps them playing.
+/// and its start must not be lost) and N while a quiet hum (above the rest's silence level) keeps them playing. With
+/// --busy on a quiet tone (-50 dBFS, under the onset threshold) plays into the microphone during the taps, so the
+/// Stream never rests and always holds sound queued: each tap is then one made while a sound plays.
 /// </summary>
 public sealed class VirtualMicBench : IBenchCommand
 {
     private const double Threshold = 0.01;
 
     public string Name => "vmic";
-    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--mic N] [--alsoft K=V;...] [--app DLL]";
+    public string Description => "tap to the virtual microphone beside paplay, and idle CPU with both outputs and the microphone, on a private PulseAudio [--taps N] [--idle S] [--rest S] [--mic N] [--busy on] [--server pipewire] [--alsoft K=V;...] [--app DLL]";
 
     public int Run(string[] args)
     {
@@ -30,6 +32,8 @@ public sealed class VirtualMicBench : IBenchCommand
         var idle = 10.0;
         var rest = 0.0;
         var mic = 0;
+        var busy = false;
+        var pipeWire = false;
         string? alsoft = null;
         string? appPath = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -41,6 +45,8 @@ public sealed class VirtualMicBench : IBenchCommand
                 case "--alsoft": alsoft = args[i + 1]; break;
                 case "--mic": mic = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rest": rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--busy": busy = args[i + 1] == "on"; break;
+                case "--server": pipeWire = args[i + 1] == "pipewire"; break;
                 case "--app": appPath = args[i + 1]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -58,15 +64,22 @@ public sealed class VirtualMicBench : IBenchCommand
         var leadTicks = (long)(lead * (double)Stopwatch.Frequency / 48000);
         var gap = TimeSpan.FromSeconds(clip.length + 0.3);
 
-        using var pulse = BenchPulse.Start(alsoft);
+        using var pulse = BenchPulse.Start(alsoft, pipeWire);
         Process? xvfb = null;
         Process? p = null;
+        Process? hum = null;
         try
         {
             var wav = Path.Combine(pulse.Root.FullName, "clip.wav");
             File.WriteAllBytes(wav, Wav16(clip.Samples, clip.channels));
             // The user's microphone: the monitor of a sink nothing plays into.
             pulse.Run("pactl", "load-module", "module-null-sink", "sink_name=bench_voice", "sink_properties=device.description=Voice");
+            if (busy)
+            {
+                var busyHum = Path.Combine(pulse.Root.FullName, "busy.wav");
+                File.WriteAllBytes(busyHum, Hum(taps * 6 + 60, 0.003f));
+                hum = Process.Start(pulse.StartInfo("paplay", "-d", "bench_voice", busyHum))!;
+            }
             xvfb = ProcessProbe.StartXvfb("540x960", out var display);
             var data = Path.Combine(pulse.Root.FullName, "data");
             Directory.CreateDirectory(data);
@@ -131,6 +144,7 @@ public sealed class VirtualMicBench : IBenchCommand
                 Thread.Sleep(gap + TimeSpan.FromMilliseconds(random.Next(100)));
             }
 
+            ProcessProbe.Stop(hum);
             var micText = mic > 0 ? MicLatency(pulse, recording, mic) : "";
 
             Thread.Sleep(3000);
@@ -155,6 +169,7 @@ public sealed class VirtualMicBench : IBenchCommand
         finally
         {
             ProcessProbe.Stop(p);
+            ProcessProbe.Stop(hum);
             ProcessProbe.Stop(xvfb);
         }
     }
@@ -169,7 +184,7 @@ public sealed class VirtualMicBench : IBenchCommand
         File.WriteAllBytes(burst, Wav16([.. Enumerable.Range(0, 4800).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / 48000))], 1));
         var hum = Path.Combine(pulse.Root.FullName, "hum.wav");
         // -60 dBFS: above the rest's silence level, far below the onset threshold.
-        File.WriteAllBytes(hum, Wav16([.. Enumerable.Range(0, 48000 * (bursts * 3 + 10)).Select(i => 0.001f * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1));
+        File.WriteAllBytes(hum, Hum(bursts * 3 + 10, 0.001f));
         var text = "";
         foreach (var playing in (bool[])[false, true])
         {
@@ -222,6 +237,10 @@ public sealed class VirtualMicBench : IBenchCommand
         }
         return null;
     }
+
+    /// <summary>A 200 Hz hum at <paramref name="level"/> for <paramref name="seconds"/>, as a mono WAV.</summary>
+    private static byte[] Hum(int seconds, float level) =>
+        Wav16([.. Enumerable.Range(0, 48000 * seconds).Select(i => level * MathF.Sin(2 * MathF.PI * 200 * i / 48000))], 1);
 
     /// <summary>A 16-bit 48 kHz WAV file of <paramref name="samples"/> (interleaved when more than one channel).</summary>
     internal static byte[] Wav16(float[] samples, int channels)

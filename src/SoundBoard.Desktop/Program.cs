@@ -176,6 +176,10 @@ public static class Program
         }
         var layouter = new TextLayouter(fonts);
         var outputs = SoundBoard.AudioOutputsSetup.Prepare(prefs, DesktopAudio.IsDeviceOption(options.AudioOut), log);
+        // Outputs whose devices are the sound server's sinks play on streams of its own, where libpulse is there.
+        using var playback = DesktopAudio.IsDeviceOption(options.AudioOut)
+            ? global::Platform.SoundServer.PulsePlayback.TryCreate(SoundBoard.AudioOutputsSetup.ClientName, out _)
+            : null;
         using var http = new StandardHttpClient(log);
         global::Platform.Services.OnlineServices? services = null;
         HotkeyService? hotkeys = null;
@@ -186,7 +190,7 @@ public static class Program
             TextMeasurer = layouter,
             Links = new SystemLinkOpener(log),
             Http = http,
-            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings),
+            Audio = DesktopAudio.Create(options.AudioOut, log, outputs.Settings, playback),
         });
         outputs.Watch(world.Audio.Devices);
         var commands = new RemoteCommandPost(world, DesktopGame.Wake);

@@ -217,6 +217,27 @@ public class AudioOutputsEndToEndTests
         Assert.Equal(0, app.Stop());
     }
 
+    [Theory]
+    [SoundServerData(SoundServerKind.PulseAudio)]
+    [SoundServerData(SoundServerKind.PipeWire)]
+    public void An_output_on_the_server_plays_on_a_stream_of_its_own_and_through_OpenAL_when_that_is_switched_off(SoundServerKind server)
+    {
+        using var pulse = PrivatePulse.Start(server);
+        var data = DataDir("\"audioMonitorDevice\":{\"string\":\"\"}");
+        foreach (var (variable, direct) in new[] { ((string?)null, true), ("0", false) })
+        {
+            var environment = pulse.Environment;
+            if (variable != null) environment["SOUNDBOARD_PULSE_STREAM"] = variable;
+            using var app = AppSession.Start(dataDir: data, environment: environment, args: ["--audio-out", "device"]);
+            BoardDriver.WaitForShown(app, "boing");
+            WaitFor(app, "Audio output: OpenAL Soft: Speakers");
+            Assert.Equal(direct, app.Output.Contains("Speakers, direct to the sound server", StringComparison.Ordinal));
+            using var speakers = pulse.Record(PrivatePulse.SpeakersSink + ".monitor");
+            TapUntilHeard(app, pulse, $"a tap on the speakers ({(direct ? "the app's own stream" : "OpenAL")})", speakers);
+            Assert.Equal(0, app.Stop());
+        }
+    }
+
     private static (int sinks, int sources) Microphones(PrivatePulse pulse) =>
         (pulse.CountModules("module-null-sink", MicSink), pulse.CountModules("module-remap-source", MicRemap));
 

@@ -19,11 +19,28 @@ public static class DesktopAudio
     public const double RestAfterSeconds = 1.0;
 
     /// <summary>
+    /// What a stream of the sound server's own keeps queued: 1536 frames, 32 ms at 48 kHz, so a stall of this process of
+    /// up to about 30 ms while a sound plays is no gap. A tap after a rest does not wait behind it; a tap while a sound
+    /// (or a live microphone) plays does.
+    /// </summary>
+    public const int ServerStreamFrames = 1536;
+
+    /// <summary>How much the server asks a stream for at a time: 256 frames, 5.3 ms.</summary>
+    public const int ServerStreamRequestFrames = 256;
+
+    /// <summary>
+    /// The environment variable that chooses how outputs on the sound server play: "0" through OpenAL as every other
+    /// device (for comparison), a number of milliseconds for the stream's queue instead of <see cref="ServerStreamFrames"/>.
+    /// </summary>
+    public const string ServerStreamVariable = "SOUNDBOARD_PULSE_STREAM";
+
+    /// <summary>
     /// Builds the audio system for the <c>--audio-out</c> option: null or "device" for the sound device, "wav:FILE" to
     /// write the output stream to FILE instead, "null" for no output. Without a usable device (or when FILE cannot be
-    /// written) it logs one warning and plays on a null output whose clock keeps running.
+    /// written) it logs one warning and plays on a null output whose clock keeps running. <paramref name="server"/> plays
+    /// the outputs whose devices are its sinks on streams of its own (unless <see cref="ServerStreamVariable"/> is "0").
     /// </summary>
-    public static AudioSystem Create(string? audioOutOption, ILog log, AudioOutputSettings? outputs = null)
+    public static AudioSystem Create(string? audioOutOption, ILog log, AudioOutputSettings? outputs = null, IServerPlayback? server = null)
     {
         var option = audioOutOption?.Trim() ?? "";
         if (option.StartsWith("wav:", StringComparison.OrdinalIgnoreCase))
@@ -49,7 +66,13 @@ public static class DesktopAudio
         NativeAudioLogging.Quiet();
         var config = PrepareOpenAlConfig(log);
         var fanOut = new OutputFanOut { RestAfterSeconds = RestAfterSeconds };
-        var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason);
+        var streamFrames = ServerStreamFrames;
+        if (server != null && !ServerStreamChoice(Environment.GetEnvironmentVariable(ServerStreamVariable), out streamFrames))
+        {
+            log.Info($"{ServerStreamVariable}=0: the outputs play through OpenAL alone.");
+            server = null;
+        }
+        var devices = OpenAlDevices.Open(fanOut, outputs, DeviceUpdateFrames, log, out var reason, server, streamFrames);
         // OpenAL Soft has read the file by now.
         if (config != null) File.Delete(config);
         if (devices == null)
@@ -62,6 +85,20 @@ public static class DesktopAudio
         // With no device live, the fan-out's own wall-clock loop plays on as the null output would.
         fanOut.Closing = devices.Dispose;
         return new AudioSystem(fanOut) { Devices = devices };
+    }
+
+    /// <summary>
+    /// Reads <see cref="ServerStreamVariable"/>: false for "0" (no server streams); else true and the frames a stream
+    /// keeps queued, a number of milliseconds from 5 to 200 when it gives one, else <see cref="ServerStreamFrames"/>.
+    /// </summary>
+    internal static bool ServerStreamChoice(string? value, out int frames)
+    {
+        frames = ServerStreamFrames;
+        var v = value?.Trim() ?? "";
+        if (v == "0") return false;
+        if (int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms is >= 5 and <= 200)
+            frames = AudioSystem.OutputRate * ms / 1000;
+        return true;
     }
 
     /// <summary>Whether the <c>--audio-out</c> option plays on the sound devices (the default), not a file or nothing.</summary>

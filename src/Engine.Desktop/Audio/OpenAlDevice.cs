@@ -10,7 +10,7 @@ namespace Engine.Desktop.Audio;
 /// OpenAL's own mixing thread asks for each update as it goes to the device. Nothing is queued on our side; the only
 /// latency is the device's update size times its periods, which the context attributes keep small.
 /// </summary>
-internal sealed unsafe class OpenAlDevice
+internal sealed unsafe class OpenAlDevice : IOutputDevice
 {
     private readonly OpenAl al;
     private readonly IntPtr device;
@@ -28,13 +28,7 @@ internal sealed unsafe class OpenAlDevice
     private volatile bool running;
     private volatile bool disconnected;
     private long latencyTicks;
-    private long callbacks;
-    private long lateCallbacks;
-    private long lateAcrossCollection;
-    private int lastCollections;
-    private long lastCallbackTicks;
-    private long longestGapTicks;
-    private long longestFillTicks;
+    private readonly DeviceCallbackTimes times = new();
     [ThreadStatic]
     private static bool threadRaised;
     private string? toldPriority;
@@ -44,10 +38,6 @@ internal sealed unsafe class OpenAlDevice
     private volatile string? priorityNote;
     private volatile string? fillFault;
     private bool fillFaultTold;
-    private readonly long[] lateBy = new long[LateBuckets.Length + 1];
-
-    /// <summary>Upper ends (ms past the device buffer's length) of the bands late callbacks are counted in.</summary>
-    private static readonly double[] LateBuckets = [1, 2, 5, 10];
 
     private OpenAlDevice(OpenAl al, IntPtr device, IntPtr context, string name, ILog log, OutputFanOut fanOut, OutputRole role, int updateFrames)
     {
@@ -72,7 +62,7 @@ internal sealed unsafe class OpenAlDevice
     public OutputRole Role => role;
 
     /// <summary>Raised on the device's monitor thread when the device is lost; the output is no longer live.</summary>
-    public Action<OpenAlDevice>? Lost { get; set; }
+    public Action<IOutputDevice>? Lost { get; set; }
 
     /// <summary>The device went away and has not been reopened.</summary>
     public bool Disconnected => disconnected;
@@ -177,7 +167,7 @@ internal sealed unsafe class OpenAlDevice
             // A disconnect stops every source; a reopened device plays it again.
             if (state != OpenAl.AlPlaying) al.alSourcePlay(source);
         }
-        lastCallbackTicks = 0;
+        times.Restart();
         disconnected = false;
         // A device reopened while the outputs rest may stay paused; it plays again with the others.
         if (paused && !fanOut.IsResting) Resume();
@@ -205,7 +195,7 @@ internal sealed unsafe class OpenAlDevice
         if (!paused || !CanPause) return;
         paused = false;
         // The time spent paused is no gap of the device's.
-        lastCallbackTicks = 0;
+        times.Restart();
         al.alcDeviceResumeSOFT(device);
         lookNow.Set();
     }
@@ -266,11 +256,10 @@ internal sealed unsafe class OpenAlDevice
                 span.Clear();
                 return bytes;
             }
-            var start = output.CountCallback();
+            var start = output.times.Count((long)output.UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate);
             output.RaiseThreadOnce();
             output.fanOut.Read(output.role, span, output.DeviceLatencySeconds);
-            var took = Stopwatch.GetTimestamp() - start;
-            if (took > Interlocked.Read(ref output.longestFillTicks)) Interlocked.Exchange(ref output.longestFillTicks, took);
+            output.times.Filled(start);
         }
         catch (Exception e)
         {
@@ -287,25 +276,13 @@ internal sealed unsafe class OpenAlDevice
     /// had run dry, how many of those had a garbage collection in their gap, and the longest gap between two since the
     /// last call; the frame statistics report them.
     /// </summary>
-    internal (long callbacks, long late, long lateAcrossCollection, double longestGapMilliseconds) TakeCallbackTimes()
-    {
-        var gap = Interlocked.Exchange(ref longestGapTicks, 0);
-        return (Interlocked.Read(ref callbacks), Interlocked.Read(ref lateCallbacks), Interlocked.Read(ref lateAcrossCollection),
-            gap * 1000.0 / Stopwatch.Frequency);
-    }
+    public (long callbacks, long late, long lateAcrossCollection, double longestGapMilliseconds) TakeCallbackTimes() => times.Take();
 
     /// <summary>
     /// How far past the device buffer's length the late callbacks came, in bands (up to 1, 2, 5, 10 ms and beyond), and
     /// the longest a callback took to mix since the last call: a late callback after a short mix was not let run.
     /// </summary>
-    internal string TakeLatenessProfile()
-    {
-        var fill = Interlocked.Exchange(ref longestFillTicks, 0) * 1000.0 / Stopwatch.Frequency;
-        var bands = new string[lateBy.Length];
-        for (var i = 0; i < lateBy.Length; i++)
-            bands[i] = FormattableString.Invariant($"{(i < LateBuckets.Length ? "<" + LateBuckets[i] : ">" + LateBuckets[^1])}: {Interlocked.Read(ref lateBy[i])}");
-        return FormattableString.Invariant($"late by (ms) {string.Join(", ", bands)}; longest mix {fill:0.00} ms");
-    }
+    public string TakeLatenessProfile() => times.TakeProfile();
 
     // The first callback on a thread lifts it (OpenAL keeps one thread per device, and a resume fills the buffer on the
     // thread that resumes); the monitor logs what it got when that changes.
@@ -314,32 +291,6 @@ internal sealed unsafe class OpenAlDevice
         if (threadRaised) return;
         threadRaised = true;
         priorityNote = AudioThreadPriority.RaiseCurrent();
-    }
-
-    private long CountCallback()
-    {
-        var now = Stopwatch.GetTimestamp();
-        var last = lastCallbackTicks;
-        lastCallbackTicks = now;
-        // Every collection counts as one of generation 0, whatever its generation.
-        var collections = GC.CollectionCount(0);
-        var collected = collections != lastCollections;
-        lastCollections = collections;
-        Interlocked.Increment(ref callbacks);
-        if (last == 0) return now;
-        var gap = now - last;
-        if (gap > Interlocked.Read(ref longestGapTicks)) Interlocked.Exchange(ref longestGapTicks, gap);
-        var buffered = (long)UpdateFrames * DesktopAudio.DevicePeriods * Stopwatch.Frequency / AudioSystem.OutputRate;
-        if (gap > buffered)
-        {
-            Interlocked.Increment(ref lateCallbacks);
-            if (collected) Interlocked.Increment(ref lateAcrossCollection);
-            var over = (gap - buffered) * 1000.0 / Stopwatch.Frequency;
-            var band = 0;
-            while (band < LateBuckets.Length && over > LateBuckets[band]) band++;
-            Interlocked.Increment(ref lateBy[band]);
-        }
-        return now;
     }
 
     // Watches the device: its reported latency for the benchmarks, and a disconnect, after which the output is no

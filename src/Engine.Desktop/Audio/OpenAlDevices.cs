@@ -23,7 +23,10 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     // Held by each piece of device work and by a rest or wake, so no device is paused while it closes.
     private readonly object deviceGate = new();
     private readonly Thread worker;
-    private readonly OpenAlDevice?[] open = new OpenAlDevice?[2];
+    private readonly IOutputDevice?[] open = new IOutputDevice?[2];
+    // Plays an output whose device is one of the sound server's sinks on a stream of its own, or null: OpenAL plays all.
+    private readonly IServerPlayback? server;
+    private readonly int serverStreamFrames;
     private readonly string?[] chosen = new string?[2];
     private readonly string?[] told = new string?[2];
     private readonly bool[] fellBack = new bool[2];
@@ -41,8 +44,11 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     private GCHandle self;
     private bool disposed;
 
-    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames, Func<IReadOnlyList<string>>? listOutputs)
+    private OpenAlDevices(OpenAl al, OutputFanOut fanOut, ILog log, int updateFrames, Func<IReadOnlyList<string>>? listOutputs,
+        IServerPlayback? server, int serverStreamFrames)
     {
+        this.server = server;
+        this.serverStreamFrames = serverStreamFrames;
         this.al = al;
         this.fanOut = fanOut;
         this.log = log;
@@ -52,28 +58,32 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     }
 
     /// <summary>The device playing the Monitor output now, for the frame statistics.</summary>
-    public OpenAlDevice? MonitorDevice => open[(int)OutputRole.Monitor];
+    public IOutputDevice? MonitorDevice => open[(int)OutputRole.Monitor];
 
     /// <summary>The device playing <paramref name="role"/> now, for the benchmarks.</summary>
-    internal OpenAlDevice? Device(OutputRole role) => open[(int)role];
+    internal IOutputDevice? Device(OutputRole role) => open[(int)role];
 
     /// <summary>
     /// Opens the chosen devices now (so the log tells the device before the first frame) and starts listening for
-    /// devices coming and going. Null with a reason when there is no OpenAL Soft library.
+    /// devices coming and going. Null with a reason when there is no OpenAL Soft library. With <paramref name="server"/>
+    /// an output whose device is one of its sinks plays on a stream of the server's own that keeps
+    /// <paramref name="serverStreamFrames"/> queued.
     /// </summary>
-    public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason) =>
-        Open(fanOut, settings, updateFrames, log, null, out reason);
+    public static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log, out string? reason,
+        IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames) =>
+        Open(fanOut, settings, updateFrames, log, null, out reason, server, serverStreamFrames);
 
     /// <summary>
-    /// As <see cref="Open(OutputFanOut, AudioOutputSettings, int, ILog, out string?)"/>, with the output devices listed
-    /// by <paramref name="listOutputs"/> instead of OpenAL (a list that lags what OpenAL can open, for the tests).
+    /// As <see cref="Open(OutputFanOut, AudioOutputSettings, int, ILog, out string?, IServerPlayback?, int)"/>, with the
+    /// output devices listed by <paramref name="listOutputs"/> instead of OpenAL (a list that lags what OpenAL can open,
+    /// for the tests).
     /// </summary>
     internal static OpenAlDevices? Open(OutputFanOut fanOut, AudioOutputSettings settings, int updateFrames, ILog log,
-        Func<IReadOnlyList<string>>? listOutputs, out string? reason)
+        Func<IReadOnlyList<string>>? listOutputs, out string? reason, IServerPlayback? server = null, int serverStreamFrames = DesktopAudio.ServerStreamFrames)
     {
         var al = OpenAl.Get(out reason);
         if (al == null) return null;
-        var d = new OpenAlDevices(al, fanOut, log, updateFrames, listOutputs);
+        var d = new OpenAlDevices(al, fanOut, log, updateFrames, listOutputs, server, serverStreamFrames);
         d.ReadLists();
         if (settings.Note != null) log.Warning(settings.Note);
         d.levels[0] = settings.MonitorLevel;
@@ -90,6 +100,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         d.chosenInput = settings.MicDevice;
         if (settings.MicDevice != null) d.ApplyInput();
         fanOut.Resting = d.Rest;
+        if (server != null) fanOut.Commanded = d.Commanded;
         d.Listen();
         d.worker.Start();
         return d;
@@ -182,6 +193,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
     // the board through it.
     private void Rest(bool rest)
     {
+        RaiseWatch();
         lock (deviceGate)
         {
             if (disposed) return;
@@ -192,6 +204,30 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
                 else d.Resume();
             }
         }
+    }
+
+    // On the fan-out's watch thread: a play while the outputs play silence; a stream holding silence ahead takes it now.
+    private void Commanded()
+    {
+        RaiseWatch();
+        lock (deviceGate)
+        {
+            if (disposed) return;
+            foreach (var i in (int[])[1, 0])
+                if (open[i] is ServerStreamDevice d) d.Kick();
+        }
+    }
+
+    [ThreadStatic]
+    private static bool watchRaised;
+
+    // The watch thread writes a play into the sound server's streams as it wakes them or as it comes: it is lifted as
+    // the devices' own threads are, so a busy machine does not hold the play up (OpenAL's resume lifts it the same way).
+    private void RaiseWatch()
+    {
+        if (server == null || watchRaised) return;
+        watchRaised = true;
+        AudioThreadPriority.RaiseCurrent();
     }
 
     private void Changed()
@@ -256,12 +292,12 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
             log.Warning($"The {role} output cannot move to that device ({reason}); it stays on {current.Name}.");
             return false;
         }
-        var device = OpenAlDevice.TryOpen(want.Length == 0 ? DefaultOutput() ?? "" : want, fanOut, role, updateFrames, log, out reason);
+        var device = OpenDevice(want.Length == 0 ? DefaultOutput() ?? "" : want, want.Length == 0, role, out reason);
         if (device == null && want.Length == 0) device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
         else if (device == null)
         {
             log.Warning($"The {role} device '{want}' cannot be opened ({reason}); using the system default.");
-            device = OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
+            device = OpenDevice(DefaultOutput() ?? "", true, role, out reason) ?? OpenAlDevice.TryOpen("", fanOut, role, updateFrames, log, out reason);
         }
         if (device == null)
         {
@@ -279,6 +315,24 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         Changed();
         log.Info($"Audio output{(role == OutputRole.Monitor ? "" : " (Stream)")}: {device.Name}, device latency {device.DeviceLatencySeconds * 1000:0.0} ms.");
         return true;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="name"/> (as OpenAL names it; the system default with <paramref name="systemDefault"/>) on a
+    /// stream of the sound server's own when it is one of its sinks, else through OpenAL.
+    /// </summary>
+    private IOutputDevice? OpenDevice(string name, bool systemDefault, OutputRole role, out string? reason)
+    {
+        string? why = null;
+        if (server != null && ServerStreamDevice.TryOpen(server, name, systemDefault, fanOut, role, serverStreamFrames, DesktopAudio.ServerStreamRequestFrames, log, out why) is { } stream)
+        {
+            var other = 1 - (int)role;
+            stream.OthersSilent = () => open[other] is not { Disconnected: false } o || o is ServerStreamDevice { HoldsSilenceNow: true };
+            reason = null;
+            return stream;
+        }
+        if (why != null) log.Warning($"The {role} output cannot play on a stream of the sound server ({why}); it plays through OpenAL.");
+        return OpenAlDevice.TryOpen(name, fanOut, role, updateFrames, log, out reason);
     }
 
     /// <summary>
@@ -312,9 +366,9 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         return connectedNow();
     }
 
-    private bool ReopenOnDefault(OpenAlDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
+    private bool ReopenOnDefault(IOutputDevice d) => (DefaultOutput() is { } name && d.Reopen(name)) || d.Reopen(null);
 
-    private void OnLost(OpenAlDevice d)
+    private void OnLost(IOutputDevice d)
     {
         var i = (int)d.Role;
         if (open[i] != d || !d.Disconnected) return;
@@ -467,6 +521,7 @@ internal sealed unsafe class OpenAlDevices : IAudioDevices, IDisposable
         work.CompleteAdding();
         if (worker.IsAlive && worker != Thread.CurrentThread) worker.Join();
         fanOut.Resting = null;
+        fanOut.Commanded = null;
         fanOut.InputHeard = null;
         capture?.Dispose();
         lock (deviceGate)

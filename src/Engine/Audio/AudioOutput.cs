@@ -53,11 +53,12 @@ public abstract class AudioOutput : IDisposable
     /// <summary>Nothing plays and nothing is asked to: the mix would be silence.</summary>
     protected internal bool MixIdle => system?.RendererIdle ?? true;
 
-    /// <summary>Naps until a play or stop is asked for, or the timeout passes.</summary>
-    protected internal void WaitForCommand(int milliseconds)
+    /// <summary>Naps until a play or stop is asked for, or the timeout passes; true when one was.</summary>
+    protected internal bool WaitForCommand(int milliseconds)
     {
-        if (system != null) system.WaitForCommand(milliseconds);
-        else Thread.Sleep(milliseconds);
+        if (system != null) return system.WaitForCommand(milliseconds);
+        Thread.Sleep(milliseconds);
+        return false;
     }
 
     /// <summary>

@@ -45,8 +45,8 @@ internal sealed class AudioRenderer
     // Lets an output that naps while nothing plays wake as soon as a command comes.
     private readonly AutoResetEvent posted = new(false);
 
-    /// <summary>Waits until a command is posted or the timeout passes.</summary>
-    internal void WaitForCommand(int milliseconds) => posted.WaitOne(milliseconds);
+    /// <summary>Waits until a command is posted or the timeout passes; true when one was.</summary>
+    internal bool WaitForCommand(int milliseconds) => posted.WaitOne(milliseconds);
 
     /// <summary>Fills interleaved stereo frames; queued commands wait when <paramref name="takeCommands"/> is false.</summary>
     internal void Render(Span<float> output, bool takeCommands = true)

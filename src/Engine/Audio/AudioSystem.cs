@@ -273,7 +273,7 @@ public class AudioSystem : IDisposable
 
     internal bool RendererIdle => renderer.Idle;
 
-    internal void WaitForCommand(int milliseconds) => renderer.WaitForCommand(milliseconds);
+    internal bool WaitForCommand(int milliseconds) => renderer.WaitForCommand(milliseconds);
 
     /// <summary>The world's frame time; the headless clock mixes exactly that much.</summary>
     internal void Advance(double seconds)

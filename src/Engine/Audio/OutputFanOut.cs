@@ -76,6 +76,13 @@ public sealed class OutputFanOut : AudioOutput
     /// </summary>
     public const int RestLookMilliseconds = 100;
 
+    /// <summary>
+    /// Told when a play or stop is asked for while the outputs play and do not rest, on the fan-out's watch thread: a
+    /// host whose devices hold silence queued ahead writes the mix's next frames over it at once, rather than at the
+    /// devices' next pull.
+    /// </summary>
+    public Action? Commanded { get; set; }
+
     /// <summary>While resting, whether the Stream's input has sound; asked on the watch thread every <see cref="RestLookMilliseconds"/>.</summary>
     public Func<bool>? InputHeard { get; set; }
 
@@ -193,12 +200,18 @@ public sealed class OutputFanOut : AudioOutput
     }
 
     // Twenty looks a second: cheap, and a stall is taken over within a tenth of a second of being one. While resting it
-    // waits for a play instead (which ends the wait at once), looking at the microphone between.
+    // waits for a play instead (which ends the wait at once), looking at the microphone between. A host told of
+    // commands hears of each one at once.
     private void Watch()
     {
         while (started)
         {
             if (resting) WaitForCommand(RestLookMilliseconds);
+            // The wall-clock loop, when it runs, waits for the same commands.
+            else if (Commanded is { } commanded && idleClock == null)
+            {
+                if (WaitForCommand(50) && !resting) commanded();
+            }
             else Thread.Sleep(50);
             Look();
         }

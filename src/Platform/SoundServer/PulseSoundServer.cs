@@ -87,6 +87,8 @@ public sealed unsafe class PulseSoundServer : ISoundServer
     {
         public readonly List<SoundServerModule> Modules = [];
         public readonly List<string> Names = [];
+        public readonly List<Engine.Audio.ServerSink> Sinks = [];
+        public string? DefaultSink;
         public uint Index = uint.MaxValue;
         public bool Success;
     }
@@ -134,6 +136,50 @@ public sealed unsafe class PulseSoundServer : ISoundServer
 
     public IReadOnlyList<string> ListSources() =>
         Ask(u => pa.pa_context_get_source_info_list(context, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte**, int, IntPtr, void>)&OnName, u), "list its sources", a => a.Names);
+
+    /// <summary>The sinks with their descriptions, in the server's order.</summary>
+    public IReadOnlyList<Engine.Audio.ServerSink> ListSinkDescriptions() =>
+        Ask(u => pa.pa_context_get_sink_info_list(context, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, SinkInfo*, int, IntPtr, void>)&OnSink, u), "list its sinks", a => a.Sinks);
+
+    /// <summary>The name of the server's default sink, or null when it has none.</summary>
+    public string? DefaultSink() =>
+        Ask(u => pa.pa_context_get_server_info(context, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, ServerInfo*, IntPtr, void>)&OnServer, u), "tell its default sink", a => a.DefaultSink);
+
+    // The head of pa_sink_info.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SinkInfo
+    {
+        public byte* Name;
+        public uint Index;
+        public byte* Description;
+    }
+
+    // The head of pa_server_info, up to the default sink's name.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ServerInfo
+    {
+        public byte* UserName;
+        public byte* HostName;
+        public byte* ServerVersion;
+        public byte* ServerName;
+        public PulseNative.SampleSpec SampleSpec;
+        public byte* DefaultSinkName;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnSink(IntPtr c, SinkInfo* info, int eol, IntPtr user)
+    {
+        if (eol != 0 || info == null) return;
+        Of(user).Sinks.Add(new Engine.Audio.ServerSink(Text(info->Name), Text(info->Description)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnServer(IntPtr c, ServerInfo* info, IntPtr user)
+    {
+        if (info == null) return;
+        var name = Text(info->DefaultSinkName);
+        Of(user).DefaultSink = name.Length == 0 ? null : name;
+    }
 
     // The head of pa_module_info; the rest of it is not read.
     [StructLayout(LayoutKind.Sequential)]
