@@ -21,7 +21,7 @@ internal sealed class ClipDecodeJob(EncodedPcm clip, DecodedPcm target)
         {
             reader ??= clip.OpenReader();
             var ch = clip.Channels;
-            var n = reader.ReadSamples(scratch, 0, ChunkFrames * ch) / ch;
+            var n = VorbisReads.Read(reader, scratch, 0, Math.Min(ChunkFrames, clip.Frames - decoded) * ch, decoded) / ch;
             if (n <= 0) return Finish();
             // The head is in place already, as the load's decoding made it (this decoding makes the same values).
             var from = Math.Max(decoded, target.HeadFrames);

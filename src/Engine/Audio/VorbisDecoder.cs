@@ -12,6 +12,13 @@ internal static class VorbisDecoder
         if (channels is not (1 or 2)) throw new InvalidDataException($"{channels} channels; only mono and stereo are supported");
         var rate = reader.SampleRate;
         if (rate is < 1000 or > 768000) throw new InvalidDataException($"an unusable sample rate of {rate} Hz");
-        return new DecodedAudio(SampleReader.ReadAll(reader.ReadSamples, channels, reader.TotalSamples), channels, rate);
+        long frame = 0;
+        int Read(float[] buffer, int offset, int count)
+        {
+            var n = VorbisReads.Read(reader, buffer, offset, count, frame);
+            frame += Math.Max(n, 0) / channels;
+            return n;
+        }
+        return new DecodedAudio(SampleReader.ReadAll(Read, channels, reader.TotalSamples), channels, rate);
     }
 }

@@ -6,6 +6,7 @@ namespace Engine.Audio;
 internal sealed class VorbisStreamReader : AudioStreamReader
 {
     private readonly VorbisReader reader;
+    private long frame;
 
     public VorbisStreamReader(Stream stream)
     {
@@ -15,13 +16,20 @@ internal sealed class VorbisStreamReader : AudioStreamReader
         Title = TagText.Clean(reader.Tags.Title);
     }
 
-    public override int Read(float[] buffer, int offset, int count) => reader.ReadSamples(buffer, offset, count / Channels * Channels);
+    public override int Read(float[] buffer, int offset, int count)
+    {
+        var n = VorbisReads.Read(reader, buffer, offset, count, frame);
+        frame += Math.Max(n, 0) / Channels;
+        return n;
+    }
 
     public override long LengthFrames => reader.TotalSamples;
 
     public override bool SeekNear(long frame)
     {
         reader.SeekTo(Math.Clamp(frame, 0, reader.TotalSamples));
+        // The seek lands near the frame asked for, not on it.
+        this.frame = reader.SamplePosition;
         return true;
     }
 

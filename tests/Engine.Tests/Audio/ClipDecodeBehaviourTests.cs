@@ -56,6 +56,38 @@ public class ClipDecodeBehaviourTests
         }
     }
 
+    [Fact]
+    public async Task An_ogg_whose_last_page_ends_the_sound_early_loads_probes_and_plays_to_that_end()
+    {
+        // The stereo tone's one sound page says it ends at frame 12000 though its packets decode 24000: NVorbis alone
+        // spins for ever on such a file, so every way in must stop at the page's end.
+        var bytes = File.ReadAllBytes(Fixture("tone1k-48k-stereo.ogg"));
+        var last = bytes.AsSpan().LastIndexOf("OggS"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(last + 6), 12000);
+        bytes.AsSpan(last + 22, 4).Clear();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(last + 22), SoundFileBytes.OggWriter.Crc(bytes[last..]));
+        var path = Path.Combine(Path.GetTempPath(), $"short-granule-{Guid.NewGuid():N}.ogg");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            foreach (var (way, frames) in new (string, Func<long>)[]
+            {
+                ("compact load", () => AudioSystem.CreateOffline().LoadCompactClip(path).samples),
+                ("encoded load, decoded whole", () => AudioSystem.CreateOffline().LoadEncodedClip(path).Samples.Length / 2),
+                ("import probe", () => AudioProbe.Probe(path, 60).Frames),
+            })
+            {
+                var run = Task.Run(frames);
+                Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run, $"the {way} never finished");
+                Assert.Equal(12000, await run);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static string Fixture(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

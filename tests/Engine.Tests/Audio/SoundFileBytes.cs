@@ -223,7 +223,7 @@ internal static unsafe class SoundFileBytes
 
         public byte[] ToArray() => output.ToArray();
 
-        private static uint Crc(byte[] data)
+        internal static uint Crc(byte[] data)
         {
             uint crc = 0;
             foreach (var b in data)
