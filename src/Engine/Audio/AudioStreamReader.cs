@@ -15,11 +15,6 @@ public abstract class AudioStreamReader : IDisposable
     /// <summary>Fills up to <paramref name="count"/> samples (whole frames) from <paramref name="offset"/> on; 0 at the end.</summary>
     public abstract int Read(float[] buffer, int offset, int count);
 
-    /// <summary>
-    /// Moves to <paramref name="frame"/> frames from the start, before any <see cref="Read"/>, to the frame exactly.
-    /// Formats that cannot jump there (the default) decode up to it and drop what they decoded, which costs time but no
-    /// memory; NVorbis's and NLayer's own seeks land near the frame rather than on it, so those decode too.
-    /// </summary>
     /// <summary>Frames in the whole stream as its headers say, without decoding it; -1 where they do not say.</summary>
     public virtual long LengthFrames => -1;
 
@@ -29,6 +24,11 @@ public abstract class AudioStreamReader : IDisposable
     /// </summary>
     public virtual bool SeekNear(long frame) => false;
 
+    /// <summary>
+    /// Moves to <paramref name="frame"/> frames from the start, before any <see cref="Read"/>, to the frame exactly.
+    /// Formats that cannot jump there (the default) decode up to it and drop what they decoded, which costs time but no
+    /// memory; NVorbis's and NLayer's own seeks land near the frame rather than on it, so those decode too.
+    /// </summary>
     public virtual void Skip(long frame)
     {
         var scratch = new float[4096 * Channels];
