@@ -218,7 +218,9 @@ public sealed class SoundPanel : Component
         else if (sound == null && shippedName != null && store != null && clips?.Loaded(shippedName) is { } clip)
         {
             // A shipped sound's waveform is read from its decoded clip on a worker: an encoded clip decodes whole.
-            var key = "shipped-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(shippedName)))[..16];
+            // Named for the clip as well as the sound, so a shipped sound changed by an update draws afresh.
+            var key = "shipped-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+                System.Text.Encoding.UTF8.GetBytes($"{shippedName}\n{clip.samples}\n{clip.channels}\n{clip.frequency}")))[..16];
             WhenDone(Task.Run(() => WavePicture(ClipPeaks(clip), key)), path =>
             {
                 if (path != null && !holder.IsDestroyed) ShowWave(holder, path);
